@@ -1,0 +1,61 @@
+namespace Orvel;
+
+/// <summary>
+/// An ordered list of behaviours that tolerates removal while it is being walked: removed slots are nulled and
+/// compacted afterwards. Each behaviour stores its slot so removal is O(1).
+/// </summary>
+internal sealed class BehaviourList
+{
+    public delegate ref int SlotOf(Behaviour b);
+
+    private Behaviour?[] m_items = new Behaviour?[64];
+    private int m_count;
+    private int m_holes;
+    private readonly SlotOf m_slot;
+
+    public BehaviourList(SlotOf slot) => m_slot = slot;
+
+    public int Count => m_count;
+    public Behaviour? this[int i] => m_items[i];
+
+    public void Add(Behaviour b)
+    {
+        ref int slot = ref m_slot(b);
+        if (slot >= 0) return;
+        if (m_count == m_items.Length) Array.Resize(ref m_items, m_count * 2);
+        slot = m_count;
+        m_items[m_count++] = b;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        ref int slot = ref m_slot(b);
+        if (slot < 0) return;
+        m_items[slot] = null;
+        slot = -1;
+        m_holes++;
+    }
+
+    public void Compact()
+    {
+        if (m_holes == 0) return;
+        int w = 0;
+        for (int i = 0; i < m_count; i++)
+        {
+            var b = m_items[i];
+            if (b is null) continue;
+            m_slot(b) = w;
+            m_items[w++] = b;
+        }
+        Array.Clear(m_items, w, m_count - w);
+        m_count = w;
+        m_holes = 0;
+    }
+
+    public Behaviour[] Snapshot()
+    {
+        var result = new List<Behaviour>(m_count);
+        for (int i = 0; i < m_count; i++) if (m_items[i] is { } b) result.Add(b);
+        return result.ToArray();
+    }
+}

@@ -1,0 +1,56 @@
+using System.Reflection;
+
+namespace Orvel;
+
+/// <summary>Delayed (and repeating) method calls on behaviours, on game time.</summary>
+internal sealed class DelayedCalls
+{
+    private sealed class Entry
+    {
+        public required Behaviour Host;
+        public required string Name;
+        public required MethodInfo Method;
+        public double Due;
+        public float Rate;
+        public bool Cancelled;
+    }
+
+    private readonly Engine m_engine;
+    private readonly List<Entry> m_entries = new();
+
+    public DelayedCalls(Engine engine) => m_engine = engine;
+
+    public void Add(Behaviour host, string name, MethodInfo method, float delay, float rate)
+        => m_entries.Add(new Entry { Host = host, Name = name, Method = method, Due = m_engine.TimeState.GameTime + Math.Max(0f, delay), Rate = rate });
+
+    public void Cancel(Behaviour host, string? name)
+    {
+        foreach (var e in m_entries)
+            if (ReferenceEquals(e.Host, host) && (name is null || e.Name == name)) e.Cancelled = true;
+    }
+
+    public bool IsPending(Behaviour host, string? name)
+    {
+        foreach (var e in m_entries)
+            if (!e.Cancelled && ReferenceEquals(e.Host, host) && (name is null || e.Name == name)) return true;
+        return false;
+    }
+
+    public void Run()
+    {
+        if (m_entries.Count == 0) return;
+        double now = m_engine.TimeState.GameTime;
+        int count = m_entries.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = m_entries[i];
+            if (e.Cancelled || now < e.Due) continue;
+            if (e.Host.m_destroyed) { e.Cancelled = true; continue; }
+            if (!e.Host.m_owner!.IsLiveActive) continue;
+            if (e.Rate > 0) e.Due += e.Rate; else e.Cancelled = true;
+            try { e.Method.Invoke(e.Host, null); }
+            catch (TargetInvocationException ex) { EngineLog.Exception(ex.InnerException ?? ex); }
+        }
+        m_entries.RemoveAll(static e => e.Cancelled);
+    }
+}

@@ -1,0 +1,265 @@
+using System.Collections.Concurrent;
+
+namespace Orvel;
+
+/// <summary>
+/// One running engine: the frame loop, time, scenes, routines and the platform state.
+/// The newest engine is <see cref="Current"/>; disposing it clears all of its state, so tests start clean.
+/// <para>Frame order: main-thread posts, backend input, first-frame callbacks, every-frame callbacks, routines and delayed
+/// calls, late-frame callbacks, drawing, end-of-frame routine resumes, destruction, then pending scene switches.</para>
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    private static Engine? s_current;
+
+    private readonly ConcurrentQueue<Action> m_posted = new();
+    private readonly List<Behaviour> m_startQueue = new();
+    private readonly List<Behaviour> m_startWork = new();
+    private readonly List<EngineObject> m_destroyQueue = new();
+    private readonly List<(EngineObject Obj, double Due)> m_timedDestroys = new();
+    private readonly BehaviourList m_active = new(static b => ref b.m_activeIndex);
+    private readonly BehaviourList m_updaters = new(static b => ref b.m_updateIndex);
+    private readonly BehaviourList m_lates = new(static b => ref b.m_lateIndex);
+    private readonly double m_startClock;
+    private double m_lastClock;
+    private bool m_disposed;
+    internal bool m_deferActivation;
+    internal readonly int m_mainThreadId;
+
+    public Engine(IClock? clock = null)
+    {
+        Clock = clock ?? new ManualClock();
+        m_startClock = m_lastClock = Clock.Now;
+        m_mainThreadId = Environment.CurrentManagedThreadId;
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCalls(this);
+        SceneLoader = new SceneLoader(this);
+        InitPlatform();
+        s_current = this;
+    }
+
+    /// <summary>The running engine; throws when there is none.</summary>
+    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running: create an Engine first.");
+    public static Engine? CurrentOrNull => s_current;
+
+    public IClock Clock { get; }
+    public TimeState TimeState { get; } = new();
+    public EngineLogSink Log { get; } = new();
+    public SceneLoader SceneLoader { get; }
+    internal SceneLoader Scenes => SceneLoader;
+    internal RoutineScheduler Routines { get; }
+    internal DelayedCalls DelayedCalls { get; }
+
+    /// <summary>The backend's input and drawing hooks; none when headless.</summary>
+    public IFrameHooks? Hooks { get; set; }
+
+    /// <summary>True while a frame is being run.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>Set by <see cref="Platform.Quit"/>; the loop that drives the engine stops when it sees it.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>Live routines, for diagnostics.</summary>
+    public int RoutineCount => Routines.Count;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == m_mainThreadId;
+
+    /// <summary>Queues an action to run on the main thread at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action) => m_posted.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+
+    /// <summary>Advances a manual clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(double seconds = 1.0 / 60.0)
+    {
+        if (Clock is not ManualClock manual) throw new InvalidOperationException("Step needs a ManualClock; use RunFrame with a real clock.");
+        manual.Advance(seconds);
+        RunFrame();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each on a manual clock.</summary>
+    public void StepFrames(int frames, double seconds = 1.0 / 60.0)
+    {
+        for (int i = 0; i < frames; i++) Step(seconds);
+    }
+
+    /// <summary>Runs one frame, taking the time from the clock.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        if (InFrame) throw new InvalidOperationException("A frame is already running.");
+        s_current = this;
+        InFrame = true;
+        try
+        {
+            AdvanceTime();
+            DrainPosted();
+            if (Hooks is { } hooks) Safe(() => hooks.BeginFrame(this));
+            RunStarts();
+            RunUpdates(m_updaters, static b => b.Update());
+            Routines.RunFramePhase();
+            DelayedCalls.Run();
+            RunTimedDestroys();
+            RunUpdates(m_lates, static b => b.LateUpdate());
+            if (Hooks is { } h2) Safe(() => h2.Draw(this));
+            Routines.RunEndOfFramePhase();
+            RunDestroys();
+            SceneLoader.EndOfFrame();
+            RunDestroys();
+            m_active.Compact();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void AdvanceTime()
+    {
+        var t = TimeState;
+        double now = Clock.Now;
+        double raw = Math.Max(0, now - m_lastClock);
+        m_lastClock = now;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = (float)raw;
+        t.UnscaledTime += raw;
+        double scaled = raw * t.TimeScale;
+        t.DeltaTime = (float)scaled;
+        t.GameTime += scaled;
+        t.RealTimeSinceStartup = now - m_startClock;
+    }
+
+    private void DrainPosted()
+    {
+        // Only what was queued before this frame began; posts made while draining wait for the next frame.
+        int n = m_posted.Count;
+        for (int i = 0; i < n && m_posted.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (m_startQueue.Count == 0) return;
+        m_startWork.Clear();
+        m_startWork.AddRange(m_startQueue);
+        m_startQueue.Clear();
+        foreach (var b in m_startWork)
+        {
+            if (b.m_destroyed || b.m_started || !b.m_enabledActive) continue;
+            b.m_started = true;
+            Invoke(b, static x => x.Start());
+            if (b.m_enabledActive && !b.m_destroyed) AddToFrameLists(b);
+        }
+        m_startWork.Clear();
+    }
+
+    private void RunUpdates(BehaviourList list, Action<Behaviour> call)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            try { call(b); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        list.Compact();
+    }
+
+    internal void Invoke(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    private static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    // ---- behaviour registration ------------------------------------------------------------
+
+    internal void RegisterEnabled(Behaviour b)
+    {
+        m_active.Add(b);
+        if (!b.m_started) m_startQueue.Add(b);
+        else AddToFrameLists(b);
+    }
+
+    internal void UnregisterEnabled(Behaviour b)
+    {
+        m_active.Remove(b);
+        m_updaters.Remove(b);
+        m_lates.Remove(b);
+    }
+
+    private void AddToFrameLists(Behaviour b)
+    {
+        if ((b.m_callbacks & CallbackMask.Update) != 0) m_updaters.Add(b);
+        if ((b.m_callbacks & CallbackMask.LateUpdate) != 0) m_lates.Add(b);
+    }
+
+    /// <summary>Number of behaviours that are enabled and active.</summary>
+    public int ActiveBehaviourCount => m_active.Count;
+
+    // ---- application messages ------------------------------------------------------------
+
+    public void SendFocus(bool hasFocus) => Broadcast(b => b.OnApplicationFocus(hasFocus));
+    public void SendPause(bool paused) => Broadcast(b => b.OnApplicationPause(paused));
+    public void SendQuit() => Broadcast(static b => b.OnApplicationQuit());
+
+    private void Broadcast(Action<Behaviour> call)
+    {
+        foreach (var b in m_active.Snapshot())
+            if (!b.m_destroyed && b.m_enabledActive) Invoke(b, call);
+    }
+
+    // ---- destruction ---------------------------------------------------------------------
+
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0) { m_timedDestroys.Add((obj, TimeState.GameTime + delay)); return; }
+        if (obj.m_pendingDestroy) return;
+        obj.m_pendingDestroy = true;
+        m_destroyQueue.Add(obj);
+    }
+
+    private void RunTimedDestroys()
+    {
+        if (m_timedDestroys.Count == 0) return;
+        double now = TimeState.GameTime;
+        for (int i = m_timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (m_timedDestroys[i].Due > now) continue;
+            QueueDestroy(m_timedDestroys[i].Obj, 0);
+            m_timedDestroys.RemoveAt(i);
+        }
+    }
+
+    private void RunDestroys()
+    {
+        // Destruction callbacks may destroy more objects; those go in the same pass.
+        for (int i = 0; i < m_destroyQueue.Count; i++)
+        {
+            var obj = m_destroyQueue[i];
+            if (obj.m_destroyed) continue;
+            try { obj.DestroyNow(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        m_destroyQueue.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        Routines.Clear();
+        DisposePlatform();
+        if (ReferenceEquals(s_current, this)) s_current = null;
+    }
+
+    partial void InitPlatform();
+    partial void DisposePlatform();
+}

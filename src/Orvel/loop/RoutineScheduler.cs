@@ -1,0 +1,210 @@
+using System.Collections;
+
+namespace Orvel;
+
+/// <summary>Runs the routines of one engine. Stepping a routine that resumes every frame allocates nothing.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly Engine m_engine;
+    private readonly List<Routine?> m_list = new();
+    private int m_holes;
+    private int m_phase;
+
+    public RoutineScheduler(Engine engine) => m_engine = engine;
+
+    public int Count => m_list.Count - m_holes;
+
+    public Routine Start(Behaviour host, IEnumerator iter)
+    {
+        var r = new Routine(host, iter);
+        r.m_index = m_list.Count;
+        m_list.Add(r);
+        (host.m_routines ??= new List<Routine>()).Add(r);
+        Step(r);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r.m_done) return;
+        Finish(r, resumeWaiter: false);
+    }
+
+    public void StopAll(Behaviour host)
+    {
+        var list = host.m_routines;
+        if (list is null || list.Count == 0) return;
+        foreach (var r in list.ToArray()) Finish(r, resumeWaiter: false);
+    }
+
+    /// <summary>The routine phase: resumes every routine whose wait is over (not end-of-frame waits).</summary>
+    public void RunFramePhase()
+    {
+        int phase = ++m_phase;
+        int frame = m_engine.TimeState.FrameCount;
+        int count = m_list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = m_list[i];
+            if (r is null || r.m_done || r.m_yieldPhase == phase) continue;
+            if (Ready(r, frame)) Step(r);
+        }
+        Compact();
+    }
+
+    /// <summary>The end-of-frame phase: resumes routines that yielded an end-of-frame wait before this phase began.</summary>
+    public void RunEndOfFramePhase()
+    {
+        int phase = ++m_phase;
+        int count = m_list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = m_list[i];
+            if (r is null || r.m_done || r.m_wait != Routine.WaitKind.EndOfFrame || r.m_yieldPhase == phase) continue;
+            Step(r);
+        }
+        Compact();
+    }
+
+    private bool Ready(Routine r, int frame)
+    {
+        var t = m_engine.TimeState;
+        switch (r.m_wait)
+        {
+            case Routine.WaitKind.NextFrame: return r.m_yieldFrame < frame;
+            case Routine.WaitKind.GameTime: return t.GameTime >= r.m_until;
+            case Routine.WaitKind.RealTime: return t.RealTimeSinceStartup >= r.m_until;
+            case Routine.WaitKind.Until: return r.m_yieldFrame < frame && Eval(r, r.m_condition!);
+            case Routine.WaitKind.While: return r.m_yieldFrame < frame && !Eval(r, r.m_condition!);
+            case Routine.WaitKind.Waitable: return !r.m_waitable!.KeepWaiting;
+            default: return false; // EndOfFrame and Nested are resumed elsewhere
+        }
+    }
+
+    private bool Eval(Routine r, Func<bool> cond)
+    {
+        try { return cond(); }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            Finish(r, resumeWaiter: true);
+            return false;
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        bool moved;
+        object? current;
+        try
+        {
+            moved = r.m_iter!.MoveNext();
+            current = moved ? r.m_iter.Current : null;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            Finish(r, resumeWaiter: true);
+            return;
+        }
+        if (r.m_done) return; // stopped from inside its own step
+        if (!moved) { Finish(r, resumeWaiter: true); return; }
+        SetWait(r, current);
+    }
+
+    private void SetWait(Routine r, object? y)
+    {
+        r.m_yieldFrame = m_engine.TimeState.FrameCount;
+        r.m_yieldPhase = m_phase;
+        r.m_condition = null;
+        r.m_waitable = null;
+        r.m_nested = null;
+        switch (y)
+        {
+            case null: r.m_wait = Routine.WaitKind.NextFrame; break;
+            case WaitSeconds s: r.m_wait = Routine.WaitKind.GameTime; r.m_until = m_engine.TimeState.GameTime + s.Seconds; break;
+            case WaitRealSeconds s: r.m_wait = Routine.WaitKind.RealTime; r.m_until = m_engine.TimeState.RealTimeSinceStartup + s.Seconds; break;
+            case WaitEndOfFrame: r.m_wait = Routine.WaitKind.EndOfFrame; break;
+            case WaitUntil u: r.m_wait = Routine.WaitKind.Until; r.m_condition = u.Condition; break;
+            case WaitWhile w: r.m_wait = Routine.WaitKind.While; r.m_condition = w.Condition; break;
+            case Routine nested: WaitOn(r, nested); break;
+            case IEnumerator iter:
+                var child = Start(r.m_host, iter);
+                child.m_implicit = true;
+                WaitOn(r, child);
+                break;
+            case IWaitable w: r.m_wait = Routine.WaitKind.Waitable; r.m_waitable = w; break;
+            default: r.m_wait = Routine.WaitKind.NextFrame; break;
+        }
+    }
+
+    private static void WaitOn(Routine r, Routine nested)
+    {
+        if (nested.m_done || nested.m_waiter is not null)
+        {
+            // Finished already, or someone else waits for it: poll it as a waitable.
+            r.m_wait = nested.m_done ? Routine.WaitKind.NextFrame : Routine.WaitKind.Waitable;
+            r.m_waitable = nested;
+            return;
+        }
+        r.m_wait = Routine.WaitKind.Nested;
+        r.m_nested = nested;
+        nested.m_waiter = r;
+    }
+
+    private void Finish(Routine r, bool resumeWaiter)
+    {
+        if (r.m_done) return;
+        r.m_done = true;
+        r.m_iter = null;
+        r.m_condition = null;
+        r.m_waitable = null;
+        if (r.m_index >= 0 && r.m_index < m_list.Count && ReferenceEquals(m_list[r.m_index], r))
+        {
+            m_list[r.m_index] = null;
+            m_holes++;
+        }
+        r.m_index = -1;
+        r.m_host.m_routines?.Remove(r);
+        var nested = r.m_nested;
+        r.m_nested = null;
+        if (nested is not null && nested.m_implicit && !nested.m_done)
+        {
+            nested.m_waiter = null;
+            Finish(nested, resumeWaiter: false);
+        }
+        var waiter = r.m_waiter;
+        r.m_waiter = null;
+        if (waiter is null || waiter.m_done) return;
+        waiter.m_nested = null;
+        if (resumeWaiter) Step(waiter);
+        else
+        {
+            // Stopped, not ended: the waiter resumes next frame.
+            waiter.m_wait = Routine.WaitKind.NextFrame;
+            waiter.m_yieldFrame = m_engine.TimeState.FrameCount;
+        }
+    }
+
+    private void Compact()
+    {
+        if (m_holes == 0 || m_holes < m_list.Count / 4) return;
+        int w = 0;
+        for (int i = 0; i < m_list.Count; i++)
+        {
+            var r = m_list[i];
+            if (r is null) continue;
+            r.m_index = w;
+            m_list[w++] = r;
+        }
+        m_list.RemoveRange(w, m_list.Count - w);
+        m_holes = 0;
+    }
+
+    public void Clear()
+    {
+        foreach (var r in m_list.ToArray()) if (r is not null) Finish(r, false);
+        m_list.Clear();
+        m_holes = 0;
+    }
+}

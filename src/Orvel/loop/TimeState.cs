@@ -1,0 +1,29 @@
+namespace Orvel;
+
+/// <summary>Per-engine time figures; read them through <see cref="Time"/>.</summary>
+public sealed class TimeState
+{
+    private float m_timeScale = 1f;
+
+    /// <summary>Scaled game time since the engine started.</summary>
+    public double GameTime { get; internal set; }
+    /// <summary>Unscaled time accumulated from frame deltas.</summary>
+    public double UnscaledTime { get; internal set; }
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>Clock time since the engine was created.</summary>
+    public double RealTimeSinceStartup { get; internal set; }
+    public int FrameCount { get; internal set; }
+    /// <summary>Frames per second the backend aims for; -1 means as fast as possible.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public float TimeScale
+    {
+        get => m_timeScale;
+        set
+        {
+            if (value < 0 || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be 0 or more.");
+            m_timeScale = value;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Orvel;
+
+/// <summary>Yield to resume at the end of the current frame, after drawing.</summary>
+public sealed class WaitEndOfFrame
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}

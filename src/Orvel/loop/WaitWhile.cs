@@ -1,0 +1,8 @@
+namespace Orvel;
+
+/// <summary>Yield to resume in the first frame in which the condition no longer holds.</summary>
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
+    public Func<bool> Condition { get; }
+}

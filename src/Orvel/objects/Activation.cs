@@ -1,0 +1,91 @@
+namespace Orvel;
+
+/// <summary>Active-state propagation and the awake / enable / disable callbacks it triggers.</summary>
+internal static class Activation
+{
+    /// <summary>Sets the hierarchy-active state of an object and its subtree, running callbacks on live objects.</summary>
+    public static void Propagate(SceneObject go, bool newState)
+    {
+        if (go.m_activeInHierarchy == newState) return;
+        go.m_activeInHierarchy = newState;
+        if (go.m_scene is not null)
+        {
+            var engine = go.m_engine!;
+            var comps = go.m_components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Behaviour b || b.m_destroyed) continue;
+                if (newState)
+                {
+                    if (!engine.m_deferActivation && go.m_activeInHierarchy) Activate(b);
+                }
+                else
+                {
+                    Disable(b);
+                    engine.Routines.StopAll(b);
+                }
+            }
+        }
+        var children = go.m_transform.m_children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].m_owner!;
+            Propagate(child, newState && child.m_activeSelf);
+        }
+    }
+
+    /// <summary>Recomputes hierarchy-active flags of a subtree without running any callback.</summary>
+    public static void Recompute(SceneObject go, bool parentActive)
+    {
+        go.m_activeInHierarchy = parentActive && go.m_activeSelf;
+        foreach (var child in go.m_transform.m_children) Recompute(child.m_owner!, go.m_activeInHierarchy);
+    }
+
+    /// <summary>Runs awake and enable for every behaviour of the active part of a live subtree, parents first.</summary>
+    public static void ActivateTree(SceneObject go)
+    {
+        if (!go.IsLiveActive) return;
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && !b.m_destroyed && go.IsLiveActive) Activate(b);
+        var children = go.m_transform.m_children;
+        for (int i = 0; i < children.Count; i++) ActivateTree(children[i].m_owner!);
+    }
+
+    public static void OnBehaviourAdded(Behaviour b)
+    {
+        var go = b.m_owner!;
+        if (go.m_engine!.m_deferActivation || !go.m_activeInHierarchy) return;
+        Activate(b);
+    }
+
+    public static void Activate(Behaviour b)
+    {
+        var go = b.m_owner!;
+        var engine = go.m_engine!;
+        if (!b.m_awoken)
+        {
+            b.m_awoken = true;
+            engine.Invoke(b, static x => x.Awake());
+        }
+        if (b.m_enabled && !b.m_destroyed && go.IsLiveActive) Enable(b);
+    }
+
+    public static void Enable(Behaviour b)
+    {
+        if (b.m_enabledActive) return;
+        b.m_enabledActive = true;
+        var engine = b.m_owner!.m_engine!;
+        engine.RegisterEnabled(b);
+        engine.Invoke(b, static x => x.OnEnable());
+    }
+
+    public static void Disable(Behaviour b)
+    {
+        if (!b.m_enabledActive) return;
+        b.m_enabledActive = false;
+        var engine = b.m_owner!.m_engine!;
+        engine.UnregisterEnabled(b);
+        engine.Invoke(b, static x => x.OnDisable());
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Orvel;
+
+/// <summary>
+/// A component with callbacks. For a live object the engine calls, in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when the object is first active in the hierarchy (even if the behaviour is disabled);</item>
+/// <item><see cref="OnEnable"/> whenever it becomes enabled and active;</item>
+/// <item><see cref="Start"/> once, at the start of the first frame in which it is enabled and active, before its first <see cref="Update"/>;</item>
+/// <item>every frame: <see cref="Update"/>, then routines resume, then <see cref="LateUpdate"/>; end-of-frame waits resume after drawing;</item>
+/// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed while enabled;</item>
+/// <item><see cref="OnDestroy"/> once, when destroyed, if <see cref="Awake"/> ran.</item>
+/// </list>
+/// Application focus, pause and quit go to every enabled, active behaviour. An exception from any callback is
+/// logged as an Exception record and the frame goes on.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool m_enabled = true;
+    internal bool m_awoken;
+    internal bool m_started;
+    internal bool m_enabledActive;
+    internal int m_activeIndex = -1;
+    internal int m_updateIndex = -1;
+    internal int m_lateIndex = -1;
+    internal List<Routine>? m_routines;
+    internal readonly CallbackMask m_callbacks;
+
+    protected Behaviour()
+    {
+        m_callbacks = CallbackMasks.Of(GetType());
+    }
+
+    public bool Enabled
+    {
+        get { ThrowIfDestroyed(); return m_enabled; }
+        set
+        {
+            ThrowIfDestroyed();
+            if (m_enabled == value) return;
+            m_enabled = value;
+            var go = m_owner!;
+            if (!go.IsLiveActive) return;
+            if (value)
+            {
+                if (go.m_engine!.m_deferActivation) return;
+                Activation.Activate(this);
+            }
+            else Activation.Disable(this);
+        }
+    }
+
+    /// <summary>Enabled, and its object is live and active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => !m_destroyed && m_enabledActive;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    // ---- routines ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts a routine hosted by this behaviour. Its first step runs now, up to its first yield.
+    /// The routine stops when this behaviour is destroyed or its object deactivated.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(routine);
+        var engine = m_owner!.m_engine;
+        if (engine is null || !m_owner.IsLiveActive)
+        {
+            EngineLog.Warning($"Routine '{routine.GetType().Name}' was not started: '{m_owner.RawName}' is not active.");
+            return Routine.Finished(this);
+        }
+        return engine.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null || routine.m_host != this) return;
+        m_owner?.m_engine?.Routines.Stop(routine);
+    }
+
+    public void StopRoutine(IEnumerator? routine)
+    {
+        if (routine is null || m_routines is null) return;
+        foreach (var r in m_routines.ToArray())
+            if (ReferenceEquals(r.m_root, routine)) StopRoutine(r);
+    }
+
+    public void StopAllRoutines() => m_owner?.m_engine?.Routines.StopAll(this);
+
+    // ---- delayed calls -------------------------------------------------------------------
+
+    /// <summary>Calls the named parameterless method of this behaviour after a game-time delay.</summary>
+    public void Invoke(string methodName, float delay) => InvokeRepeating(methodName, delay, -1f);
+
+    /// <summary>Calls the named method after a delay and then every <paramref name="rate"/> seconds (rate &lt;= 0: once).</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate)
+    {
+        ThrowIfDestroyed();
+        var method = FindMethod(methodName);
+        if (method is null)
+        {
+            EngineLog.Error($"Invoke: '{GetType().Name}' has no parameterless method '{methodName}'.");
+            return;
+        }
+        m_owner!.m_engine?.DelayedCalls.Add(this, methodName, method, delay, rate);
+    }
+
+    public void CancelInvoke() => m_owner?.m_engine?.DelayedCalls.Cancel(this, null);
+    public void CancelInvoke(string methodName) => m_owner?.m_engine?.DelayedCalls.Cancel(this, methodName);
+    public bool IsInvoking(string methodName) => m_owner?.m_engine?.DelayedCalls.IsPending(this, methodName) ?? false;
+    public bool IsInvoking() => m_owner?.m_engine?.DelayedCalls.IsPending(this, null) ?? false;
+
+    private MethodInfo? FindMethod(string name)
+    {
+        for (var t = GetType(); t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null) return m;
+        }
+        return null;
+    }
+
+    internal override void BeforeDestroy()
+    {
+        var go = m_owner;
+        var engine = go?.m_engine;
+        if (engine is null || go!.m_scene is null) return;
+        Activation.Disable(this);
+        engine.Routines.StopAll(this);
+        engine.DelayedCalls.Cancel(this, null);
+        if (m_awoken) engine.Invoke(this, static x => x.OnDestroy());
+    }
+}

@@ -1,0 +1,32 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Orvel;
+
+/// <summary>Which per-frame callbacks a behaviour type overrides; behaviours that do not override one are never called for it.</summary>
+[Flags]
+internal enum CallbackMask
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+}
+
+internal static class CallbackMasks
+{
+    private static readonly ConcurrentDictionary<Type, CallbackMask> s_cache = new();
+
+    public static CallbackMask Of(Type type) => s_cache.GetOrAdd(type, static t =>
+    {
+        var mask = CallbackMask.None;
+        if (Overrides(t, nameof(Behaviour.Update))) mask |= CallbackMask.Update;
+        if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= CallbackMask.LateUpdate;
+        return mask;
+    });
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,121 @@
+namespace Orvel;
+
+/// <summary>
+/// Base of every engine-owned object (scene objects, components, assets).
+/// A destroyed object compares equal to null and converts to false; touching one of its
+/// engine members raises <see cref="DestroyedObjectException"/>.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int s_nextId;
+    private string m_name = "";
+    internal bool m_destroyed;
+    internal bool m_pendingDestroy;
+
+    protected EngineObject()
+    {
+        InstanceId = Interlocked.Increment(ref s_nextId);
+    }
+
+    /// <summary>Unique per process; never reused.</summary>
+    public int InstanceId { get; }
+
+    public virtual string Name
+    {
+        get { ThrowIfDestroyed(); return m_name; }
+        set { ThrowIfDestroyed(); m_name = value ?? ""; }
+    }
+
+    /// <summary>True once the object has been destroyed (end of frame or immediately).</summary>
+    public bool IsDestroyed => m_destroyed;
+
+    internal string RawName { get => m_name; set => m_name = value ?? ""; }
+
+    protected internal void ThrowIfDestroyed()
+    {
+        if (m_destroyed) throw new DestroyedObjectException(GetType().Name, m_name);
+    }
+
+    /// <summary>True for a live (non-null, not destroyed) object.</summary>
+    public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.m_destroyed;
+
+    public static implicit operator bool(EngineObject? obj) => IsAlive(obj);
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        bool aNull = !IsAlive(a), bNull = !IsAlive(b);
+        if (aNull || bNull) return aNull && bNull;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && m_destroyed;
+    public override int GetHashCode() => InstanceId;
+    public override string ToString() => $"{m_name} ({GetType().Name})";
+
+    // ---- lifetime ----------------------------------------------------------------------
+
+    /// <summary>Destroys a scene object, component or asset at the end of the current frame (or after a game-time delay).</summary>
+    public static void Destroy(EngineObject? obj, float delay = 0f)
+    {
+        if (!IsAlive(obj)) return;
+        var engine = Engine.CurrentOrNull;
+        if (engine is null) { DestroyImmediate(obj); return; }
+        engine.QueueDestroy(obj!, delay);
+    }
+
+    /// <summary>Destroys at once, running disable and destruction callbacks now.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (!IsAlive(obj)) return;
+        obj!.DestroyNow();
+    }
+
+    internal abstract void DestroyNow();
+
+    /// <summary>Marks the root of a scene object (or of a component's object) to survive scene changes.</summary>
+    public static void KeepAcrossScenes(EngineObject? obj)
+    {
+        var go = obj switch { SceneObject g => g, Component c => c.SceneObject, _ => null };
+        if (!IsAlive(go)) return;
+        go!.Transform.Root.SceneObject.MoveToPersistentScene();
+    }
+
+    /// <summary>Copies a template (a scene object or a component of one); see <see cref="TemplateCopier"/> for the rules.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject
+        => TemplateCopier.Instantiate(original, parent, worldPositionStays);
+
+    public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject
+    {
+        var copy = TemplateCopier.Instantiate(original, parent, false);
+        var t = copy switch { SceneObject g => g.Transform, Component c => c.Transform, _ => null };
+        if (t is not null) { t.Position = position; t.Rotation = rotation; }
+        return copy;
+    }
+
+    /// <summary>First live component of type T in the loaded scenes (active objects only unless asked).</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
+    {
+        var engine = Engine.CurrentOrNull;
+        if (engine is null) return null;
+        foreach (var scene in engine.Scenes.LoadedScenesWithPersistent())
+            foreach (var root in scene.RootsSnapshot())
+            {
+                var c = root.GetComponentInChildren<T>(includeInactive);
+                if (c is not null) return c;
+            }
+        return null;
+    }
+
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
+    {
+        var result = new List<T>();
+        var engine = Engine.CurrentOrNull;
+        if (engine is null) return result;
+        foreach (var scene in engine.Scenes.LoadedScenesWithPersistent())
+            foreach (var root in scene.RootsSnapshot())
+                root.GetComponentsInChildren(includeInactive, result);
+        return result;
+    }
+}

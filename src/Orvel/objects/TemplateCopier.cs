@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Orvel;
+
+/// <summary>
+/// Deep copy of a scene-object tree (a template or a live object).
+/// <para>The copy rule: every object of the tree is copied with its name, active flag, layer, local placement and
+/// components. Of each component, the instance fields that are public or marked <see cref="CopiedFieldAttribute"/>
+/// are copied, except fields marked <see cref="NotCopiedAttribute"/>, read-only fields and delegate fields.
+/// A copied value that refers to an object or component inside the copied tree refers to its copy; arrays and
+/// <see cref="List{T}"/> of engine objects are copied element by element the same way. Every other value
+/// (assets, objects outside the tree, strings, plain objects) is shared. Engine bookkeeping is never copied.</para>
+/// <para>The root copy is named "&lt;name&gt;(Clone)". A copy made under a live parent (or with no parent) is live: its
+/// creation callbacks run once the whole tree exists.</para>
+/// </summary>
+public static class TemplateCopier
+{
+    private sealed class FieldPlan
+    {
+        public required FieldInfo Field;
+        public required bool MayRefer; // the value may be (or hold) an engine object
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> s_plans = new();
+
+    internal static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        original.ThrowIfDestroyed();
+        SceneObject sourceRoot = original switch
+        {
+            SceneObject g => g,
+            Component c => c.SceneObject,
+            _ => throw new ArgumentException($"Only scene objects and components can be instantiated, not {original.GetType().Name}.", nameof(original)),
+        };
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copyRoot = CopyTree(sourceRoot, map);
+        copyRoot.RawName = sourceRoot.RawName + "(Clone)";
+        foreach (var (src, dst) in map)
+            if (src is Component sc) CopyFields(sc, (Component)dst, map);
+
+        if (parent is null || !parent.m_owner!.IsTemplate)
+            BringToLife(copyRoot, parent, worldPositionStays);
+        else
+            copyRoot.m_transform.SetParent(parent, worldPositionStays);
+
+        return original is SceneObject ? (T)(EngineObject)copyRoot : (T)map[original];
+    }
+
+    private static SceneObject CopyTree(SceneObject src, Dictionary<EngineObject, EngineObject> map)
+    {
+        var dst = SceneObject.CreateTemplate(src.RawName);
+        map[src] = dst;
+        dst.m_activeSelf = src.m_activeSelf;
+        dst.Layer = src.Layer;
+        if (src.m_transform.GetType() != typeof(Transform))
+            dst.ReplaceTransform((Transform)ComponentFactory.Create(src.m_transform.GetType()));
+        dst.m_transform.CopyPlacementFrom(src.m_transform);
+        map[src.m_transform] = dst.m_transform;
+        foreach (var c in src.m_components)
+        {
+            if (c is Transform || c.m_destroyed) continue;
+            var copy = ComponentFactory.Create(c.GetType());
+            if (c is Behaviour sb) ((Behaviour)copy).m_enabled = sb.m_enabled;
+            dst.AttachComponent(copy);
+            map[c] = copy;
+        }
+        foreach (var child in src.m_transform.m_children)
+        {
+            if (child.m_destroyed) continue;
+            var childCopy = CopyTree(child.m_owner!, map);
+            childCopy.m_transform.m_parent = dst.m_transform;
+            dst.m_transform.m_children.Add(childCopy.m_transform);
+        }
+        return dst;
+    }
+
+    private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var plan in PlanOf(src.GetType()))
+        {
+            var value = plan.Field.GetValue(src);
+            if (plan.MayRefer && value is not null) value = Remap(value, map);
+            plan.Field.SetValue(dst, value);
+        }
+    }
+
+    private static object? Remap(object value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case Array arr when typeof(EngineObject).IsAssignableFrom(arr.GetType().GetElementType()):
+            {
+                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                for (int i = 0; i < arr.Length; i++)
+                {
+                    var e = arr.GetValue(i);
+                    copy.SetValue(e is EngineObject o && map.TryGetValue(o, out var m) ? m : e, i);
+                }
+                return copy;
+            }
+            case IList list when IsEngineObjectList(list.GetType()):
+            {
+                var copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+                foreach (var e in list) copy.Add(e is EngineObject o && map.TryGetValue(o, out var m) ? m : e);
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+
+    private static bool IsEngineObjectList(Type t)
+        => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]);
+
+    private static FieldPlan[] PlanOf(Type type) => s_plans.GetOrAdd(type, static t =>
+    {
+        var plans = new List<FieldPlan>();
+        for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(Behaviour) && cur != typeof(Transform); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsLiteral) continue;
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                if (f.IsDefined(typeof(NotCopiedAttribute))) continue;
+                if (f.Name.Contains('<')) continue; // compiler-generated backing fields follow their property's visibility
+                if (!f.IsPublic && !f.IsDefined(typeof(CopiedFieldAttribute))) continue;
+                var ft = f.FieldType;
+                bool mayRefer = !ft.IsValueType && ft != typeof(string);
+                plans.Add(new FieldPlan { Field = f, MayRefer = mayRefer });
+            }
+        }
+        return plans.ToArray();
+    });
+
+    /// <summary>Puts a detached copy into the live world and runs its creation callbacks.</summary>
+    private static void BringToLife(SceneObject root, Transform? parent, bool worldPositionStays)
+    {
+        var engine = Engine.Current;
+        var scene = parent?.m_owner!.m_scene ?? engine.SceneLoader.TargetSceneForNewObjects;
+        SetEngine(root, engine);
+        SceneObject.SetSceneRecursive(root, scene);
+        if (parent is null)
+        {
+            scene.AddRoot(root);
+        }
+        else
+        {
+            var t = root.m_transform;
+            if (worldPositionStays)
+            {
+                // The copy's placement was local to nothing (world); keep it in world space under the parent.
+                var pos = t.LocalPosition; var rot = t.LocalRotation;
+                t.m_parent = parent;
+                parent.m_children.Add(t);
+                t.Position = pos;
+                t.Rotation = rot;
+            }
+            else
+            {
+                t.m_parent = parent;
+                parent.m_children.Add(t);
+            }
+        }
+        Activation.Recompute(root, parent is null || parent.m_owner!.m_activeInHierarchy);
+        if (!engine.m_deferActivation) Activation.ActivateTree(root);
+    }
+
+    private static void SetEngine(SceneObject go, Engine engine)
+    {
+        go.m_engine = engine;
+        foreach (var c in go.m_transform.m_children) SetEngine(c.m_owner!, engine);
+    }
+}

@@ -1,0 +1,24 @@
+namespace Orvel;
+
+/// <summary>Writes to the running engine's log (or the console when no engine runs).</summary>
+public static class EngineLog
+{
+    public static void Info(object? message) => Write(LogKind.Log, message?.ToString() ?? "Null");
+    public static void Warning(object? message) => Write(LogKind.Warning, message?.ToString() ?? "Null");
+    public static void Error(object? message) => Write(LogKind.Error, message?.ToString() ?? "Null");
+
+    public static void Exception(Exception e)
+    {
+        var text = $"{e.GetType().FullName}: {e.Message}";
+        var trace = e.StackTrace ?? "";
+        if (e.InnerException is { } inner) trace = $"{trace}\n---> {inner.GetType().FullName}: {inner.Message}\n{inner.StackTrace}";
+        Write(LogKind.Exception, text, trace);
+    }
+
+    public static void Write(LogKind kind, string text, string? stackTrace = null)
+    {
+        var engine = Engine.CurrentOrNull;
+        if (engine is not null) { engine.Log.Write(kind, text, stackTrace); return; }
+        (kind == LogKind.Log ? Console.Out : Console.Error).WriteLine(text);
+    }
+}

@@ -1,0 +1,40 @@
+namespace Orvel;
+
+/// <summary>A loaded scene: a name and its root objects in order.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> m_roots = new();
+
+    internal Scene(string name, bool persistent = false)
+    {
+        Name = name;
+        IsPersistent = persistent;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The scene of the objects that survive scene changes.</summary>
+    public bool IsPersistent { get; }
+
+    public bool IsLoaded { get; internal set; } = true;
+
+    public int RootCount => m_roots.Count;
+
+    public SceneObject[] GetRootObjects() => RootsSnapshot();
+
+    internal SceneObject[] RootsSnapshot()
+    {
+        var result = new List<SceneObject>(m_roots.Count);
+        foreach (var r in m_roots) if (!r.m_destroyed) result.Add(r);
+        return result.ToArray();
+    }
+
+    internal void AddRoot(SceneObject go)
+    {
+        if (!m_roots.Contains(go)) m_roots.Add(go);
+    }
+
+    internal void RemoveRoot(SceneObject go) => m_roots.Remove(go);
+
+    public override string ToString() => Name;
+}

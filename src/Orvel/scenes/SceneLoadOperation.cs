@@ -1,0 +1,29 @@
+namespace Orvel;
+
+/// <summary>
+/// An asynchronous scene load. Progress climbs to 0.9 once the scene is ready; with
+/// <see cref="AllowSceneActivation"/> false it holds there and the scene does not switch until it is allowed.
+/// </summary>
+public sealed class SceneLoadOperation : AsyncOperation
+{
+    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+    public bool AllowSceneActivation { get; set; } = true;
+
+    /// <summary>Null on success; the reason when the scene could not be loaded.</summary>
+    public string? Error { get; private set; }
+
+    internal Action<Scene>? Builder;
+    internal int ReadyFrame = -1;
+
+    internal void SetProgress(float p) => Progress = p;
+
+    internal void Fail(string error)
+    {
+        Error = error;
+        Complete();
+    }
+
+    internal void Finish() => Complete();
+}
