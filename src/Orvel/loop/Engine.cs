@@ -50,6 +50,9 @@ public sealed partial class Engine : IDisposable
     internal RoutineScheduler Routines { get; }
     internal DelayedCalls DelayedCalls { get; }
 
+    /// <summary>This frame's pointer, keys and typed text.</summary>
+    public InputState Input { get; } = new();
+
     /// <summary>The backend's input and drawing hooks; none when headless.</summary>
     public IFrameHooks? Hooks { get; set; }
 

@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Orvel;
+
+/// <summary>
+/// What drawing comes down to: the UI renderer lays everything out and calls these, in back-to-front order.
+/// Coordinates are render-resolution pixels with the origin at the top-left. A backend draws them; tests and
+/// benchmarks count them.
+/// </summary>
+public interface IDrawSink
+{
+    /// <summary>A textured (or, with no texture, solid) quad. <paramref name="uv"/> is in texture space 0-1, origin top-left.</summary>
+    void DrawQuad(Texture2D? texture, RectF rect, RectF uv, Color tint);
+
+    /// <summary>One line of text; <paramref name="position"/> is the top-left of the line box.</summary>
+    void DrawText(Font? font, ReadOnlySpan<char> text, Vector2 position, float fontSize, Color colour);
+
+    /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/> (nested clips intersect).</summary>
+    void PushClip(RectF rect);
+    void PopClip();
+}
