@@ -146,7 +146,10 @@ public sealed class WebReaderState : IDisposable
         var archive = FilePathOf(address[4..bang]);
         var entryName = address[(bang + 2)..];
         if (!File.Exists(archive)) return (0, null, $"Archive not found: '{archive}'");
-        using var zip = ZipFile.OpenRead(archive);
+        ZipArchive zip;
+        try { zip = ZipFile.OpenRead(archive); }
+        catch (InvalidDataException e) { return (0, null, $"Archive '{archive}' is not readable: {e.Message}"); }
+        using var _ = zip;
         var entry = zip.GetEntry(entryName) ?? zip.GetEntry(entryName.Replace('\\', '/'));
         if (entry is null || entry.FullName.EndsWith('/')) return (0, null, $"Entry '{entryName}' not found in archive '{archive}'");
         op.SetLength(entry.Length);
