@@ -173,7 +173,12 @@ public sealed class WebReaderState : IDisposable
             var errorBody = op.FilePath is null ? await ReadAllAsync(op, body, length, token).ConfigureAwait(false) : null;
             return (code, errorBody, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
         }
-        var bytes = await CopyBodyAsync(op, body, length, token).ConfigureAwait(false);
+        byte[]? bytes;
+        try { bytes = await CopyBodyAsync(op, body, length, token).ConfigureAwait(false); }
+        catch (HttpIOException e) when (!token.IsCancellationRequested)
+        {
+            return (code, null, $"Body ended after {op.BytesReceived} of {length} bytes ({e.Message})");
+        }
         if (length >= 0 && op.BytesReceived != length)
             return (code, null, $"Body ended after {op.BytesReceived} of {length} bytes");
         return (code, bytes, null);
