@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Orvel;
 
@@ -95,14 +96,23 @@ public sealed partial class Engine : IDisposable
         {
             AdvanceTime();
             DrainPosted();
-            if (Hooks is { } hooks) Safe(() => hooks.BeginFrame(this));
+            if (Hooks is { } hooks)
+            {
+                // No lambda here: a closure over a local of this block would be allocated on every frame.
+                try { hooks.BeginFrame(this); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
             RunStarts();
-            RunUpdates(m_updaters, static b => b.Update());
+            RunUpdates(m_updaters, late: false);
             Routines.RunFramePhase();
             DelayedCalls.Run();
             RunTimedDestroys();
-            RunUpdates(m_lates, static b => b.LateUpdate());
-            if (Hooks is { } h2) Safe(() => h2.Draw(this));
+            RunUpdates(m_lates, late: true);
+            if (Hooks is { } h2)
+            {
+                try { h2.Draw(this); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
             Routines.RunEndOfFramePhase();
             RunDestroys();
             SceneLoader.EndOfFrame();
@@ -157,28 +167,41 @@ public sealed partial class Engine : IDisposable
         m_startWork.Clear();
     }
 
-    private void RunUpdates(BehaviourList list, Action<Behaviour> call)
+    private static void RunUpdates(BehaviourList list, bool late)
     {
+        // The walk has no exception handler of its own, so it compiles tight; a behaviour that throws is logged and
+        // the walk resumes after it.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int next = 0;
+        while (next < count)
+        {
+            try { WalkUpdates(list, ref next, count, late); }
+            catch (Exception e)
+            {
+                next++;
+                EngineLog.Exception(e);
+            }
+        }
+        list.Compact();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WalkUpdates(BehaviourList list, ref int cursor, int count, bool late)
+    {
+        for (int i = cursor; i < count; i++)
         {
             var b = list[i];
             if (b is null) continue;
-            try { call(b); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            cursor = i;
+            if (late) b.LateUpdate();
+            else b.Update();
         }
-        list.Compact();
+        cursor = count;
     }
 
     internal void Invoke(Behaviour b, Action<Behaviour> call)
     {
         try { call(b); }
-        catch (Exception e) { EngineLog.Exception(e); }
-    }
-
-    private static void Safe(Action a)
-    {
-        try { a(); }
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
