@@ -41,7 +41,7 @@ internal sealed class BehaviourList
         ref int slot = ref m_slot(b);
         if (slot < 0) return;
         m_items[slot] = null;
-        if (m_walking is { } walking && !ReferenceEquals(walking, m_items)) walking[slot] = null;
+        if (m_walking is { } walking && slot < walking.Length) walking[slot] = null;
         slot = -1;
         m_holes++;
     }
