@@ -248,7 +248,7 @@ public sealed partial class Engine : IDisposable
         double now = TimeState.GameTime;
         for (int i = m_timedDestroys.Count - 1; i >= 0; i--)
         {
-            if (m_timedDestroys[i].Due > now) continue;
+            if (!TimeState.Reached(now, m_timedDestroys[i].Due)) continue;
             QueueDestroy(m_timedDestroys[i].Obj, 0);
             m_timedDestroys.RemoveAt(i);
         }

@@ -33,8 +33,11 @@ public abstract class EngineObject
 
     protected internal void ThrowIfDestroyed()
     {
-        if (m_destroyed) throw new DestroyedObjectException(GetType().Name, m_name);
+        if (m_destroyed) throw new DestroyedObjectException(GetType().Name, RawNameForMessages);
     }
+
+    /// <summary>The name used in messages, read without the destroyed check.</summary>
+    internal virtual string RawNameForMessages => m_name;
 
     /// <summary>True for a live (non-null, not destroyed) object.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.m_destroyed;
@@ -56,7 +59,7 @@ public abstract class EngineObject
     /// </summary>
     public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && m_destroyed);
     public override int GetHashCode() => InstanceId;
-    public override string ToString() => $"{m_name} ({GetType().Name})";
+    public override string ToString() => $"{RawNameForMessages} ({GetType().Name})";
 
     // ---- lifetime ----------------------------------------------------------------------
 
