@@ -184,6 +184,28 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(new Vector3(0, 1, 0), rootCopy.Transform.Position);
     }
 
+    private sealed class PlacementSpy : Behaviour
+    {
+        public Vector3 AtAwake;
+        protected override void Awake() => AtAwake = Transform.Position;
+    }
+
+    [Fact]
+    public void Copy_at_a_position_is_placed_before_its_callbacks_run()
+    {
+        var template = SceneObject.CreateTemplate("spy");
+        template.AddComponent<PlacementSpy>();
+        var parent = new SceneObject("parent").Transform;
+        parent.LocalPosition = new Vector3(100, 0, 0);
+        var rot = Transform.FromEuler(new Vector3(0, 90, 0));
+
+        var copy = EngineObject.Instantiate(template, new Vector3(1, 2, 3), rot, parent);
+
+        Assert.Equal(new Vector3(1, 2, 3), copy.GetComponent<PlacementSpy>()!.AtAwake);
+        Assert.Equal(new Vector3(-99, 2, 3), copy.Transform.LocalPosition);
+        Assert.True(MathF.Abs(Quaternion.Dot(rot, copy.Transform.Rotation)) > 0.9999f);
+    }
+
     [Fact]
     public void Instantiating_a_component_returns_the_matching_copy()
     {

@@ -248,9 +248,10 @@ public sealed partial class Engine : IDisposable
         double now = TimeState.GameTime;
         for (int i = m_timedDestroys.Count - 1; i >= 0; i--)
         {
-            if (!TimeState.Reached(now, m_timedDestroys[i].Due)) continue;
-            QueueDestroy(m_timedDestroys[i].Obj, 0);
+            var (obj, due) = m_timedDestroys[i];
+            if (!obj.m_destroyed && !TimeState.Reached(now, due)) continue; // destroyed meanwhile: just forget it
             m_timedDestroys.RemoveAt(i);
+            if (!obj.m_destroyed) QueueDestroy(obj, 0);
         }
     }
 
