@@ -191,6 +191,30 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Waiters_of_a_routine_resume_when_it_ends_or_its_host_goes()
+    {
+        var worker = NewHost("worker");
+        var other = NewHost("other");
+        IEnumerator Work() { yield return new WaitSeconds(0.1f); m_trail.Add("work done"); }
+        IEnumerator Loop() { while (true) yield return null; }
+        IEnumerator WaitFor(Routine r, string tag) { yield return r; m_trail.Add(tag + "@" + Time.FrameCount); }
+
+        var work = worker.StartRoutine(Work());
+        other.StartRoutine(WaitFor(work, "first"));
+        other.StartRoutine(WaitFor(work, "second")); // a second waiter polls it
+        var endless = worker.StartRoutine(Loop());
+        other.StartRoutine(WaitFor(endless, "orphan"));
+
+        m_engine.StepFrames(3, 0.05);
+        Assert.Equal(new[] { "work done", "first@2", "second@2" }, m_trail);
+
+        EngineObject.Destroy(worker.SceneObject);
+        m_engine.StepFrames(2, 0.05);
+        Assert.Equal("orphan@5", m_trail[^1]);
+        Assert.Equal(0, m_engine.RoutineCount);
+    }
+
+    [Fact]
     public void Disabling_the_behaviour_keeps_its_routines_running()
     {
         var host = NewHost();

@@ -20,7 +20,7 @@ public sealed class SceneTests : IDisposable
     private sealed class Seeker : Behaviour
     {
         public bool FoundOther;
-        protected override void Awake() => FoundOther = SceneObject.Find("second") is not null;
+        protected internal override void Awake() => FoundOther = SceneObject.Find("second") is not null;
     }
 
     private static void Build(Scene scene, string prefix)
@@ -187,7 +187,7 @@ public sealed class SceneTests : IDisposable
 
     private sealed class SpawnOnDestroy : Behaviour
     {
-        protected override void OnDestroy() => new SceneObject("spawned").AddComponent<Probe>();
+        protected internal override void OnDestroy() => new SceneObject("spawned").AddComponent<Probe>();
     }
 
     [Fact]
