@@ -1,1 +1,1 @@
-return 0;
+return OrvelPack.Cli.Run(args);

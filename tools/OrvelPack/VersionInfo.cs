@@ -48,9 +48,9 @@ public sealed class VersionInfo
     /// <summary>
     /// Parses a version text. Every fault (bad JSON, a key of the wrong type, an unknown key) is added to
     /// <paramref name="faults"/>; missing keys keep their defaults. With <paramref name="requireResVer"/> a missing
-    /// "resVer" is a fault too.
+    /// "resVer" is a fault too; unknown keys are faults only with <paramref name="rejectUnknown"/>.
     /// </summary>
-    public static VersionInfo Parse(string json, List<string> faults, string where, bool requireResVer)
+    public static VersionInfo Parse(string json, List<string> faults, string where, bool requireResVer, bool rejectUnknown = false)
     {
         var info = new VersionInfo();
         JsonDocument doc;
@@ -101,7 +101,7 @@ public sealed class VersionInfo
 
         bool Unknown(string name)
         {
-            faults.Add($"{where}: unknown key \"{name}\"");
+            if (rejectUnknown) faults.Add($"{where}: unknown key \"{name}\"");
             return true;
         }
     }
@@ -119,7 +119,7 @@ public sealed class VersionInfo
             throw new PackException($"cannot read settings {path}: {e.Message}");
         }
         var faults = new List<string>();
-        var info = Parse(text, faults, $"settings {path}", requireResVer: false);
+        var info = Parse(text, faults, $"settings {path}", requireResVer: false, rejectUnknown: true);
         if (faults.Count > 0) throw new PackException(string.Join(Environment.NewLine, faults));
         return info;
     }
