@@ -151,7 +151,7 @@ public sealed partial class Engine : IDisposable
         {
             if (b.m_destroyed || b.m_started || !b.m_enabledActive) continue;
             b.m_started = true;
-            Invoke(b, static x => x.CallStart());
+            Invoke(b, static x => x.Start());
             if (b.m_enabledActive && !b.m_destroyed) AddToFrameLists(b);
         }
         m_startWork.Clear();
@@ -167,8 +167,8 @@ public sealed partial class Engine : IDisposable
             if (b is null) continue;
             try
             {
-                if (late) b.CallLateUpdate();
-                else b.CallUpdate();
+                if (late) b.LateUpdate();
+                else b.Update();
             }
             catch (Exception e) { EngineLog.Exception(e); }
         }
@@ -222,9 +222,9 @@ public sealed partial class Engine : IDisposable
 
     // ---- application messages ------------------------------------------------------------
 
-    public void SendFocus(bool hasFocus) => Broadcast(b => b.CallOnApplicationFocus(hasFocus));
-    public void SendPause(bool paused) => Broadcast(b => b.CallOnApplicationPause(paused));
-    public void SendQuit() => Broadcast(static b => b.CallOnApplicationQuit());
+    public void SendFocus(bool hasFocus) => Broadcast(b => b.OnApplicationFocus(hasFocus));
+    public void SendPause(bool paused) => Broadcast(b => b.OnApplicationPause(paused));
+    public void SendQuit() => Broadcast(static b => b.OnApplicationQuit());
 
     private void Broadcast(Action<Behaviour> call)
     {
@@ -248,9 +248,10 @@ public sealed partial class Engine : IDisposable
         double now = TimeState.GameTime;
         for (int i = m_timedDestroys.Count - 1; i >= 0; i--)
         {
-            if (m_timedDestroys[i].Due > now) continue;
-            QueueDestroy(m_timedDestroys[i].Obj, 0);
+            var (obj, due) = m_timedDestroys[i];
+            if (!obj.m_destroyed && !TimeState.Reached(now, due)) continue; // destroyed meanwhile: just forget it
             m_timedDestroys.RemoveAt(i);
+            if (!obj.m_destroyed) QueueDestroy(obj, 0);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Reflection;
 
 namespace Orvel;
@@ -30,7 +31,8 @@ public static class TemplateCopier
 
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> s_plans = new();
 
-    internal static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
+    internal static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? placement = null)
+        where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         original.ThrowIfDestroyed();
@@ -58,9 +60,12 @@ public static class TemplateCopier
             ct.m_localScale = st.LossyScale;
         }
         if (parent is null || !parent.m_owner!.IsTemplate)
-            BringToLife(copyRoot, parent, worldPositionStays);
+            BringToLife(copyRoot, parent, worldPositionStays, placement);
         else
+        {
             copyRoot.m_transform.SetParent(parent, worldPositionStays);
+            if (placement is { } p) Place(copyRoot.m_transform, p);
+        }
 
         return original is SceneObject ? (T)(EngineObject)copyRoot : (T)map[original];
     }
@@ -164,7 +169,13 @@ public static class TemplateCopier
     }
 
     /// <summary>Puts a detached copy into the live world and runs its creation callbacks.</summary>
-    private static void BringToLife(SceneObject root, Transform? parent, bool worldPositionStays)
+    private static void Place(Transform t, (Vector3 Position, Quaternion Rotation) placement)
+    {
+        t.Position = placement.Position;
+        t.Rotation = placement.Rotation;
+    }
+
+    private static void BringToLife(SceneObject root, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? placement)
     {
         var engine = Engine.Current;
         var scene = parent?.m_owner!.m_scene ?? engine.SceneLoader.TargetSceneForNewObjects;
@@ -191,6 +202,7 @@ public static class TemplateCopier
                 parent.m_children.Add(t);
             }
         }
+        if (placement is { } p) Place(root.m_transform, p);
         Activation.Recompute(root, parent is null || parent.m_owner!.m_activeInHierarchy);
         if (!engine.m_deferActivation) Activation.ActivateTree(root);
     }
