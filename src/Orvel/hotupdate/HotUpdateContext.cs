@@ -11,6 +11,8 @@ namespace Orvel;
 internal sealed class HotUpdateContext : AssemblyLoadContext
 {
     private readonly HotUpdateState m_owner;
+
+    public HotUpdateState Owner => m_owner;
     private readonly AssemblyLoadContext m_host;
 
     public HotUpdateContext(string name, bool collectible, HotUpdateState owner) : base(name, collectible)
@@ -25,7 +27,7 @@ internal sealed class HotUpdateContext : AssemblyLoadContext
             if (Same(a, name)) return a;
         if (m_owner.FindLoaded(name) is { } module) return module;
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-            if (Same(a, name) && GetLoadContext(a) is { IsCollectible: false }) return a;
+            if (Same(a, name) && GetLoadContext(a) is { IsCollectible: false } and not HotUpdateContext) return a;
         try { return m_host.LoadFromAssemblyName(name); }
         catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
         {

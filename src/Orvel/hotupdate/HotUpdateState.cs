@@ -118,6 +118,8 @@ public sealed class HotUpdateState : IDisposable
             if (modules[i].Item2.GetType(fullName, throwOnError: false) is { } t) return t;
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
+            // Modules loaded by another engine of this process are not this engine's.
+            if (System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(a) is HotUpdateContext other && other.Owner != this) continue;
             try
             {
                 if (a.GetType(fullName, throwOnError: false) is { } t) return t;

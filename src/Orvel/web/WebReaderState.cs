@@ -146,7 +146,10 @@ public sealed class WebReaderState : IDisposable
         var archive = FilePathOf(address[4..bang]);
         var entryName = address[(bang + 2)..];
         if (!File.Exists(archive)) return (0, null, $"Archive not found: '{archive}'");
-        using var zip = ZipFile.OpenRead(archive);
+        ZipArchive zip;
+        try { zip = ZipFile.OpenRead(archive); }
+        catch (InvalidDataException e) { return (0, null, $"Archive '{archive}' is not readable: {e.Message}"); }
+        using var _ = zip;
         var entry = zip.GetEntry(entryName) ?? zip.GetEntry(entryName.Replace('\\', '/'));
         if (entry is null || entry.FullName.EndsWith('/')) return (0, null, $"Entry '{entryName}' not found in archive '{archive}'");
         op.SetLength(entry.Length);
@@ -170,7 +173,12 @@ public sealed class WebReaderState : IDisposable
             var errorBody = op.FilePath is null ? await ReadAllAsync(op, body, length, token).ConfigureAwait(false) : null;
             return (code, errorBody, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
         }
-        var bytes = await CopyBodyAsync(op, body, length, token).ConfigureAwait(false);
+        byte[]? bytes;
+        try { bytes = await CopyBodyAsync(op, body, length, token).ConfigureAwait(false); }
+        catch (HttpIOException e) when (!token.IsCancellationRequested)
+        {
+            return (code, null, $"Body ended after {op.BytesReceived} of {length} bytes ({e.Message})");
+        }
         if (length >= 0 && op.BytesReceived != length)
             return (code, null, $"Body ended after {op.BytesReceived} of {length} bytes");
         return (code, bytes, null);
