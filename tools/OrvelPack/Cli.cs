@@ -22,10 +22,21 @@ public static class Cli
         if (parsed.Errors.Count > 0 || args.Length == 0)
         {
             foreach (var e in parsed.Errors) stderr.WriteLine("error: " + e.Message);
+            if (parsed.CommandResult.Command is { } command && command != root) stderr.WriteLine(Usage(command));
             stderr.WriteLine("Run 'orvelpack --help' or 'orvelpack COMMAND --help' for usage.");
             return 2;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    /// <summary>"usage: orvelpack diff OLD NEW [options]" with the required options spelled out.</summary>
+    private static string Usage(Command command)
+    {
+        var parts = new List<string> { "usage: orvelpack", command.Name };
+        parts.AddRange(command.Arguments.Select(a => a.Name));
+        parts.AddRange(command.Options.Where(o => o.Required).Select(o => $"{o.Name} {o.Name.TrimStart('-').ToUpperInvariant().Replace('-', '_')}"));
+        parts.Add("[options]");
+        return string.Join(' ', parts);
     }
 
     private static Option<string> Deployment(string name = "--deployment", params string[] aliases) =>
@@ -64,7 +75,7 @@ public static class Cli
             if (!Directory.Exists(contentDir)) throw new PackException($"content folder not found: {contentDir}");
             var options = new BuildOptions(contentDir, r.GetValue(outDir)!, deployment.CipherKey);
             Directory.CreateDirectory(options.OutDir);
-            var result = ConsoleProgress.Run(p =>
+            var result = ConsoleProgress.Run(stdout, p =>
             {
                 p.Report(new ProgressReport("build", 0, 0));
                 var built = ContentBuilder.Build(options);
@@ -103,7 +114,7 @@ public static class Cli
                 Switches = switchesPath is null ? new VersionInfo() : VersionInfo.LoadSwitches(switchesPath),
                 BuildDir = r.GetValue(buildDir),
             };
-            var result = ConsoleProgress.Run(p => Publisher.Publish(options, progress: p));
+            var result = ConsoleProgress.Run(stdout, p => Publisher.Publish(options, progress: p));
             foreach (var w in result.Warnings) stderr.WriteLine("warning: " + w);
             foreach (var e in result.Errors) stderr.WriteLine("error: " + e);
             if (!result.Success)
@@ -142,7 +153,7 @@ public static class Cli
         command.SetAction(r => Guard(stderr, () =>
         {
             var keys = DeploymentSettings.Load(r.GetValue(deployment)!);
-            var result = ConsoleProgress.Run(p => Verifier.Verify(r.GetValue(dir)!, keys, p));
+            var result = ConsoleProgress.Run(stdout, p => Verifier.Verify(r.GetValue(dir)!, keys, p));
             foreach (var f in result.Faults) stdout.WriteLine(f);
             if (!result.Success)
             {
