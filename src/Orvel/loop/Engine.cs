@@ -95,14 +95,14 @@ public sealed partial class Engine : IDisposable
         {
             AdvanceTime();
             DrainPosted();
-            if (Hooks is { } hooks) Safe(() => hooks.BeginFrame(this));
+            RunHook(draw: false);
             RunStarts();
-            RunUpdates(m_updaters, static b => b.Update());
+            RunUpdates(m_updaters, late: false);
             Routines.RunFramePhase();
             DelayedCalls.Run();
             RunTimedDestroys();
-            RunUpdates(m_lates, static b => b.LateUpdate());
-            if (Hooks is { } h2) Safe(() => h2.Draw(this));
+            RunUpdates(m_lates, late: true);
+            RunHook(draw: true);
             Routines.RunEndOfFramePhase();
             RunDestroys();
             SceneLoader.EndOfFrame();
@@ -151,34 +151,45 @@ public sealed partial class Engine : IDisposable
         {
             if (b.m_destroyed || b.m_started || !b.m_enabledActive) continue;
             b.m_started = true;
-            Invoke(b, static x => x.Start());
+            Invoke(b, static x => x.CallStart());
             if (b.m_enabledActive && !b.m_destroyed) AddToFrameLists(b);
         }
         m_startWork.Clear();
     }
 
-    private void RunUpdates(BehaviourList list, Action<Behaviour> call)
+    private void RunUpdates(BehaviourList list, bool late)
     {
+        // Behaviours added during the walk wait for the next frame; removed ones leave a null slot.
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
             if (b is null) continue;
-            try { call(b); }
+            try
+            {
+                if (late) b.CallLateUpdate();
+                else b.CallUpdate();
+            }
             catch (Exception e) { EngineLog.Exception(e); }
         }
         list.Compact();
     }
 
-    internal void Invoke(Behaviour b, Action<Behaviour> call)
+    private void RunHook(bool draw)
     {
-        try { call(b); }
+        var hooks = Hooks;
+        if (hooks is null) return;
+        try
+        {
+            if (draw) hooks.Draw(this);
+            else hooks.BeginFrame(this);
+        }
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
-    private static void Safe(Action a)
+    internal void Invoke(Behaviour b, Action<Behaviour> call)
     {
-        try { a(); }
+        try { call(b); }
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
@@ -205,13 +216,15 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Number of behaviours that are enabled and active.</summary>
-    public int ActiveBehaviourCount => m_active.Count;
+    public int ActiveBehaviourCount => m_active.LiveCount;
+
+    internal int UpdateListCount => m_updaters.LiveCount;
 
     // ---- application messages ------------------------------------------------------------
 
-    public void SendFocus(bool hasFocus) => Broadcast(b => b.OnApplicationFocus(hasFocus));
-    public void SendPause(bool paused) => Broadcast(b => b.OnApplicationPause(paused));
-    public void SendQuit() => Broadcast(static b => b.OnApplicationQuit());
+    public void SendFocus(bool hasFocus) => Broadcast(b => b.CallOnApplicationFocus(hasFocus));
+    public void SendPause(bool paused) => Broadcast(b => b.CallOnApplicationPause(paused));
+    public void SendQuit() => Broadcast(static b => b.CallOnApplicationQuit());
 
     private void Broadcast(Action<Behaviour> call)
     {

@@ -50,7 +50,11 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && m_destroyed;
+    /// <summary>
+    /// Identity, plus a destroyed object equals null. Two different destroyed objects are not equal here (they are
+    /// under ==), so collection lookups such as List.Remove never pick another destroyed object.
+    /// </summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && m_destroyed);
     public override int GetHashCode() => InstanceId;
     public override string ToString() => $"{m_name} ({GetType().Name})";
 
