@@ -43,10 +43,10 @@ public sealed class CliTests : IDisposable
         Assert.Contains("deployment settings not found", err);
 
         var broken = Path.Combine(_f.Root, "broken.json");
-        File.WriteAllText(broken, """{ "EncryptKey": "300", "PackKey": "secret99" }""");
+        File.WriteAllText(broken, """{ "EncryptKey": "300", "PackKey": "secret99", "TextCipherIV": "0102030405060708" }""");
         (code, _, err) = Run("verify", dir, "--deployment", broken);
         Assert.Equal(1, code);
-        Assert.Contains("EncryptKey must be the decimal text of a byte", err);
+        Assert.Contains("\"EncryptKey\" is not a decimal byte", err);
         Assert.DoesNotContain("secret99", err);
     }
 

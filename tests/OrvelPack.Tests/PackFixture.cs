@@ -5,7 +5,8 @@ namespace OrvelPack.Tests;
 public sealed class PackFixture : IDisposable
 {
     public string Root { get; } = Directory.CreateTempSubdirectory("orvelpack-test-").FullName;
-    public DeploymentSettings Keys { get; } = new("37", "k3yAbC12");
+    public const string DeploymentJson = """{ "EncryptKey": "37", "PackKey": "k3yAbC12", "TextCipherIV": "0102030405060708", "CdnUrl": "http://127.0.0.1/" }""";
+    public DeploymentKeys Keys { get; } = DeploymentKeys.Parse(DeploymentJson, "test");
     public string Content => Path.Combine(Root, "content");
     public string Logic => typeof(Publisher).Assembly.Location;
     public string BuildDir => Path.Combine(Root, "build");
@@ -56,7 +57,7 @@ public sealed class PackFixture : IDisposable
     public string WriteDeploymentFile()
     {
         var path = Path.Combine(Root, "deployment.json");
-        File.WriteAllText(path, $$"""{ "EncryptKey": "{{Keys.EncryptKey}}", "PackKey": "{{Keys.PackKey}}", "CdnUrl": "http://127.0.0.1/" }""");
+        File.WriteAllText(path, DeploymentJson);
         return path;
     }
 

@@ -45,6 +45,16 @@ public sealed class PublishTests : IDisposable
         var stored = File.ReadAllBytes(Path.Combine(outDir, "Asset", logic.StoredName));
         Assert.Equal(File.ReadAllBytes(_f.Logic), stored.Select(b => (byte)(b ^ 37)).ToArray());
 
+        // The framework's own readers agree.
+        VOKRA.AppConst.Apply(_f.Keys.Settings);
+        var fileDic = new Dictionary<string, string[]>();
+        Assert.True(VOKRA.ResManifest.ReadFile(Path.Combine(outDir, "files.txt"), fileDic));
+        Assert.Equal(manifest.Records.Count, fileDic.Count);
+        Assert.Equal(logic.StoredName, fileDic["Dll/HotUpdate.dll.bytes"][0]);
+        Assert.Equal(File.ReadAllBytes(_f.Logic), global::CommonTools.DeEncrypthFile(stored));
+        var client = VOKRA.VersionJsonInfo.Parse(File.ReadAllText(Path.Combine(outDir, "version.json")))!;
+        Assert.Equal((1001, "127.0.0.1", true, true), (client.resVer, client.ip, client.isShow, client.limit));
+
         using var version = JsonDocument.Parse(File.ReadAllText(Path.Combine(outDir, "version.json")));
         Assert.Equal(
             ["resVer", "ip", "port", "backstage", "limit", "dyLimit", "isTest", "timeDifference", "versionLimit", "isShow", "AlPayLimt", "WxPayLimit"],

@@ -31,6 +31,7 @@ public sealed class VerifyTests : IDisposable
         { "delete", "missing" },
         { "version-json", "version.json: not valid JSON" },
         { "version-type", "\"resVer\" must be an integer" },
+        { "version-comment", "version.json: not valid JSON" },
         { "manifest-line", "files.txt line 8: not a record" },
         { "manifest-escape", "is not a relative path" },
         { "logic-missing", "Dll/HotUpdate.dll.bytes: not listed" },
@@ -53,6 +54,7 @@ public sealed class VerifyTests : IDisposable
             case "delete": File.Delete(AssetOf("SceneSpine/data.orvel3d")); break;
             case "version-json": File.WriteAllText(Path.Combine(_dir, "version.json"), "{ \"resVer\": "); break;
             case "version-type": File.WriteAllText(Path.Combine(_dir, "version.json"), """{ "resVer": "1001" }"""); break;
+            case "version-comment": File.WriteAllText(Path.Combine(_dir, "version.json"), "{ \"resVer\": 1001 // newest\n}"); break;
             case "manifest-line": File.AppendAllText(manifestPath, "\ngarbage"); break;
             case "manifest-escape":
                 Manifest.Write(manifestPath, _records.Append(new ManifestRecord("../../outside", "X/outside", "00", 0)), _f.Keys);
@@ -72,7 +74,7 @@ public sealed class VerifyTests : IDisposable
     [Fact]
     public void Wrong_keys_are_reported_as_unreadable_records()
     {
-        var result = Verifier.Verify(_dir, new DeploymentSettings("37", "other123"));
+        var result = Verifier.Verify(_dir, DeploymentKeys.Parse(PackFixture.DeploymentJson.Replace("k3yAbC12", "other123"), "other"));
         Assert.Equal(7, result.Faults.Count(f => f.Contains("not a record")));
     }
 

@@ -70,7 +70,7 @@ public static class Cli
         var command = new Command("build", "Build the asset bundles of a content folder.") { content, outDir, settings };
         command.SetAction(r => Guard(stderr, () =>
         {
-            var deployment = DeploymentSettings.Load(r.GetValue(settings)!);
+            var deployment = DeploymentKeys.Load(r.GetValue(settings)!);
             var contentDir = r.GetValue(content)!;
             if (!Directory.Exists(contentDir)) throw new PackException($"content folder not found: {contentDir}");
             var options = new BuildOptions(contentDir, r.GetValue(outDir)!, deployment.CipherKey);
@@ -107,7 +107,7 @@ public static class Cli
             { content, logic, outDir, resVersion, settings, deployment, buildDir };
         command.SetAction(r => Guard(stderr, () =>
         {
-            var keys = DeploymentSettings.Load(r.GetValue(deployment)!);
+            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
             var switchesPath = r.GetValue(settings);
             var options = new PublishOptions(r.GetValue(content)!, r.GetValue(logic)!, r.GetValue(outDir)!, r.GetValue(resVersion), keys)
             {
@@ -137,7 +137,7 @@ public static class Cli
         var command = new Command("diff", "List new, changed and gone resources, and what a client of OLD downloads.") { oldDir, newDir, deployment };
         command.SetAction(r => Guard(stderr, () =>
         {
-            var keys = DeploymentSettings.Load(r.GetValue(deployment)!);
+            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
             var diff = PublicationDiff.Compare(r.GetValue(oldDir)!, r.GetValue(newDir)!, keys);
             foreach (var line in diff.Describe()) stdout.WriteLine(line);
             return diff.Faults.Count > 0 ? 1 : 0;
@@ -152,7 +152,7 @@ public static class Cli
         var command = new Command("verify", "Check that every listed file is there with its size and checksum, and that version.json reads.") { dir, deployment };
         command.SetAction(r => Guard(stderr, () =>
         {
-            var keys = DeploymentSettings.Load(r.GetValue(deployment)!);
+            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
             var result = ConsoleProgress.Run(stdout, p => Verifier.Verify(r.GetValue(dir)!, keys, p));
             foreach (var f in result.Faults) stdout.WriteLine(f);
             if (!result.Success)
