@@ -22,10 +22,21 @@ public static class Cli
         if (parsed.Errors.Count > 0 || args.Length == 0)
         {
             foreach (var e in parsed.Errors) stderr.WriteLine("error: " + e.Message);
+            if (parsed.CommandResult.Command is { } command && command != root) stderr.WriteLine(Usage(command));
             stderr.WriteLine("Run 'orvelpack --help' or 'orvelpack COMMAND --help' for usage.");
             return 2;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    /// <summary>"usage: orvelpack diff OLD NEW [options]" with the required options spelled out.</summary>
+    private static string Usage(Command command)
+    {
+        var parts = new List<string> { "usage: orvelpack", command.Name };
+        parts.AddRange(command.Arguments.Select(a => a.Name));
+        parts.AddRange(command.Options.Where(o => o.Required).Select(o => $"{o.Name} {o.Name.TrimStart('-').ToUpperInvariant().Replace('-', '_')}"));
+        parts.Add("[options]");
+        return string.Join(' ', parts);
     }
 
     private static Option<string> Deployment(string name = "--deployment", params string[] aliases) =>
@@ -59,12 +70,12 @@ public static class Cli
         var command = new Command("build", "Build the asset bundles of a content folder.") { content, outDir, settings };
         command.SetAction(r => Guard(stderr, () =>
         {
-            var deployment = DeploymentSettings.Load(r.GetValue(settings)!);
+            var deployment = DeploymentKeys.Load(r.GetValue(settings)!);
             var contentDir = r.GetValue(content)!;
             if (!Directory.Exists(contentDir)) throw new PackException($"content folder not found: {contentDir}");
             var options = new BuildOptions(contentDir, r.GetValue(outDir)!, deployment.CipherKey);
             Directory.CreateDirectory(options.OutDir);
-            var result = ConsoleProgress.Run(p =>
+            var result = ConsoleProgress.Run(stdout, p =>
             {
                 p.Report(new ProgressReport("build", 0, 0));
                 var built = ContentBuilder.Build(options);
@@ -96,14 +107,14 @@ public static class Cli
             { content, logic, outDir, resVersion, settings, deployment, buildDir };
         command.SetAction(r => Guard(stderr, () =>
         {
-            var keys = DeploymentSettings.Load(r.GetValue(deployment)!);
+            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
             var switchesPath = r.GetValue(settings);
             var options = new PublishOptions(r.GetValue(content)!, r.GetValue(logic)!, r.GetValue(outDir)!, r.GetValue(resVersion), keys)
             {
                 Switches = switchesPath is null ? new VersionInfo() : VersionInfo.LoadSwitches(switchesPath),
                 BuildDir = r.GetValue(buildDir),
             };
-            var result = ConsoleProgress.Run(p => Publisher.Publish(options, progress: p));
+            var result = ConsoleProgress.Run(stdout, p => Publisher.Publish(options, progress: p));
             foreach (var w in result.Warnings) stderr.WriteLine("warning: " + w);
             foreach (var e in result.Errors) stderr.WriteLine("error: " + e);
             if (!result.Success)
@@ -126,7 +137,7 @@ public static class Cli
         var command = new Command("diff", "List new, changed and gone resources, and what a client of OLD downloads.") { oldDir, newDir, deployment };
         command.SetAction(r => Guard(stderr, () =>
         {
-            var keys = DeploymentSettings.Load(r.GetValue(deployment)!);
+            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
             var diff = PublicationDiff.Compare(r.GetValue(oldDir)!, r.GetValue(newDir)!, keys);
             foreach (var line in diff.Describe()) stdout.WriteLine(line);
             return diff.Faults.Count > 0 ? 1 : 0;
@@ -141,8 +152,8 @@ public static class Cli
         var command = new Command("verify", "Check that every listed file is there with its size and checksum, and that version.json reads.") { dir, deployment };
         command.SetAction(r => Guard(stderr, () =>
         {
-            var keys = DeploymentSettings.Load(r.GetValue(deployment)!);
-            var result = ConsoleProgress.Run(p => Verifier.Verify(r.GetValue(dir)!, keys, p));
+            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
+            var result = ConsoleProgress.Run(stdout, p => Verifier.Verify(r.GetValue(dir)!, keys, p));
             foreach (var f in result.Faults) stdout.WriteLine(f);
             if (!result.Success)
             {

@@ -5,10 +5,10 @@ namespace OrvelPack;
 /// <summary>Shows the progress of a long job: a bar on a terminal, a few plain lines when output is redirected.</summary>
 internal static class ConsoleProgress
 {
-    public static T Run<T>(Func<IProgress<ProgressReport>, T> work)
+    public static T Run<T>(TextWriter output, Func<IProgress<ProgressReport>, T> work)
     {
-        if (Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
-            return work(new PlainLines(Console.Out));
+        if (output != Console.Out || Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
+            return work(new PlainLines(output));
         T result = default!;
         AnsiConsole.Progress()
             .AutoClear(false)

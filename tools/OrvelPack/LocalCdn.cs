@@ -118,7 +118,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         {
             var range = request.Headers.Range.Count > 0 ? " " + request.Headers.Range : "";
             var faultText = fault == FaultKind.None ? "" : $" [fault: {fault.ToString().ToLowerInvariant()}]";
-            _options.Log?.Invoke($"{request.Method} {request.Path}{range} {response.StatusCode} {sent} bytes {watch.ElapsedMilliseconds} ms{faultText}");
+            _options.Log?.Invoke($"{request.Method} {request.Path.ToUriComponent()}{range} {response.StatusCode} {sent} bytes {watch.ElapsedMilliseconds} ms{faultText}");
         }
     }
 

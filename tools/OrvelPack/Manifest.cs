@@ -15,7 +15,7 @@ public sealed class Manifest
     public List<string> Faults { get; } = new();
 
     /// <summary>Reads a manifest; broken lines are reported in <see cref="Faults"/> and skipped.</summary>
-    public static Manifest Read(string path, DeploymentSettings settings) => Read(path, new PackCipher(settings));
+    public static Manifest Read(string path, DeploymentKeys settings) => Read(path, new PackCipher(settings));
 
     internal static Manifest Read(string path, PackCipher cipher)
     {
@@ -40,7 +40,7 @@ public sealed class Manifest
                 manifest.Faults.Add($"{where}: empty line");
                 continue;
             }
-            var fields = cipher.DecryptLine(lines[i]).Split('|');
+            var fields = cipher.ParseRecord(lines[i])!;
             if (fields.Length < 4)
             {
                 manifest.Faults.Add($"{where}: not a record (wrong key, or fewer than four fields)");
@@ -64,7 +64,7 @@ public sealed class Manifest
     }
 
     /// <summary>Writes the records, one enciphered line each, no empty line and no final line end.</summary>
-    public static void Write(string path, IEnumerable<ManifestRecord> records, DeploymentSettings settings) =>
+    public static void Write(string path, IEnumerable<ManifestRecord> records, DeploymentKeys settings) =>
         Write(path, records, new PackCipher(settings));
 
     internal static void Write(string path, IEnumerable<ManifestRecord> records, PackCipher cipher)

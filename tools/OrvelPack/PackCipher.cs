@@ -1,50 +1,52 @@
-using System.Security.Cryptography;
-using System.Text;
+using VOKRA;
 
 namespace OrvelPack;
 
 /// <summary>
-/// The one place where the tool calls the text and byte ciphers that the client uses to read what it publishes.
+/// The one place where the tool calls the framework's text and byte ciphers, so that what it writes is exactly what
+/// the client reads. The framework keeps its keys in process-wide settings; they are switched to this deployment's
+/// before each call.
 /// </summary>
-internal sealed class PackCipher
+internal sealed class PackCipher(DeploymentKeys keys)
 {
-    private readonly byte _fileKey;
-    private readonly byte[] _textKey;
+    private static readonly object Gate = new();
 
-    public PackCipher(DeploymentSettings settings)
+    private void Apply()
     {
-        _fileKey = settings.CipherKey;
-        _textKey = Encoding.UTF8.GetBytes(settings.PackKey);
+        if (!ReferenceEquals(AppConst.Deployment, keys.Settings)) AppConst.Apply(keys.Settings);
     }
 
     /// <summary>Enciphers one manifest line.</summary>
     public string EncryptLine(string text)
     {
-        using var des = DES.Create();
-        des.Key = _textKey;
-        return Convert.ToBase64String(des.EncryptCbc(Encoding.UTF8.GetBytes(text), _textKey, PaddingMode.PKCS7));
+        string line;
+        lock (Gate)
+        {
+            Apply();
+            line = CommonTools.EncryptDES(text);
+        }
+        // The framework hands its input back when the cipher fails; never write such a line in the clear.
+        if (line == text) throw new PackException("the text cipher failed; check PackKey and TextCipherIV");
+        return line;
     }
 
-    /// <summary>Deciphers one manifest line; a line that is not enciphered comes back unchanged.</summary>
-    public string DecryptLine(string line)
+    /// <summary>The fields of one manifest line as the client reads them (deciphered, split on '|'); null for an empty line.</summary>
+    public string[]? ParseRecord(string line)
     {
-        try
+        lock (Gate)
         {
-            using var des = DES.Create();
-            des.Key = _textKey;
-            return Encoding.UTF8.GetString(des.DecryptCbc(Convert.FromBase64String(line), _textKey, PaddingMode.PKCS7));
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
-        {
-            return line;
+            Apply();
+            return ResManifest.ParseRecord(line);
         }
     }
 
     /// <summary>The byte cipher: its own inverse, returns a new array.</summary>
     public byte[] CipherBytes(byte[] data)
     {
-        var result = new byte[data.Length];
-        for (var i = 0; i < data.Length; i++) result[i] = (byte)(data[i] ^ _fileKey);
-        return result;
+        lock (Gate)
+        {
+            Apply();
+            return CommonTools.DeEncrypthFile(data);
+        }
     }
 }

@@ -23,7 +23,7 @@ public sealed class PublicationDiff
     public List<string> Faults { get; } = new();
 
     /// <summary>Compares two publication folders (or their "files.txt" files).</summary>
-    public static PublicationDiff Compare(string oldPath, string newPath, DeploymentSettings settings)
+    public static PublicationDiff Compare(string oldPath, string newPath, DeploymentKeys settings)
     {
         var (oldManifest, oldVersion, oldFaults) = ReadSide(oldPath, "old", settings);
         var (newManifest, newVersion, newFaults) = ReadSide(newPath, "new", settings);
@@ -86,7 +86,7 @@ public sealed class PublicationDiff
                          : $"clients of the old publication do not update (resVer not greater); they would download {Downloads.Count} files, {DownloadBytes} bytes");
     }
 
-    private static (List<ManifestRecord> Records, int? ResVer, List<string> Faults) ReadSide(string path, string side, DeploymentSettings settings)
+    private static (List<ManifestRecord> Records, int? ResVer, List<string> Faults) ReadSide(string path, string side, DeploymentKeys settings)
     {
         var faults = new List<string>();
         var manifestPath = Directory.Exists(path) ? Path.Combine(path, Manifest.FileName) : path;

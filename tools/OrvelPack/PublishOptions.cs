@@ -1,7 +1,7 @@
 namespace OrvelPack;
 
 /// <summary>What to publish and where.</summary>
-public sealed record PublishOptions(string ContentDir, string LogicDll, string OutDir, int ResVersion, DeploymentSettings Deployment)
+public sealed record PublishOptions(string ContentDir, string LogicDll, string OutDir, int ResVersion, DeploymentKeys Deployment)
 {
     /// <summary>The server switches written to "version.json" beside the resource version.</summary>
     public VersionInfo Switches { get; init; } = new();

@@ -3,7 +3,7 @@ namespace OrvelPack;
 /// <summary>Checks a publication folder the way a client would rely on it.</summary>
 public static class Verifier
 {
-    public static VerifyResult Verify(string dir, DeploymentSettings settings, IProgress<ProgressReport>? progress = null)
+    public static VerifyResult Verify(string dir, DeploymentKeys settings, IProgress<ProgressReport>? progress = null)
     {
         var result = new VerifyResult();
         if (!Directory.Exists(dir))
@@ -55,7 +55,11 @@ public static class Verifier
             result.Faults.Add($"{VersionInfo.FileName}: missing");
             return;
         }
-        VersionInfo.Parse(File.ReadAllText(path), result.Faults, VersionInfo.FileName, requireResVer: true);
+        var text = File.ReadAllText(path);
+        var before = result.Faults.Count;
+        VersionInfo.Parse(text, result.Faults, VersionInfo.FileName, requireResVer: true);
+        if (result.Faults.Count == before && VOKRA.VersionJsonInfo.Parse(text) is null)
+            result.Faults.Add($"{VersionInfo.FileName}: the client cannot read it");
     }
 
     private static void VerifyFile(string dir, ManifestRecord record, VerifyResult result)

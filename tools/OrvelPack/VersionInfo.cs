@@ -48,15 +48,18 @@ public sealed class VersionInfo
     /// <summary>
     /// Parses a version text. Every fault (bad JSON, a key of the wrong type, an unknown key) is added to
     /// <paramref name="faults"/>; missing keys keep their defaults. With <paramref name="requireResVer"/> a missing
-    /// "resVer" is a fault too; unknown keys are faults only with <paramref name="rejectUnknown"/>.
+    /// "resVer" is a fault too. A settings file (<paramref name="settingsFile"/>) may carry comments and trailing commas
+    /// but no unknown key; a "version.json" must be plain JSON, as the client's reader takes nothing else.
     /// </summary>
-    public static VersionInfo Parse(string json, List<string> faults, string where, bool requireResVer, bool rejectUnknown = false)
+    public static VersionInfo Parse(string json, List<string> faults, string where, bool requireResVer, bool settingsFile = false)
     {
         var info = new VersionInfo();
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, settingsFile
+                ? new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }
+                : default);
         }
         catch (JsonException e)
         {
@@ -101,7 +104,7 @@ public sealed class VersionInfo
 
         bool Unknown(string name)
         {
-            if (rejectUnknown) faults.Add($"{where}: unknown key \"{name}\"");
+            if (settingsFile) faults.Add($"{where}: unknown key \"{name}\"");
             return true;
         }
     }
@@ -119,7 +122,7 @@ public sealed class VersionInfo
             throw new PackException($"cannot read settings {path}: {e.Message}");
         }
         var faults = new List<string>();
-        var info = Parse(text, faults, $"settings {path}", requireResVer: false, rejectUnknown: true);
+        var info = Parse(text, faults, $"settings {path}", requireResVer: false, settingsFile: true);
         if (faults.Count > 0) throw new PackException(string.Join(Environment.NewLine, faults));
         return info;
     }
