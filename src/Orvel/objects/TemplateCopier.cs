@@ -135,6 +135,13 @@ public static class TemplateCopier
 
     private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
+    /// <summary>The fields of a component type that the copy rule copies (and that bundle templates store), base-most last.</summary>
+    public static IReadOnlyList<FieldInfo> GetCopiedFields(Type componentType)
+    {
+        ArgumentNullException.ThrowIfNull(componentType);
+        return Array.ConvertAll(PlanOf(componentType), static p => p.Field);
+    }
+
     private static FieldPlan[] PlanOf(Type type) => s_plans.GetOrAdd(type, static t =>
     {
         var plans = new List<FieldPlan>();
