@@ -232,5 +232,10 @@ public sealed class ObjectsTests : IDisposable
         EngineObject.KeepAcrossScenes(child);
         Assert.True(root.Scene!.IsPersistent);
         Assert.True(child.Scene!.IsPersistent);
+
+        var gone = new SceneObject("gone").AddComponent<Quiet>();
+        EngineObject.DestroyImmediate(gone);
+        EngineObject.KeepAcrossScenes(gone); // nothing to keep, no error
+        EngineObject.KeepAcrossScenes(null);
     }
 }
