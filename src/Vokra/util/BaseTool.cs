@@ -72,7 +72,7 @@ public class BaseTool : Behaviour
 
     /// <summary>
     /// A new object of <paramref name="src"/>'s run-time type with the selected fields copied: a non-empty array gets a
-    /// new array (element type of its first element) sharing the elements; an empty array becomes null; everything else
+    /// new array (element type of its first element, when that type holds every element) sharing the elements; an empty array becomes null; everything else
     /// is shared. Null when <paramref name="src"/> is null or its type has no usable parameterless constructor.
     /// </summary>
     public static object? DeepCopy(object? src, BindingFlags flags)
@@ -100,8 +100,11 @@ public class BaseTool : Behaviour
                     if (array.Length == 0) value = null;
                     else
                     {
-                        var first = array.GetValue(0);
-                        var elementType = first?.GetType() ?? array.GetType().GetElementType()!;
+                        var declared = array.GetType().GetElementType()!;
+                        var elementType = array.GetValue(0)?.GetType() ?? declared;
+                        // Elements that the first element's type cannot hold keep the array's own element type.
+                        for (int i = 1; i < array.Length && elementType != declared; i++)
+                            if (array.GetValue(i) is { } e && !elementType.IsInstanceOfType(e)) elementType = declared;
                         var fresh = Array.CreateInstance(elementType, array.Length);
                         for (int i = 0; i < array.Length; i++) fresh.SetValue(array.GetValue(i), i);
                         value = fresh;
