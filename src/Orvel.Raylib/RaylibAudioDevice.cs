@@ -22,25 +22,37 @@ public sealed unsafe class RaylibAudioDevice : TrackedAudioDevice
     /// Opens the audio device. When there is none (or it cannot be opened) the result is a silent
     /// <see cref="NullAudioDevice"/> and one warning line is written.
     /// </summary>
-    public static IAudioDevice Create(Func<double> now)
+    public static IAudioDevice Create(Func<double> now) => Create(now, OpenNative);
+
+    /// <summary>Opens through <paramref name="open"/> (true when a device is ready); otherwise falls back to silence.</summary>
+    internal static IAudioDevice Create(Func<double> now, Func<bool> open)
     {
         try
         {
-            // Raylib reports its own failure too; keep it to the one line below.
-            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.None);
-            Raylib_cs.Raylib.InitAudioDevice();
-            if (Raylib_cs.Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(now);
+            if (open()) return new RaylibAudioDevice(now);
             EngineLog.Warning("No audio device could be opened; sound is off.");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             EngineLog.Warning($"No audio device could be opened ({e.GetType().Name}); sound is off.");
         }
+        return new NullAudioDevice(now);
+    }
+
+    private static bool OpenNative()
+    {
+        try
+        {
+            // Raylib and ALSA report their own failures too; keep it to the one line of Create.
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            AlsaQuiet.Apply();
+            Raylib_cs.Raylib.InitAudioDevice();
+            return Raylib_cs.Raylib.IsAudioDeviceReady();
+        }
         finally
         {
             Raylib_cs.Raylib.SetTraceLogLevel(RaylibHost.NativeLogLevel);
         }
-        return new NullAudioDevice(now);
     }
 
     protected override void OnStart(Voice v)
