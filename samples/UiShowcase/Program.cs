@@ -17,5 +17,7 @@ return RaylibHost.Run(args, (engine, host) =>
         sink.PopClip();
         var w = m.MeasureWidth(null, "资源更新中 Loading 42%", 40);
         sink.DrawQuad(null, new RectF(100, 398, w, 2), default, Color.Red);
+        ((RaylibDrawSink)sink).DrawTriangle(tex, new Vector2(700, 100), new Vector2(900, 100), new Vector2(800, 300), new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), Color.White);
+        ((RaylibDrawSink)sink).DrawTriangle(null, new Vector2(1000, 100), new Vector2(1100, 300), new Vector2(1200, 100), default, default, default, Color.Yellow);
     };
 });

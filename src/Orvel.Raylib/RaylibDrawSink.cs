@@ -38,6 +38,33 @@ public sealed class RaylibDrawSink : IDrawSink
         Raylib_cs.Raylib.DrawTexturePro(gpu, src, dst, Vector2.Zero, 0f, ToRl(tint));
     }
 
+    /// <summary>A textured (or solid) triangle, drawn natively; either winding order.</summary>
+    public void DrawTriangle(Texture2D? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color tint)
+    {
+        if (tint.A <= 0) return;
+        uint id;
+        if (texture is null) id = Rlgl.GetTextureIdDefault();
+        else
+        {
+            var gpu = m_textures.Get(texture);
+            if (gpu.Id == 0) return;
+            id = gpu.Id;
+        }
+        DrawCalls++;
+        var t = ToRl(tint);
+        // As a quad with the last corner repeated: it batches with the textured quads around it.
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A);
+        Rlgl.TexCoord2f(uvA.X, uvA.Y); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(uvB.X, uvB.Y); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uvC.X, uvC.Y); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(uvC.X, uvC.Y); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     public void DrawText(Font? font, ReadOnlySpan<char> text, Vector2 position, float fontSize, Color colour)
     {
         if (colour.A <= 0) return;

@@ -247,6 +247,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
             // Alpha accumulates as "over", so the picture stays opaque where it is drawn on an opaque background.
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            // 2D triangles come in either winding order.
+            Rlgl.DisableBackfaceCulling();
             m_sink.BeginFrame();
             try
             {
@@ -257,6 +259,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
                 EngineLog.Exception(e);
             }
             m_sink.EndFrame();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
             Raylib_cs.Raylib.EndBlendMode();
         }
         finally
