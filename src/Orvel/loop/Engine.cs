@@ -95,14 +95,14 @@ public sealed partial class Engine : IDisposable
         {
             AdvanceTime();
             DrainPosted();
-            if (Hooks is { } hooks) Safe(() => hooks.BeginFrame(this));
+            RunHook(draw: false);
             RunStarts();
-            RunUpdates(m_updaters, static b => b.Update());
+            RunUpdates(m_updaters, late: false);
             Routines.RunFramePhase();
             DelayedCalls.Run();
             RunTimedDestroys();
-            RunUpdates(m_lates, static b => b.LateUpdate());
-            if (Hooks is { } h2) Safe(() => h2.Draw(this));
+            RunUpdates(m_lates, late: true);
+            RunHook(draw: true);
             Routines.RunEndOfFramePhase();
             RunDestroys();
             SceneLoader.EndOfFrame();
@@ -157,28 +157,39 @@ public sealed partial class Engine : IDisposable
         m_startWork.Clear();
     }
 
-    private void RunUpdates(BehaviourList list, Action<Behaviour> call)
+    private void RunUpdates(BehaviourList list, bool late)
     {
+        // Behaviours added during the walk wait for the next frame; removed ones leave a null slot.
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
             if (b is null) continue;
-            try { call(b); }
+            try
+            {
+                if (late) b.LateUpdate();
+                else b.Update();
+            }
             catch (Exception e) { EngineLog.Exception(e); }
         }
         list.Compact();
     }
 
-    internal void Invoke(Behaviour b, Action<Behaviour> call)
+    private void RunHook(bool draw)
     {
-        try { call(b); }
+        var hooks = Hooks;
+        if (hooks is null) return;
+        try
+        {
+            if (draw) hooks.Draw(this);
+            else hooks.BeginFrame(this);
+        }
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
-    private static void Safe(Action a)
+    internal void Invoke(Behaviour b, Action<Behaviour> call)
     {
-        try { a(); }
+        try { call(b); }
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
@@ -205,7 +216,9 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Number of behaviours that are enabled and active.</summary>
-    public int ActiveBehaviourCount => m_active.Count;
+    public int ActiveBehaviourCount => m_active.LiveCount;
+
+    internal int UpdateListCount => m_updaters.LiveCount;
 
     // ---- application messages ------------------------------------------------------------
 
@@ -235,9 +248,10 @@ public sealed partial class Engine : IDisposable
         double now = TimeState.GameTime;
         for (int i = m_timedDestroys.Count - 1; i >= 0; i--)
         {
-            if (m_timedDestroys[i].Due > now) continue;
-            QueueDestroy(m_timedDestroys[i].Obj, 0);
+            var (obj, due) = m_timedDestroys[i];
+            if (!obj.m_destroyed && !TimeState.Reached(now, due)) continue; // destroyed meanwhile: just forget it
             m_timedDestroys.RemoveAt(i);
+            if (!obj.m_destroyed) QueueDestroy(obj, 0);
         }
     }
 

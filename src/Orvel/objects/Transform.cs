@@ -10,9 +10,9 @@ public class Transform : Component
 {
     internal Transform? m_parent;
     internal readonly List<Transform> m_children = new();
-    private Vector3 m_localPosition;
-    private Quaternion m_localRotation = Quaternion.Identity;
-    private Vector3 m_localScale = Vector3.One;
+    internal Vector3 m_localPosition;
+    internal Quaternion m_localRotation = Quaternion.Identity;
+    internal Vector3 m_localScale = Vector3.One;
 
     public Transform? Parent
     {
@@ -97,16 +97,19 @@ public class Transform : Component
         }
         else owner.m_scene?.AddRoot(owner);
 
-        if (worldPositionStays)
-        {
-            Position = worldPos;
-            Rotation = worldRot;
-            var ps = parent?.LossyScale ?? Vector3.One;
-            m_localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
-        }
+        if (worldPositionStays) SetWorldPlacement(worldPos, worldRot, worldScale);
         OnParentChanged();
         bool parentActive = parent is null || parent.m_owner!.m_activeInHierarchy;
         Activation.Propagate(owner, parentActive && owner.m_activeSelf);
+    }
+
+    /// <summary>Sets local placement so that the world placement is the given one (scale without skew).</summary>
+    internal void SetWorldPlacement(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var ps = m_parent?.LossyScale ?? Vector3.One;
+        m_localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        Position = position;
+        Rotation = rotation;
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;

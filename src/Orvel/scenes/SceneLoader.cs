@@ -109,8 +109,20 @@ public sealed class SceneLoader
 
     private void Switch(string name, Action<Scene> builder)
     {
-        foreach (var root in ActiveScene.RootsSnapshot()) root.DestroyNow();
-        ActiveScene.IsLoaded = false;
+        // Destruction callbacks may create objects in the closing scene; they go with it.
+        var closing = ActiveScene;
+        for (int pass = 0; ; pass++)
+        {
+            var roots = closing.RootsSnapshot();
+            if (roots.Length == 0) break;
+            if (pass == 8)
+            {
+                EngineLog.Error($"Scene '{closing.Name}' keeps creating objects while it closes; {roots.Length} are left behind.");
+                break;
+            }
+            foreach (var root in roots) root.DestroyNow();
+        }
+        closing.IsLoaded = false;
         var scene = new Scene(name);
         ActiveScene = scene;
         bool wasDeferred = m_engine.m_deferActivation;
@@ -124,7 +136,11 @@ public sealed class SceneLoader
             m_engine.m_deferActivation = wasDeferred;
         }
         if (!wasDeferred)
+        {
             foreach (var root in scene.RootsSnapshot()) Activation.ActivateTree(root);
+            // Survivors touched by the builder (components added, objects enabled or parented) catch up now.
+            foreach (var root in PersistentScene.RootsSnapshot()) Activation.ActivateTree(root);
+        }
         var handlers = SceneLoaded;
         if (handlers is null) return;
         foreach (Action<Scene> h in handlers.GetInvocationList())

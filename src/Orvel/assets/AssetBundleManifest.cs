@@ -1,0 +1,37 @@
+namespace Orvel;
+
+/// <summary>The manifest object of a bundle folder: every bundle name and each bundle's dependencies.</summary>
+public sealed class AssetBundleManifest : Asset
+{
+    private readonly string[] m_names;
+    private readonly int[][] m_deps;
+    private readonly Dictionary<string, int> m_index = new(StringComparer.Ordinal);
+
+    internal AssetBundleManifest(string[] names, int[][] deps) : base("AssetBundleManifest")
+    {
+        m_names = names;
+        m_deps = deps;
+        for (int i = 0; i < names.Length; i++) m_index.TryAdd(names[i], i);
+    }
+
+    /// <summary>Every bundle name, in manifest order.</summary>
+    public string[] GetAllAssetBundles() => (string[])m_names.Clone();
+
+    /// <summary>The bundles that <paramref name="assetBundleName"/> refers to directly; empty for an unknown name.</summary>
+    public string[] GetDirectDependencies(string assetBundleName)
+        => m_index.TryGetValue(assetBundleName, out int i) ? Array.ConvertAll(m_deps[i], d => m_names[d]) : [];
+
+    /// <summary>Every bundle reachable through dependencies (nearest first, each once, never the bundle itself).</summary>
+    public string[] GetAllDependencies(string assetBundleName)
+    {
+        if (!m_index.TryGetValue(assetBundleName, out int start)) return [];
+        var seen = new HashSet<int> { start };
+        var order = new List<string>();
+        var queue = new Queue<int>();
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+            foreach (int d in m_deps[queue.Dequeue()])
+                if (seen.Add(d)) { order.Add(m_names[d]); queue.Enqueue(d); }
+        return order.ToArray();
+    }
+}
