@@ -20,6 +20,13 @@ public sealed class HostOptions
     public bool FullScreen { get; set; }
     public bool VSync { get; set; } = true;
 
+    /// <summary>
+    /// Whether <c>Screen.SetResolution(w, h, fullScreen)</c> may switch the window to full screen. Off by default:
+    /// code written for phones asks for full screen at start-up, which a desktop window should not follow.
+    /// Setting <c>Screen.FullScreen</c> on its own is always followed.
+    /// </summary>
+    public bool FollowFullScreenRequests { get; set; }
+
     /// <summary>Colour of the letterbox bars and of the picture before anything is drawn.</summary>
     public Color ClearColour { get; set; } = Color.Black;
 

@@ -31,6 +31,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     private bool m_focused = true, m_minimised;
     private bool m_quitSent;
     private bool m_screenshotTaken;
+    private int m_resolutionVersion;
+    private bool m_fullScreenSeen;
     private bool m_disposed;
 
     /// <summary>Opens the window for <paramref name="engine"/> and becomes its frame hooks and audio device.</summary>
@@ -52,6 +54,13 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         if (!m_options.IsAutomated) FitToMonitor();
         SetRenderResolution(m_options.RenderWidth, m_options.RenderHeight);
         if (m_options.FullScreen) SetFullScreen(true);
+
+        engine.Platform.GpuName = GpuInfo.RendererName() ?? engine.Platform.GpuName;
+        // The render resolution is what the engine's screen reports; the program may change it through Screen.SetResolution.
+        engine.Screen.SetResolution(m_renderWidth, m_renderHeight, IsFullScreen);
+        m_resolutionVersion = engine.Screen.ResolutionVersion;
+        m_fullScreenSeen = IsFullScreen;
+        UpdateScreenSize();
 
         m_text = new RaylibText();
         m_sink = new RaylibDrawSink(m_textures, m_text);
@@ -80,7 +89,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     /// <summary>Colour the picture is cleared to before <see cref="Render"/> draws.</summary>
     public Color ClearColour { get; set; } = Color.Black;
 
-    private string Title => m_options.Title ?? Assembly.GetEntryAssembly()?.GetName().Name ?? "Orvel";
+    private string Title => m_options.Title ?? m_engine.Platform.ProductName;
 
     // ---- running ----------------------------------------------------------------------------
 
@@ -185,10 +194,15 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         var input = engine.Input;
         input.BeginFrame();
         Letterbox = Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), m_renderWidth, m_renderHeight);
+        FollowScreenState(engine.Screen);
         if (m_options.IsAutomated) FeedAutomation(input);
         else
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                ToggleFullScreen();
+                engine.Screen.FullScreen = m_fullScreenSeen = IsFullScreen;
+            }
             WatchWindowState(engine);
             input.PointerPosition = Letterbox.ToRender(Raylib_cs.Raylib.GetMousePosition());
             input.PointerPresent = Raylib_cs.Raylib.IsCursorOnScreen();
@@ -198,6 +212,38 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         }
         ApplyFrameRate(engine.TimeState.TargetFrameRate);
         m_audio.Update();
+    }
+
+    /// <summary>
+    /// Applies what the program set on <see cref="Engine.Screen"/> (render resolution, full screen) and reports the
+    /// window's size back. A full-screen request that comes with a resolution (<c>Screen.SetResolution(w, h, true)</c>,
+    /// as phone code does at start-up) only changes the window when <see cref="HostOptions.FollowFullScreenRequests"/> is set.
+    /// </summary>
+    private void FollowScreenState(ScreenState screen)
+    {
+        if (screen.ResolutionVersion != m_resolutionVersion)
+        {
+            m_resolutionVersion = screen.ResolutionVersion;
+            var r = screen.CurrentResolution;
+            SetRenderResolution(r.Width, r.Height);
+            if (m_options.FollowFullScreenRequests && !m_options.IsAutomated) SetFullScreen(screen.FullScreen);
+            screen.FullScreen = m_fullScreenSeen = IsFullScreen;
+        }
+        else if (screen.FullScreen != m_fullScreenSeen)
+        {
+            if (!m_options.IsAutomated) SetFullScreen(screen.FullScreen);
+            screen.FullScreen = m_fullScreenSeen = IsFullScreen;
+        }
+        UpdateScreenSize();
+    }
+
+    private void UpdateScreenSize()
+    {
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        // A minimised window may report 0 x 0; keep the last real size.
+        if (w <= 0 || h <= 0) return;
+        m_engine.Screen.Width = w;
+        m_engine.Screen.Height = h;
     }
 
     private void FeedAutomation(InputState input)
