@@ -15,7 +15,6 @@ public sealed class ObjectsTests : IDisposable
 
     private sealed class Holder : Behaviour
     {
-        public Action? Listener;
         public int Calls;
         public void Touch() { Calls++; _ = Transform.Position; }
     }
