@@ -179,6 +179,7 @@ public sealed class SceneObject : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>Appends the components of type T of this object and its descendants (depth first) to <paramref name="result"/>.</summary>
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> result) where T : class
     {
         ThrowIfDestroyed();
