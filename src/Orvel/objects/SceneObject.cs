@@ -91,7 +91,7 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))
         {
-            if (m_transform.GetType() == type) return m_transform;
+            if (type.IsInstanceOfType(m_transform)) return m_transform; // asking for Transform on a UI object keeps its rect
             var replacement = (Transform)ComponentFactory.Create(type);
             ReplaceTransform(replacement);
             return replacement;
