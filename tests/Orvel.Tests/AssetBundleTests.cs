@@ -118,6 +118,11 @@ public class AssetBundleTests
             Assert.Null(AssetBundle.LoadFromFile(path + ".missing"));
             Assert.Null(AssetBundle.LoadFromFile(path, 10_000));
             Assert.Equal(3, errors.Count);
+            b.Unload(false);
+            var req = AssetBundle.LoadFromFileAsync(path, 37);
+            req.Work.Wait();
+            e.Step();
+            Assert.Equal("hello", req.AssetBundle!.LoadAsset<TextAsset>("A")!.Text);
         }
         finally { File.Delete(path); }
     }

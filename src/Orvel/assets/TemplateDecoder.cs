@@ -46,13 +46,16 @@ internal static class TemplateDecoder
     }
 
     /// <summary>Creates the template tree for <paramref name="root"/>. Throws <see cref="BundleFormatException"/> on any mismatch.</summary>
-    public static SceneObject Build(ObjectNode root, Func<AssetRef, EngineObject?> resolveAsset)
+    /// <param name="created">Told the root as soon as the objects exist, before fields are set, so that references
+    /// that lead back to this template (through other templates) find it.</param>
+    public static SceneObject Build(ObjectNode root, Func<AssetRef, EngineObject?> resolveAsset, Action<SceneObject>? created = null)
     {
         var nodes = new List<ObjectNode>();
         var objects = new List<SceneObject>();
         var built = CreateTree(root, nodes, objects);
         try
         {
+            created?.Invoke(built);
             for (int i = 0; i < nodes.Count; i++)
             {
                 var node = nodes[i];
