@@ -24,6 +24,7 @@ public sealed class Spinner : Behaviour
     [CopiedField] private int m_secret;
     private int m_notStored = 7;
     public int Secret => m_secret;
+    public void SetSecret(int v) => m_secret = v;
     public int NotStored => m_notStored;
     public int awakeCount;
 
