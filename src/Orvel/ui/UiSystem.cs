@@ -14,6 +14,7 @@ internal sealed class UiSystem
     private Vector2 m_renderSize = DefaultRenderSize;
     internal readonly UiWalker m_walker = new();
     internal readonly UiDrawVisitor m_drawVisitor = new();
+    internal readonly UiHitVisitor m_hitVisitor = new();
     internal int LastDrawCalls;
 
     public UiSystem(Engine engine) => m_engine = engine;
@@ -38,6 +39,16 @@ internal sealed class UiSystem
     private int m_registrations;
 
     public int NextRegistration() => ++m_registrations;
+
+    /// <summary>The topmost hit-testable graphic under a point (render pixels, origin top-left).</summary>
+    public RaycastResult Raycast(Vector2 point)
+    {
+        var v = m_hitVisitor;
+        v.Begin(point);
+        m_walker.Walk(this, v);
+        var g = v.Hit;
+        return g is null ? default : new RaycastResult(g.m_owner, g, v.HitCanvas, point, v.Index);
+    }
 
     public static UiSystem? Of(SceneObject go) => go.m_engine?.Ui;
 
