@@ -206,12 +206,13 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         var position = m_contentStartPosition + ViewDeltaToContent(local - m_pointerStartLocal);
         var offset = CalculateOffset(ToView(position - m_content.AnchoredPosition));
         var (vMin, vMax) = ViewBounds();
+        position += ViewDeltaToContent(offset);
         if (m_movementType == MovementType.Elastic)
         {
+            // Past an edge the content follows the pointer less and less.
             if (offset.X != 0) position.X -= ViewDeltaToContent(new Vector2(RubberDelta(offset.X, vMax.X - vMin.X), 0)).X;
             if (offset.Y != 0) position.Y -= ViewDeltaToContent(new Vector2(0, RubberDelta(offset.Y, vMax.Y - vMin.Y))).Y;
         }
-        else if (m_movementType == MovementType.Clamped) position += ViewDeltaToContent(offset);
         SetContentAnchoredPosition(position);
     }
 
