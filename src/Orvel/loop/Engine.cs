@@ -95,14 +95,23 @@ public sealed partial class Engine : IDisposable
         {
             AdvanceTime();
             DrainPosted();
-            if (Hooks is { } hooks) Safe(() => hooks.BeginFrame(this));
+            if (Hooks is { } hooks)
+            {
+                // No lambda here: a closure over a local of this block would be allocated on every frame.
+                try { hooks.BeginFrame(this); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
             RunStarts();
-            RunUpdates(m_updaters, static b => b.Update());
+            RunUpdates(m_updaters, late: false);
             Routines.RunFramePhase();
             DelayedCalls.Run();
             RunTimedDestroys();
-            RunUpdates(m_lates, static b => b.LateUpdate());
-            if (Hooks is { } h2) Safe(() => h2.Draw(this));
+            RunUpdates(m_lates, late: true);
+            if (Hooks is { } h2)
+            {
+                try { h2.Draw(this); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
             Routines.RunEndOfFramePhase();
             RunDestroys();
             SceneLoader.EndOfFrame();
@@ -157,15 +166,28 @@ public sealed partial class Engine : IDisposable
         m_startWork.Clear();
     }
 
-    private void RunUpdates(BehaviourList list, Action<Behaviour> call)
+    private static void RunUpdates(BehaviourList list, bool late)
     {
+        // Direct virtual calls inside one protected region: a failing behaviour is logged and the walk goes on after it.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            var b = list[i];
-            if (b is null) continue;
-            try { call(b); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var b = list[i];
+                    if (b is null) continue;
+                    if (late) b.LateUpdate();
+                    else b.Update();
+                }
+            }
+            catch (Exception e)
+            {
+                i++;
+                EngineLog.Exception(e);
+            }
         }
         list.Compact();
     }
@@ -173,12 +195,6 @@ public sealed partial class Engine : IDisposable
     internal void Invoke(Behaviour b, Action<Behaviour> call)
     {
         try { call(b); }
-        catch (Exception e) { EngineLog.Exception(e); }
-    }
-
-    private static void Safe(Action a)
-    {
-        try { a(); }
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
@@ -205,7 +221,9 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Number of behaviours that are enabled and active.</summary>
-    public int ActiveBehaviourCount => m_active.Count;
+    public int ActiveBehaviourCount => m_active.LiveCount;
+
+    internal int UpdateListCount => m_updaters.LiveCount;
 
     // ---- application messages ------------------------------------------------------------
 
@@ -235,9 +253,10 @@ public sealed partial class Engine : IDisposable
         double now = TimeState.GameTime;
         for (int i = m_timedDestroys.Count - 1; i >= 0; i--)
         {
-            if (m_timedDestroys[i].Due > now) continue;
-            QueueDestroy(m_timedDestroys[i].Obj, 0);
+            var (obj, due) = m_timedDestroys[i];
+            if (!obj.m_destroyed && !TimeState.Reached(now, due)) continue; // destroyed meanwhile: just forget it
             m_timedDestroys.RemoveAt(i);
+            if (!obj.m_destroyed) QueueDestroy(obj, 0);
         }
     }
 

@@ -1,0 +1,37 @@
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Orvel;
+
+/// <summary>The web reader of the running engine (see <see cref="WebReaderState"/>).</summary>
+public static class WebReader
+{
+    private static WebReaderState S => Engine.Current.Web;
+
+    /// <summary>
+    /// Process-wide check of HTTPS server certificates. Null (the default) accepts exactly what the platform's
+    /// standard validation of chain and host name accepts.
+    /// </summary>
+    public static RemoteCertificateValidationCallback? ServerCertificateCheck { get; set; }
+
+    /// <summary>Starts reading an address into memory.</summary>
+    public static WebReadOperation Get(string address, TimeSpan? timeout = null) => S.Get(address, timeout);
+
+    /// <summary>Starts reading an address into a file, streaming it to disk.</summary>
+    public static WebReadOperation Download(string address, string filePath, TimeSpan? timeout = null) => S.Download(address, filePath, timeout);
+
+    public static int MaxConnectionsPerServer { get => S.MaxConnectionsPerServer; set => S.MaxConnectionsPerServer = value; }
+    public static TimeSpan? DefaultTimeout { get => S.DefaultTimeout; set => S.DefaultTimeout = value; }
+
+    internal static bool CheckServerCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        var check = ServerCertificateCheck;
+        if (check is null) return errors == SslPolicyErrors.None;
+        try { return check(sender, certificate, chain, errors); }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            return false;
+        }
+    }
+}

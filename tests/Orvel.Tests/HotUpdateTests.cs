@@ -1,0 +1,118 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using Orvel;
+
+namespace Orvel.Tests;
+
+public sealed class HotUpdateTests : IDisposable
+{
+    private static readonly string s_hotDir = Path.Combine(AppContext.BaseDirectory, "hot");
+    private readonly Engine m_engine = new();
+    private readonly List<string> m_log = new();
+
+    public HotUpdateTests()
+    {
+        m_engine.Log.WriteToConsole = false;
+        m_engine.Log.MessageReceived += (text, _, _) => m_log.Add(text);
+    }
+
+    public void Dispose() => m_engine.Dispose();
+
+    private static byte[] ModuleBytes() => File.ReadAllBytes(Path.Combine(s_hotDir, "Orvel.HotModule.dll.bytes"));
+    private static byte[] ModuleSymbols() => File.ReadAllBytes(Path.Combine(s_hotDir, "Orvel.HotModule.pdb.bytes"));
+
+    [Fact]
+    public void A_module_loaded_from_bytes_shares_the_engine_and_its_behaviour_runs()
+    {
+        Assert.Null(TypeFinder.FindType("Orvel.HotModule.HotBehaviour")); // cached miss, dropped by the load below
+
+        var assembly = HotUpdateRuntime.LoadAssembly(ModuleBytes(), ModuleSymbols());
+        Assert.NotNull(assembly);
+        var context = AssemblyLoadContext.GetLoadContext(assembly!)!;
+        Assert.NotSame(AssemblyLoadContext.Default, context);
+        Assert.Contains(assembly, m_engine.HotUpdate.LoadedAssemblies);
+
+        var type = TypeFinder.FindType("Orvel.HotModule.HotBehaviour");
+        Assert.NotNull(type);
+        Assert.Same(assembly, type!.Assembly);
+        Assert.True(type.IsSubclassOf(typeof(Behaviour))); // the very same engine type, not a second copy
+        Assert.Same(typeof(Engine).Assembly, assembly!.GetReferencedAssemblies()
+            .Select(n => context.LoadFromAssemblyName(n)).Single(a => a.GetName().Name == "Orvel"));
+
+        m_engine.Platform.Kind = RuntimePlatform.Android;
+        var go = new SceneObject("UICtrl");
+        var behaviour = (Behaviour)go.AddComponent(type);
+        m_engine.StepFrames(3);
+        EngineObject.Destroy(go); // takes effect at the end of the next frame, after its fourth update
+        m_engine.Step();
+
+        Assert.Equal(4, (int)type.GetField("Updates")!.GetValue(behaviour)!);
+        Assert.Equal(new[] { "hot: awake", "hot: start on Android", "hot: second update", "hot: destroyed" },
+            m_log.Where(l => l.StartsWith("hot:")));
+    }
+
+    [Fact]
+    public void Collectible_contexts_are_unloaded_with_the_engine()
+    {
+        m_engine.HotUpdate.Collectible = true;
+        var assembly = HotUpdateRuntime.LoadAssembly(ModuleBytes());
+        var context = AssemblyLoadContext.GetLoadContext(assembly!)!;
+        Assert.True(context.IsCollectible);
+        bool unloading = false;
+        context.Unloading += _ => unloading = true;
+        m_engine.Dispose();
+        Assert.True(unloading);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0x4D, 0x5A, 1, 2, 3 })]
+    public void Bad_bytes_are_refused_with_an_error_line(byte[]? bytes)
+    {
+        Assert.Null(HotUpdateRuntime.LoadAssembly(bytes));
+        Assert.Equal(LoadImageErrorCode.BadImage, HotUpdateRuntime.LoadMetadataForAOTAssembly(bytes, HomologousImageMode.SuperSet));
+        Assert.Contains(m_log, l => l.Contains("Hot-update assembly refused"));
+    }
+
+    [Fact]
+    public void Random_and_truncated_images_are_bad_images()
+    {
+        var noise = new byte[4096];
+        new Random(1).NextBytes(noise);
+        var truncated = ModuleBytes()[..600];
+        Assert.Equal(LoadImageErrorCode.BadImage, HotUpdateRuntime.LoadMetadataForAOTAssembly(noise, HomologousImageMode.SuperSet));
+        Assert.Equal(LoadImageErrorCode.BadImage, HotUpdateRuntime.LoadMetadataForAOTAssembly(truncated, HomologousImageMode.SuperSet));
+        Assert.Null(HotUpdateRuntime.LoadAssembly(truncated));
+        Assert.Empty(m_engine.HotUpdate.LoadedAssemblies);
+    }
+
+    [Fact]
+    public void Metadata_images_are_checked_and_recorded_once()
+    {
+        var system = File.ReadAllBytes(typeof(Uri).Assembly.Location);
+        Assert.Equal(LoadImageErrorCode.OK, HotUpdateRuntime.LoadMetadataForAOTAssembly(system, HomologousImageMode.SuperSet));
+        Assert.Equal(LoadImageErrorCode.AlreadyLoaded, HotUpdateRuntime.LoadMetadataForAOTAssembly(system, HomologousImageMode.Consistent));
+        Assert.Equal(LoadImageErrorCode.InvalidMode, HotUpdateRuntime.LoadMetadataForAOTAssembly(ModuleBytes(), (HomologousImageMode)7));
+        var image = Assert.Single(m_engine.HotUpdate.MetadataImages);
+        Assert.Equal(typeof(Uri).Assembly.GetName().Name, image.AssemblyName);
+        Assert.Equal(HomologousImageMode.SuperSet, image.Mode);
+    }
+
+    [Fact]
+    public void An_assembly_refused_by_the_check_is_not_loaded()
+    {
+        m_engine.HotUpdate.AssemblyCheck = _ => false;
+        Assert.Null(HotUpdateRuntime.LoadAssembly(ModuleBytes()));
+        Assert.Contains(m_log, l => l.Contains("failed the assembly check"));
+    }
+
+    [Fact]
+    public void FindType_finds_framework_and_nested_types_and_misses_cleanly()
+    {
+        Assert.Same(typeof(SceneObject), TypeFinder.FindType("Orvel.SceneObject"));
+        Assert.Same(typeof(Environment.SpecialFolder), TypeFinder.FindType("System.Environment+SpecialFolder"));
+        Assert.Same(typeof(Uri), TypeFinder.FindType(typeof(Uri).AssemblyQualifiedName!));
+        Assert.Null(TypeFinder.FindType("No.Such.Type"));
+    }
+}
