@@ -120,7 +120,16 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         }
         using (host)
         {
-            setup(engine, host);
+            try
+            {
+                setup(engine, host);
+            }
+            catch (Exception e)
+            {
+                // The program could not build its content: report it and end with a failure status.
+                EngineLog.Exception(e);
+                return 1;
+            }
             return host.Run();
         }
     }
