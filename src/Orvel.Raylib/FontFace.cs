@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Orvel.Raylib;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>One TrueType/OpenType face rasterised on demand at <see cref="RasterSize"/> into its own atlas.</summary>
 internal sealed unsafe class FontFace : IDisposable
 {

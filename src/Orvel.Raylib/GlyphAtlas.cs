@@ -3,6 +3,8 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Orvel.Raylib;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// A growing texture of glyph images (white, coverage in alpha), packed in shelves. Pixels are kept in memory and
 /// uploaded on demand, so glyphs can be added without a window (for measuring) and drawn once one exists.

@@ -3,6 +3,8 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Orvel.Raylib;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// GPU copies of engine textures, uploaded on first use and again when the texture's <see cref="Texture2D.Version"/>
 /// changes, released when the texture raises <see cref="Asset.Unloaded"/> (at the next frame, on the main thread).

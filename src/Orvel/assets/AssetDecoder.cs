@@ -174,11 +174,13 @@ internal static class AssetDecoder
 
     private static AssetBundleManifest DecodeManifest(ref BundleBinaryReader r)
     {
+        int listed = r.Count(1);
         int n = r.Count(1);
+        if (listed > n) throw new BundleFormatException("manifest lists more bundles than it names");
         var names = new string[n];
         for (int i = 0; i < n; i++) names[i] = r.Str();
-        var deps = new int[n][];
-        for (int i = 0; i < n; i++)
+        var deps = new int[listed][];
+        for (int i = 0; i < listed; i++)
         {
             int nd = r.Count(1);
             deps[i] = new int[nd];
@@ -189,6 +191,6 @@ internal static class AssetDecoder
                 deps[i][j] = (int)d;
             }
         }
-        return new AssetBundleManifest(names, deps);
+        return new AssetBundleManifest(names, listed, deps);
     }
 }

@@ -113,39 +113,25 @@ internal static class TemplateDecoder
     private static void SetMembers(Component target, List<KeyValuePair<string, FieldValue>> values, Context ctx, bool transform, string where)
     {
         var type = target.GetType();
-        var fields = TemplateCopier.GetCopiedFields(type);
         foreach (var (name, value) in values)
         {
-            FieldInfo? field = null;
-            foreach (var f in fields) if (f.Name == name) { field = f; break; }
-            if (field is not null)
+            try
             {
-                field.SetValue(target, Convert(value, field.FieldType, ctx, $"{where}.{name}"));
-                continue;
+            switch (transform ? TemplateMembers.Find(type, name) : FindField(type, name))
+            {
+                case FieldInfo f: f.SetValue(target, Convert(value, f.FieldType, ctx, $"{where}.{name}")); break;
+                case PropertyInfo p: p.SetValue(target, Convert(value, p.PropertyType, ctx, $"{where}.{name}")); break;
+                default: throw new BundleFormatException($"{where}: no stored field '{name}' on {type.FullName}");
             }
-            var prop = transform ? TransformProperty(type, name) : null;
-            if (prop is null) throw new BundleFormatException($"{where}: no stored field '{name}' on {type.FullName}");
-            prop.SetValue(target, Convert(value, prop.PropertyType, ctx, $"{where}.{name}"));
+            }
+            catch (TargetInvocationException e) { throw new BundleFormatException($"{where}.{name}: {type.Name} refused the value ({e.InnerException?.Message})"); }
         }
     }
 
-    /// <summary>Public settable properties declared by derived transform types (layout data such as anchors).</summary>
-    internal static PropertyInfo? TransformProperty(Type type, string name)
+    private static FieldInfo? FindField(Type type, string name)
     {
-        for (var cur = type; cur is not null && cur != typeof(Transform); cur = cur.BaseType)
-        {
-            var p = cur.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (p is { CanWrite: true, CanRead: true } && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) return p;
-        }
+        foreach (var f in TemplateMembers.GetStoredFields(type)) if (f.Name == name) return f;
         return null;
-    }
-
-    /// <summary>Settable layout properties of a derived transform, base-most last, in declaration order.</summary>
-    internal static IEnumerable<PropertyInfo> TransformProperties(Type type)
-    {
-        for (var cur = type; cur is not null && cur != typeof(Transform); cur = cur.BaseType)
-            foreach (var p in cur.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
-                if (p is { CanWrite: true, CanRead: true } && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) yield return p;
     }
 
     private static object? Convert(FieldValue v, Type t, Context ctx, string where)

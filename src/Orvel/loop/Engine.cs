@@ -95,14 +95,23 @@ public sealed partial class Engine : IDisposable
         {
             AdvanceTime();
             DrainPosted();
-            RunHook(draw: false);
+            if (Hooks is { } hooks)
+            {
+                // No lambda here: a closure over a local of this block would be allocated on every frame.
+                try { hooks.BeginFrame(this); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
             RunStarts();
             RunUpdates(m_updaters, late: false);
             Routines.RunFramePhase();
             DelayedCalls.Run();
             RunTimedDestroys();
             RunUpdates(m_lates, late: true);
-            RunHook(draw: true);
+            if (Hooks is { } h2)
+            {
+                try { h2.Draw(this); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
             Routines.RunEndOfFramePhase();
             RunDestroys();
             SceneLoader.EndOfFrame();
@@ -157,34 +166,30 @@ public sealed partial class Engine : IDisposable
         m_startWork.Clear();
     }
 
-    private void RunUpdates(BehaviourList list, bool late)
+    private static void RunUpdates(BehaviourList list, bool late)
     {
-        // Behaviours added during the walk wait for the next frame; removed ones leave a null slot.
+        // Direct virtual calls inside one protected region: a failing behaviour is logged and the walk goes on after it.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            var b = list[i];
-            if (b is null) continue;
             try
             {
-                if (late) b.LateUpdate();
-                else b.Update();
+                for (; i < count; i++)
+                {
+                    var b = list[i];
+                    if (b is null) continue;
+                    if (late) b.LateUpdate();
+                    else b.Update();
+                }
             }
-            catch (Exception e) { EngineLog.Exception(e); }
+            catch (Exception e)
+            {
+                i++;
+                EngineLog.Exception(e);
+            }
         }
         list.Compact();
-    }
-
-    private void RunHook(bool draw)
-    {
-        var hooks = Hooks;
-        if (hooks is null) return;
-        try
-        {
-            if (draw) hooks.Draw(this);
-            else hooks.BeginFrame(this);
-        }
-        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     internal void Invoke(Behaviour b, Action<Behaviour> call)

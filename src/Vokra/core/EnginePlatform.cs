@@ -71,6 +71,22 @@ internal static class EnginePlatform
         set => s_isPlaying = value;
     }
 
+    /// <summary>Reads a file inside the application package (a "jar:" location); null until the engine offers it.</summary>
+    internal static Func<string, byte[]?>? PackageFileReader { get; set; }
+
+    internal static byte[]? ReadPackageFile(string path) => PackageFileReader?.Invoke(path);
+
+    /// <summary>Global shader keywords switched off through <see cref="DisableShaderKeyword"/> (until the engine offers them).</summary>
+    internal static readonly HashSet<string> DisabledShaderKeywords = new(StringComparer.Ordinal);
+
+    internal static void DisableShaderKeyword(string keyword)
+    {
+        lock (DisabledShaderKeywords) DisabledShaderKeywords.Add(keyword);
+    }
+
+    /// <summary>The screen orientation rule last set: automatic rotation with the allowed orientations.</summary>
+    internal static (bool LandscapeLeft, bool LandscapeRight, bool Portrait, bool PortraitUpsideDown)? AutoRotation { get; set; }
+
     internal static bool IsMobile => Kind is PlatformKind.Android or PlatformKind.IPhone;
     internal static bool IsWindowsEditor => Kind == PlatformKind.WindowsEditor;
 
@@ -79,6 +95,9 @@ internal static class EnginePlatform
         s_packageFolder = s_persistentFolder = s_dataRoot = s_installDataFolder = s_appVersion = s_identifier = null;
         s_kind = null;
         s_isPlaying = null;
+        PackageFileReader = null;
+        AutoRotation = null;
+        lock (DisabledShaderKeywords) DisabledShaderKeywords.Clear();
     }
 
     private static string Slashes(string path)

@@ -62,4 +62,95 @@ public static class FileHelper
             if (path.Contains(list[i], StringComparison.Ordinal)) return list[i];
         return path;
     }
+
+    /// <summary>
+    /// The file of bundle <paramref name="subpath"/> of bundle folder <paramref name="manifest"/>: the data folder's copy
+    /// (under its stored name when the manifest index lists it), else a sub-pack's copy, else the package's copy.
+    /// Empty when the load module knows no manifest that lists the bundle.
+    /// </summary>
+    public static string SearchFilePath(string manifest, string subpath)
+    {
+        var hasInfo = FileLookupSources.ManifestHasBundleInfo;
+        if (hasInfo is not null && !hasInfo(subpath, true))
+        {
+            Util.LogWarning("SearchFilePath: null");
+            return "";
+        }
+        var dataPath = Util.DataPath;
+        string relative = manifest + "/" + subpath;
+        var table = FileLookupSources.CurrentFileTable;
+        if (table is not null && table.TryGetValue(relative, out var record) && ResManifest.StoredName(record) is { } stored)
+            relative = AppConst.MainName + "/" + stored;
+        string candidate = dataPath + relative;
+        if (File.Exists(candidate)) return candidate;
+        if (FileLookupSources.CurrentSubPackNames is { } subPacks)
+        {
+            foreach (var name in subPacks)
+            {
+                var found = SearchSubFilePath(name, manifest, subpath);
+                if (!string.IsNullOrEmpty(found)) return found;
+            }
+        }
+        return Util.AppContentPath() + relative;
+    }
+
+    /// <summary>The file of that bundle inside sub-pack <paramref name="subName"/>; empty when the sub-pack does not have it.</summary>
+    public static string SearchSubFilePath(string subName, string manifest, string subpath)
+    {
+        var table = FileLookupSources.CurrentFileTable;
+        if (table is null || !table.TryGetValue(subName + "/" + manifest + "/" + subpath, out var record)) return "";
+        var stored = ResManifest.StoredName(record);
+        if (stored is null) return "";
+        string tail = AppConst.SubName + "/" + CommonTools.EncryptDES(subName) + "/" + AppConst.MainName + "/" + stored;
+        var inData = Util.DataPath + tail;
+        if (File.Exists(inData)) return inData;
+        if (AppConst.SubPackArr.Contains(subName, StringComparison.Ordinal)) return Util.AppContentPath() + tail;
+        return "";
+    }
+
+    /// <summary>The path with the streaming-assets path replaced by the application data path + "!assets".</summary>
+    public static string GetAPKPath(string path)
+    {
+        var streaming = Utils.GetStreamingAssetPath();
+        if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(streaming)) return path;
+        return path.Replace(streaming, EnginePlatform.InstallDataFolder + "!assets", StringComparison.Ordinal);
+    }
+
+    /// <summary>The path unchanged when it contains the streaming-assets path, else "file:///" + the path.</summary>
+    public static string GetWWWPath(string path)
+    {
+        var streaming = Utils.GetStreamingAssetPath();
+        if (!string.IsNullOrEmpty(streaming) && path.Contains(streaming, StringComparison.Ordinal)) return path;
+        return string.Format("file:///{0}", path);
+    }
+
+    public static bool CheckFileExist(string path, bool isFile) => isFile ? File.Exists(path) : Directory.Exists(path);
+
+    /// <summary>The whole text of a file; "" when it cannot be opened.</summary>
+    public static string LoadFile(string path)
+    {
+        try
+        {
+            using var reader = new StreamReader(path);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>The whole content of a file; null (logged) on any failure.</summary>
+    public static byte[]? LoadFileBytes(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Util.LogError(e.Message + " path:" + path);
+            return null;
+        }
+    }
 }

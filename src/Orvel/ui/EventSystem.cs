@@ -1,0 +1,6 @@
+namespace Orvel;
+
+/// <summary>Turns the engine's pointer and keys into UI events.</summary>
+public sealed class EventSystem : Behaviour
+{
+}
