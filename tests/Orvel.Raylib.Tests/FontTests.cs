@@ -112,6 +112,7 @@ public sealed class FontTests
         using var text = new RaylibText();
         const string line = "资源更新中 Loading 42%";
         float before = text.MeasureWidth(null, line, 24);
+        for (int i = 0; i < 1000; i++) text.MeasureWidth(null, line, 24); // past the JIT's tiering
         long start = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) text.MeasureWidth(null, line, 24);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
