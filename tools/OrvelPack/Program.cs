@@ -1,2 +1,1 @@
-// Entry point; filled in by its project's work.
-return 0;
+return OrvelPack.Cli.Run(args);

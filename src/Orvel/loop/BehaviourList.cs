@@ -16,7 +16,11 @@ internal sealed class BehaviourList
 
     public BehaviourList(SlotOf slot) => m_slot = slot;
 
+    /// <summary>Slots in use, removed ones included until the next compaction; walk with this.</summary>
     public int Count => m_count;
+
+    /// <summary>Behaviours in the list.</summary>
+    public int LiveCount => m_count - m_holes;
     public Behaviour? this[int i] => m_items[i];
 
     /// <summary>

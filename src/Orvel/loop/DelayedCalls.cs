@@ -44,7 +44,7 @@ internal sealed class DelayedCalls
         for (int i = 0; i < count; i++)
         {
             var e = m_entries[i];
-            if (e.Cancelled || now < e.Due) continue;
+            if (e.Cancelled || !TimeState.Reached(now, e.Due)) continue;
             if (e.Host.m_destroyed) { e.Cancelled = true; continue; }
             if (!e.Host.m_owner!.IsLiveActive) continue;
             if (e.Rate > 0) e.Due += e.Rate; else e.Cancelled = true;

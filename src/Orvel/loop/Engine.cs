@@ -241,7 +241,9 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Number of behaviours that are enabled and active.</summary>
-    public int ActiveBehaviourCount => m_active.Count;
+    public int ActiveBehaviourCount => m_active.LiveCount;
+
+    internal int UpdateListCount => m_updaters.LiveCount;
 
     // ---- application messages ------------------------------------------------------------
 
@@ -271,9 +273,10 @@ public sealed partial class Engine : IDisposable
         double now = TimeState.GameTime;
         for (int i = m_timedDestroys.Count - 1; i >= 0; i--)
         {
-            if (m_timedDestroys[i].Due > now) continue;
-            QueueDestroy(m_timedDestroys[i].Obj, 0);
+            var (obj, due) = m_timedDestroys[i];
+            if (!obj.m_destroyed && !TimeState.Reached(now, due)) continue; // destroyed meanwhile: just forget it
             m_timedDestroys.RemoveAt(i);
+            if (!obj.m_destroyed) QueueDestroy(obj, 0);
         }
     }
 

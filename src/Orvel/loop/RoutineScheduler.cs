@@ -72,8 +72,9 @@ internal sealed class RoutineScheduler
         switch (r.m_wait)
         {
             case Routine.WaitKind.NextFrame: return r.m_yieldFrame < frame;
-            case Routine.WaitKind.GameTime: return t.GameTime >= r.m_until;
-            case Routine.WaitKind.RealTime: return t.RealTimeSinceStartup >= r.m_until;
+            // Time waits resume no earlier than the next frame, even for a delay of 0.
+            case Routine.WaitKind.GameTime: return r.m_yieldFrame < frame && TimeState.Reached(t.GameTime, r.m_until);
+            case Routine.WaitKind.RealTime: return r.m_yieldFrame < frame && TimeState.Reached(t.RealTimeSinceStartup, r.m_until);
             case Routine.WaitKind.Until: return r.m_yieldFrame < frame && Eval(r, r.m_condition!);
             case Routine.WaitKind.While: return r.m_yieldFrame < frame && !Eval(r, r.m_condition!);
             case Routine.WaitKind.Waitable: return !r.m_waitable!.KeepWaiting;

@@ -17,6 +17,12 @@ public sealed class TimeState
     /// <summary>Frames per second the backend aims for; -1 means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// Whether a moment is reached. Delays are given as floats (0.1f is a little more than 0.1), so a microsecond of
+    /// slack keeps a wait from slipping a frame past the moment the caller meant.
+    /// </summary>
+    internal static bool Reached(double now, double due) => now >= due - 1e-6;
+
     public float TimeScale
     {
         get => m_timeScale;

@@ -3,35 +3,37 @@ namespace Orvel;
 /// <summary>Active-state propagation and the awake / enable / disable callbacks it triggers.</summary>
 internal static class Activation
 {
-    /// <summary>Sets the hierarchy-active state of an object and its subtree, running callbacks on live objects.</summary>
+    /// <summary>
+    /// Sets the hierarchy-active state of an object and its subtree. The flags of the whole subtree are updated
+    /// first, then the callbacks run (parents first), so a callback sees the final state of every object below.
+    /// </summary>
     public static void Propagate(SceneObject go, bool newState)
     {
         if (go.m_activeInHierarchy == newState) return;
         go.m_activeInHierarchy = newState;
-        if (go.m_scene is not null)
+        foreach (var child in go.m_transform.m_children) Recompute(child.m_owner!, newState);
+        if (go.m_scene is null) return;
+        if (newState)
         {
-            var engine = go.m_engine!;
-            var comps = go.m_components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not Behaviour b || b.m_destroyed) continue;
-                if (newState)
-                {
-                    if (!engine.m_deferActivation && go.m_activeInHierarchy) Activate(b);
-                }
-                else
-                {
-                    Disable(b);
-                    engine.Routines.StopAll(b);
-                }
-            }
+            if (!go.m_engine!.m_deferActivation) ActivateTree(go);
+        }
+        else DeactivateTree(go);
+    }
+
+    /// <summary>Runs disable for every behaviour of an inactive live subtree and stops its routines.</summary>
+    private static void DeactivateTree(SceneObject go)
+    {
+        if (go.m_activeInHierarchy || go.m_destroyed) return;
+        var engine = go.m_engine!;
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.m_destroyed) continue;
+            Disable(b);
+            engine.Routines.StopAll(b);
         }
         var children = go.m_transform.m_children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i].m_owner!;
-            Propagate(child, newState && child.m_activeSelf);
-        }
+        for (int i = 0; i < children.Count; i++) DeactivateTree(children[i].m_owner!);
     }
 
     /// <summary>Recomputes hierarchy-active flags of a subtree without running any callback.</summary>

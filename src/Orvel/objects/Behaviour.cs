@@ -4,17 +4,32 @@ using System.Reflection;
 namespace Orvel;
 
 /// <summary>
-/// A component with callbacks. For a live object the engine calls, in this order:
+/// A component with callbacks; override them as <c>protected override</c> (inside the engine assembly and the
+/// assemblies it opens its internals to, the compiler wants <c>protected internal override</c>). This is the one
+/// place their order is written down. For a live object (never for a template) the engine calls:
 /// <list type="number">
-/// <item><see cref="Awake"/> once, when the object is first active in the hierarchy (even if the behaviour is disabled);</item>
-/// <item><see cref="OnEnable"/> whenever it becomes enabled and active;</item>
-/// <item><see cref="Start"/> once, at the start of the first frame in which it is enabled and active, before its first <see cref="Update"/>;</item>
-/// <item>every frame: <see cref="Update"/>, then routines resume, then <see cref="LateUpdate"/>; end-of-frame waits resume after drawing;</item>
-/// <item><see cref="OnDisable"/> when disabled, deactivated or destroyed while enabled;</item>
-/// <item><see cref="OnDestroy"/> once, when destroyed, if <see cref="Awake"/> ran.</item>
+/// <item><see cref="Awake"/> once, when the object is first active in the hierarchy, even if the behaviour is disabled.
+/// A behaviour added to an active object is awoken inside <see cref="SceneObject.AddComponent{T}"/>.</item>
+/// <item><see cref="OnEnable"/> right after <see cref="Awake"/> and whenever it becomes enabled and active again.</item>
+/// <item><see cref="Start"/> once, at the start of the first frame in which it is enabled and active, before its first
+/// <see cref="Update"/>. A behaviour enabled during a frame starts in the next one.</item>
+/// <item>Every frame, in this order: <see cref="Start"/> of new behaviours, <see cref="Update"/>, routines and delayed
+/// calls (<see cref="Invoke"/>), <see cref="LateUpdate"/>, drawing, end-of-frame waits, then end-of-frame destruction
+/// and scene switches. Within one step behaviours run in the order they were enabled.</item>
+/// <item><see cref="OnDisable"/> when disabled, deactivated (itself or a parent) or destroyed while enabled.</item>
+/// <item><see cref="OnDestroy"/> once, when destroyed, if <see cref="Awake"/> ran; after <see cref="OnDisable"/>.</item>
 /// </list>
-/// Application focus, pause and quit go to every enabled, active behaviour. An exception from any callback is
-/// logged as an Exception record and the frame goes on.
+/// <para>Trees: when a tree becomes active (activation, a copy made by Instantiate, a loaded scene), every object of
+/// it is marked active first and then Awake/OnEnable run object by object, parents before children, components in
+/// order; so a callback already sees the whole tree. A loaded scene's objects all exist before the first of these
+/// callbacks. Deactivation runs OnDisable parents first; destroying a tree runs every OnDisable first, then
+/// OnDestroy children before parents, the components of an object last-added first.</para>
+/// <para><see cref="OnApplicationFocus"/>, <see cref="OnApplicationPause"/> and <see cref="OnApplicationQuit"/> go,
+/// when the engine sends them, to every enabled and active behaviour, in the order they were enabled.</para>
+/// <para>Routines stop when the behaviour is destroyed or its object deactivated (not when it is only disabled);
+/// delayed calls are cancelled on destruction and wait while the object is inactive.</para>
+/// <para>An exception from any callback, routine step or delayed call is logged as an Exception record with its
+/// stack trace, and the frame goes on with the others.</para>
 /// </summary>
 public abstract class Behaviour : Component
 {

@@ -19,8 +19,8 @@ internal static class CallbackMasks
     public static CallbackMask Of(Type type) => s_cache.GetOrAdd(type, static t =>
     {
         var mask = CallbackMask.None;
-        if (Overrides(t, nameof(Behaviour.Update))) mask |= CallbackMask.Update;
-        if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= CallbackMask.LateUpdate;
+        if (Overrides(t, "Update")) mask |= CallbackMask.Update;
+        if (Overrides(t, "LateUpdate")) mask |= CallbackMask.LateUpdate;
         return mask;
     });
 

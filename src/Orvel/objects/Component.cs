@@ -16,6 +16,8 @@ public abstract class Component : EngineObject
 
     public int Layer => SceneObject.Layer;
 
+    internal override string RawNameForMessages => m_owner?.RawName ?? "";
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);

@@ -33,8 +33,11 @@ public abstract class EngineObject
 
     protected internal void ThrowIfDestroyed()
     {
-        if (m_destroyed) throw new DestroyedObjectException(GetType().Name, m_name);
+        if (m_destroyed) throw new DestroyedObjectException(GetType().Name, RawNameForMessages);
     }
+
+    /// <summary>The name used in messages, read without the destroyed check.</summary>
+    internal virtual string RawNameForMessages => m_name;
 
     /// <summary>True for a live (non-null, not destroyed) object.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.m_destroyed;
@@ -50,9 +53,13 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && m_destroyed;
+    /// <summary>
+    /// Identity, plus a destroyed object equals null. Two different destroyed objects are not equal here (they are
+    /// under ==), so collection lookups such as List.Remove never pick another destroyed object.
+    /// </summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && m_destroyed);
     public override int GetHashCode() => InstanceId;
-    public override string ToString() => $"{m_name} ({GetType().Name})";
+    public override string ToString() => $"{RawNameForMessages} ({GetType().Name})";
 
     // ---- lifetime ----------------------------------------------------------------------
 
@@ -77,7 +84,8 @@ public abstract class EngineObject
     /// <summary>Marks the root of a scene object (or of a component's object) to survive scene changes.</summary>
     public static void KeepAcrossScenes(EngineObject? obj)
     {
-        var go = obj switch { SceneObject g => g, Component c => c.SceneObject, _ => null };
+        if (!IsAlive(obj)) return;
+        var go = obj switch { SceneObject g => g, Component c => c.m_owner, _ => null };
         if (!IsAlive(go)) return;
         go!.Transform.Root.SceneObject.MoveToPersistentScene();
     }
@@ -86,13 +94,9 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject
         => TemplateCopier.Instantiate(original, parent, worldPositionStays);
 
+    /// <summary>Copies a template placed at a world position and rotation; its creation callbacks see that placement.</summary>
     public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject
-    {
-        var copy = TemplateCopier.Instantiate(original, parent, false);
-        var t = copy switch { SceneObject g => g.Transform, Component c => c.Transform, _ => null };
-        if (t is not null) { t.Position = position; t.Rotation = rotation; }
-        return copy;
-    }
+        => TemplateCopier.Instantiate(original, parent, false, (position, rotation));
 
     /// <summary>First live component of type T in the loaded scenes (active objects only unless asked).</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component

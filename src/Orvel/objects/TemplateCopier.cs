@@ -1,19 +1,26 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Numerics;
 using System.Reflection;
 
 namespace Orvel;
 
 /// <summary>
 /// Deep copy of a scene-object tree (a template or a live object).
-/// <para>The copy rule: every object of the tree is copied with its name, active flag, layer, local placement and
-/// components. Of each component, the instance fields that are public or marked <see cref="CopiedFieldAttribute"/>
-/// are copied, except fields marked <see cref="NotCopiedAttribute"/>, read-only fields and delegate fields.
-/// A copied value that refers to an object or component inside the copied tree refers to its copy; arrays and
-/// <see cref="List{T}"/> of engine objects are copied element by element the same way. Every other value
-/// (assets, objects outside the tree, strings, plain objects) is shared. Engine bookkeeping is never copied.</para>
+/// <para>The copy rule: every object of the tree (inactive ones included, destroyed ones left out) is copied with its
+/// name, active flag, layer, local placement and components in order; a behaviour keeps its enabled flag.
+/// Of each component, these instance fields are copied: public fields, fields marked <see cref="CopiedFieldAttribute"/>,
+/// and the backing fields of auto-properties that have a public getter and setter (or whose backing field is marked
+/// with <c>[field: CopiedField]</c>). Never copied: fields marked <see cref="NotCopiedAttribute"/>, read-only fields,
+/// delegate and event fields, and the engine's own bookkeeping.</para>
+/// <para>A copied value that refers to an object or component inside the copied tree refers to its copy. Arrays and
+/// <see cref="List{T}"/> values are copied into a new array or list (each copy owns its own), their engine-object
+/// elements remapped the same way. Every other value (assets, objects outside the tree, strings, other plain
+/// objects such as dictionaries) is shared with the original.</para>
 /// <para>The root copy is named "&lt;name&gt;(Clone)". A copy made under a live parent (or with no parent) is live: its
-/// creation callbacks run once the whole tree exists.</para>
+/// creation callbacks run once the whole tree exists. Under a template parent the copy stays a template.
+/// With worldPositionStays the copy keeps the original's world placement, otherwise its local one.</para>
 /// </summary>
 public static class TemplateCopier
 {
@@ -23,9 +30,15 @@ public static class TemplateCopier
         public required bool MayRefer; // the value may be (or hold) an engine object
     }
 
-    private static readonly ConcurrentDictionary<Type, FieldPlan[]> s_plans = new();
+    private delegate void FieldCopier(Component src, Component dst, Dictionary<EngineObject, EngineObject> map);
 
-    internal static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> s_plans = new();
+    private static readonly ConcurrentDictionary<Type, FieldCopier> s_copiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<int, IList>> s_listMakers = new();
+    private static readonly MethodInfo s_remap = typeof(TemplateCopier).GetMethod(nameof(RemapOrNull), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    internal static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? placement = null)
+        where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         original.ThrowIfDestroyed();
@@ -35,18 +48,40 @@ public static class TemplateCopier
             Component c => c.SceneObject,
             _ => throw new ArgumentException($"Only scene objects and components can be instantiated, not {original.GetType().Name}.", nameof(original)),
         };
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        parent?.ThrowIfDestroyed();
+        var map = new Dictionary<EngineObject, EngineObject>(CountEntries(sourceRoot), ReferenceEqualityComparer.Instance);
         var copyRoot = CopyTree(sourceRoot, map);
         copyRoot.RawName = sourceRoot.RawName + "(Clone)";
         foreach (var (src, dst) in map)
             if (src is Component sc) CopyFields(sc, (Component)dst, map);
+        Activation.Recompute(copyRoot, true);
 
+        if (worldPositionStays)
+        {
+            // Start from the original's world placement; linking under the parent below keeps it.
+            var st = sourceRoot.m_transform;
+            var ct = copyRoot.m_transform;
+            ct.m_localPosition = st.Position;
+            ct.m_localRotation = st.Rotation;
+            ct.m_localScale = st.LossyScale;
+        }
         if (parent is null || !parent.m_owner!.IsTemplate)
-            BringToLife(copyRoot, parent, worldPositionStays);
+            BringToLife(copyRoot, parent, worldPositionStays, placement);
         else
+        {
             copyRoot.m_transform.SetParent(parent, worldPositionStays);
+            if (placement is { } p) Place(copyRoot.m_transform, p);
+        }
 
         return original is SceneObject ? (T)(EngineObject)copyRoot : (T)map[original];
+    }
+
+    /// <summary>Objects and components of a tree: the size of the copy map.</summary>
+    private static int CountEntries(SceneObject go)
+    {
+        int n = 1 + go.m_components.Count;
+        foreach (var child in go.m_transform.m_children) n += CountEntries(child.m_owner!);
+        return n;
     }
 
     private static SceneObject CopyTree(SceneObject src, Dictionary<EngineObject, EngineObject> map)
@@ -78,14 +113,32 @@ public static class TemplateCopier
     }
 
     private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+        => s_copiers.GetOrAdd(src.GetType(), static t => BuildCopier(t))(src, dst, map);
+
+    /// <summary>Compiles the copy of one component type's copied fields: direct field reads and writes, no boxing.</summary>
+    private static FieldCopier BuildCopier(Type type)
     {
-        foreach (var plan in PlanOf(src.GetType()))
+        var plans = PlanOf(type);
+        if (plans.Length == 0) return static (_, _, _) => { };
+        var src = Expression.Parameter(typeof(Component), "src");
+        var dst = Expression.Parameter(typeof(Component), "dst");
+        var map = Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, type)), Expression.Assign(d, Expression.Convert(dst, type)) };
+        foreach (var plan in plans)
         {
-            var value = plan.Field.GetValue(src);
-            if (plan.MayRefer && value is not null) value = Remap(value, map);
-            plan.Field.SetValue(dst, value);
+            var f = plan.Field;
+            Expression value = Expression.Field(s, f);
+            if (plan.MayRefer)
+                value = Expression.Convert(Expression.Call(s_remap, Expression.Convert(value, typeof(object)), map), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(d, f), value));
         }
+        return Expression.Lambda<FieldCopier>(Expression.Block(new[] { s, d }, body), src, dst, map).Compile();
     }
+
+    private static object? RemapOrNull(object? value, Dictionary<EngineObject, EngineObject> map)
+        => value is null ? null : Remap(value, map);
 
     private static object? Remap(object value, Dictionary<EngineObject, EngineObject> map)
     {
@@ -93,19 +146,21 @@ public static class TemplateCopier
         {
             case EngineObject eo:
                 return map.TryGetValue(eo, out var mapped) ? mapped : eo;
-            case Array arr when typeof(EngineObject).IsAssignableFrom(arr.GetType().GetElementType()):
+            case Array arr:
             {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (int i = 0; i < arr.Length; i++)
-                {
-                    var e = arr.GetValue(i);
-                    copy.SetValue(e is EngineObject o && map.TryGetValue(o, out var m) ? m : e, i);
-                }
+                var copy = (Array)arr.Clone();
+                if (!arr.GetType().GetElementType()!.IsValueType)
+                    for (int i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is EngineObject o && map.TryGetValue(o, out var m)) copy.SetValue(m, i);
                 return copy;
             }
-            case IList list when IsEngineObjectList(list.GetType()):
+            case IList list when IsList(list.GetType()):
             {
-                var copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+                var copy = s_listMakers.GetOrAdd(list.GetType(), static t =>
+                {
+                    var n = Expression.Parameter(typeof(int), "n");
+                    return Expression.Lambda<Func<int, IList>>(Expression.New(t.GetConstructor(new[] { typeof(int) })!, n), n).Compile();
+                })(list.Count);
                 foreach (var e in list) copy.Add(e is EngineObject o && map.TryGetValue(o, out var m) ? m : e);
                 return copy;
             }
@@ -114,8 +169,14 @@ public static class TemplateCopier
         }
     }
 
-    private static bool IsEngineObjectList(Type t)
-        => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]);
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    /// <summary>The fields of a component type that the copy rule copies (and that bundle templates store), base-most last.</summary>
+    public static IReadOnlyList<FieldInfo> GetCopiedFields(Type componentType)
+    {
+        ArgumentNullException.ThrowIfNull(componentType);
+        return Array.ConvertAll(PlanOf(componentType), static p => p.Field);
+    }
 
     private static FieldPlan[] PlanOf(Type type) => s_plans.GetOrAdd(type, static t =>
     {
@@ -127,8 +188,13 @@ public static class TemplateCopier
                 if (f.IsInitOnly || f.IsLiteral) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 if (f.IsDefined(typeof(NotCopiedAttribute))) continue;
-                if (f.Name.Contains('<')) continue; // compiler-generated backing fields follow their property's visibility
-                if (!f.IsPublic && !f.IsDefined(typeof(CopiedFieldAttribute))) continue;
+                if (f.Name.StartsWith('<'))
+                {
+                    // Compiler-generated backing field "<Name>k__BackingField": copied when its property is public
+                    // to read and write, or when marked [field: CopiedField].
+                    if (!f.IsDefined(typeof(CopiedFieldAttribute)) && !HasPublicAutoProperty(cur, f.Name)) continue;
+                }
+                else if (!f.IsPublic && !f.IsDefined(typeof(CopiedFieldAttribute))) continue;
                 var ft = f.FieldType;
                 bool mayRefer = !ft.IsValueType && ft != typeof(string);
                 plans.Add(new FieldPlan { Field = f, MayRefer = mayRefer });
@@ -137,8 +203,22 @@ public static class TemplateCopier
         return plans.ToArray();
     });
 
+    private static bool HasPublicAutoProperty(Type declaring, string backingFieldName)
+    {
+        int end = backingFieldName.IndexOf(">k__BackingField", StringComparison.Ordinal);
+        if (end < 1) return false;
+        var p = declaring.GetProperty(backingFieldName[1..end], BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+        return p is not null && p.GetMethod?.IsPublic == true && p.SetMethod?.IsPublic == true && p.GetIndexParameters().Length == 0;
+    }
+
     /// <summary>Puts a detached copy into the live world and runs its creation callbacks.</summary>
-    private static void BringToLife(SceneObject root, Transform? parent, bool worldPositionStays)
+    private static void Place(Transform t, (Vector3 Position, Quaternion Rotation) placement)
+    {
+        t.Position = placement.Position;
+        t.Rotation = placement.Rotation;
+    }
+
+    private static void BringToLife(SceneObject root, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? placement)
     {
         var engine = Engine.Current;
         var scene = parent?.m_owner!.m_scene ?? engine.SceneLoader.TargetSceneForNewObjects;
@@ -153,19 +233,20 @@ public static class TemplateCopier
             var t = root.m_transform;
             if (worldPositionStays)
             {
-                // The copy's placement was local to nothing (world); keep it in world space under the parent.
-                var pos = t.LocalPosition; var rot = t.LocalRotation;
+                // The copy's placement is a world placement at this point; keep it in world space under the parent.
+                var pos = t.m_localPosition; var rot = t.m_localRotation; var scale = t.m_localScale;
                 t.m_parent = parent;
                 parent.m_children.Add(t);
-                t.Position = pos;
-                t.Rotation = rot;
+                t.SetWorldPlacement(pos, rot, scale);
             }
             else
             {
                 t.m_parent = parent;
                 parent.m_children.Add(t);
             }
+            t.NotifyParentChanged();
         }
+        if (placement is { } p) Place(root.m_transform, p);
         Activation.Recompute(root, parent is null || parent.m_owner!.m_activeInHierarchy);
         if (!engine.m_deferActivation) Activation.ActivateTree(root);
     }

@@ -10,9 +10,9 @@ public class Transform : Component
 {
     internal Transform? m_parent;
     internal readonly List<Transform> m_children = new();
-    private Vector3 m_localPosition;
-    private Quaternion m_localRotation = Quaternion.Identity;
-    private Vector3 m_localScale = Vector3.One;
+    internal Vector3 m_localPosition;
+    internal Quaternion m_localRotation = Quaternion.Identity;
+    internal Vector3 m_localScale = Vector3.One;
 
     public Transform? Parent
     {
@@ -97,22 +97,34 @@ public class Transform : Component
         }
         else owner.m_scene?.AddRoot(owner);
 
-        if (worldPositionStays)
-        {
-            Position = worldPos;
-            Rotation = worldRot;
-            var ps = parent?.LossyScale ?? Vector3.One;
-            m_localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
-        }
+        if (worldPositionStays) SetWorldPlacement(worldPos, worldRot, worldScale);
         OnParentChanged();
         bool parentActive = parent is null || parent.m_owner!.m_activeInHierarchy;
         Activation.Propagate(owner, parentActive && owner.m_activeSelf);
     }
 
+    /// <summary>Sets local placement so that the world placement is the given one (scale without skew).</summary>
+    internal void SetWorldPlacement(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var ps = m_parent?.LossyScale ?? Vector3.One;
+        m_localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        Position = position;
+        Rotation = rotation;
+    }
+
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    /// <summary>Unit rotation; the zero quaternion (an unset value) and NaN mean no rotation instead of poisoning the tree.</summary>
+    private static Quaternion Normalized(Quaternion q)
+    {
+        float len = q.LengthSquared();
+        return len > 1e-12f && float.IsFinite(len) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
 
     /// <summary>Called after the parent changed; derived transforms update their layout here.</summary>
     protected virtual void OnParentChanged() { }
+
+    internal void NotifyParentChanged() => OnParentChanged();
 
     /// <summary>Makes every child a root object, keeping world placements.</summary>
     public void DetachChildren()
@@ -147,7 +159,7 @@ public class Transform : Component
     // ---- placement ----------------------------------------------------------------------
 
     public Vector3 LocalPosition { get { ThrowIfDestroyed(); return m_localPosition; } set { ThrowIfDestroyed(); m_localPosition = value; OnPlacementChanged(); } }
-    public Quaternion LocalRotation { get { ThrowIfDestroyed(); return m_localRotation; } set { ThrowIfDestroyed(); m_localRotation = Quaternion.Normalize(value); OnPlacementChanged(); } }
+    public Quaternion LocalRotation { get { ThrowIfDestroyed(); return m_localRotation; } set { ThrowIfDestroyed(); m_localRotation = Normalized(value); OnPlacementChanged(); } }
     public Vector3 LocalScale { get { ThrowIfDestroyed(); return m_localScale; } set { ThrowIfDestroyed(); m_localScale = value; OnPlacementChanged(); } }
 
     /// <summary>Called whenever local position, rotation or scale is assigned.</summary>
@@ -209,7 +221,7 @@ public class Transform : Component
         {
             ThrowIfDestroyed();
             var parentRot = m_parent?.Rotation ?? Quaternion.Identity;
-            m_localRotation = Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(parentRot)));
+            m_localRotation = Normalized(Quaternion.Concatenate(Normalized(value), Quaternion.Inverse(parentRot)));
             OnPlacementChanged();
         }
     }

@@ -9,22 +9,49 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.Everything)
     {
         hit = default;
-        if (direction == Vector3.Zero) return false;
-        var dir = Vector3.Normalize(direction);
-        bool found = false;
-        float best = maxDistance;
-        foreach (var box in EngineObject.FindObjectsOfType<BoxCollider>())
+        var engine = Engine.CurrentOrNull;
+        if (engine is null || direction == Vector3.Zero || float.IsNaN(maxDistance)) return false;
+        var ray = new Ray { Origin = origin, Direction = Vector3.Normalize(direction), Best = maxDistance, Mask = layerMask };
+        Walk(engine.SceneLoader.ActiveScene.m_roots, ref ray);
+        Walk(engine.SceneLoader.PersistentScene.m_roots, ref ray);
+        if (ray.Hit is null) return false;
+        hit = new RaycastHit(ray.Hit, origin + ray.Direction * ray.Best, ray.Best);
+        return true;
+    }
+
+    private struct Ray
+    {
+        public Vector3 Origin, Direction;
+        public float Best;
+        public int Mask;
+        public BoxCollider? Hit;
+    }
+
+    // Walks the live, active objects without allocating.
+    private static void Walk(List<SceneObject> roots, ref Ray ray)
+    {
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], ref ray);
+    }
+
+    private static void Visit(SceneObject go, ref Ray ray)
+    {
+        if (go.m_destroyed || !go.m_activeInHierarchy) return;
+        if ((ray.Mask & (1 << go.Layer)) != 0)
         {
-            if (!box.Enabled || (layerMask & (1 << box.Layer)) == 0) continue;
-            var (min, max) = box.Bounds;
-            if (Intersect(origin, dir, min, max, out float d) && d <= best)
+            var comps = go.m_components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                best = d;
-                hit = new RaycastHit(box, origin + dir * d, d);
-                found = true;
+                if (comps[i] is not BoxCollider box || box.m_destroyed || !box.Enabled) continue;
+                var (min, max) = box.Bounds;
+                if (Intersect(ray.Origin, ray.Direction, min, max, out float d) && d <= ray.Best)
+                {
+                    ray.Best = d;
+                    ray.Hit = box;
+                }
             }
         }
-        return found;
+        var children = go.m_transform.m_children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].m_owner!, ref ray);
     }
 
     /// <summary>Slab test; the distance is 0 when the origin lies inside the box.</summary>

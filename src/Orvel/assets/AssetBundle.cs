@@ -1,0 +1,367 @@
+using System.IO.Hashing;
+
+namespace Orvel;
+
+/// <summary>
+/// A decoded asset bundle (format in docs/bundle-format.md). Decoding checks the header, the checksum and every
+/// table entry and payload bound before the bundle exists; assets are decoded when they are loaded, once, and
+/// kept until the bundle is unloaded. A loaded bundle is registered on the engine under its name; a second bundle
+/// of the same name is refused until the first is unloaded. Loading and unloading happen on the main thread.
+/// </summary>
+public sealed class AssetBundle
+{
+    private readonly record struct Entry(string Name, AssetKind Kind, int Offset, int Length);
+
+    private sealed record Parsed(string Name, Entry[] Entries, byte[] Data);
+
+    private readonly Engine m_engine;
+    private byte[]? m_data;
+    private readonly Entry[] m_entries;
+    private readonly Dictionary<(string, AssetKind), EngineObject> m_loaded = new();
+    private readonly Dictionary<string, List<SceneObject>> m_sceneTemplates = new(StringComparer.Ordinal);
+    private readonly HashSet<(string, AssetKind)> m_decoding = new();
+
+    private AssetBundle(Engine engine, Parsed p)
+    {
+        m_engine = engine;
+        Name = p.Name;
+        m_entries = p.Entries;
+        m_data = p.Data;
+    }
+
+    /// <summary>The bundle's name as stored in its header (for example "ui/prefabs/login.orvel3d").</summary>
+    public string Name { get; }
+
+    /// <summary>False once <see cref="Unload"/> ran.</summary>
+    public bool IsLoaded => m_data is not null;
+
+    /// <summary>True when the bundle holds scenes.</summary>
+    public bool IsStreamedSceneAssetBundle => m_entries.Any(e => e.Kind == AssetKind.Scene);
+
+    public override string ToString() => Name;
+
+    // ---- opening ----------------------------------------------------------------------------
+
+    /// <summary>Decodes a bundle from plain bytes. The array is kept, not copied: do not change it afterwards.
+    /// Returns null (with an error line) for data that is not a whole, valid bundle or whose name is already loaded.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] binary)
+    {
+        var engine = Engine.Current;
+        var parsed = TryParse(binary, 0, "memory");
+        return parsed is null ? null : Register(engine, parsed);
+    }
+
+    /// <summary>Reads a bundle from a file whose bundle data begins at byte <paramref name="offset"/>.</summary>
+    public static AssetBundle? LoadFromFile(string path, ulong offset = 0)
+    {
+        var engine = Engine.Current;
+        var data = ReadFile(path, offset);
+        if (data is null) return null;
+        var parsed = TryParse(data, 0, path);
+        return parsed is null ? null : Register(engine, parsed);
+    }
+
+    /// <summary>Decodes on the thread pool; the request completes on the main thread at the start of a later frame.</summary>
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary)
+    {
+        var engine = Engine.Current;
+        var req = new AssetBundleCreateRequest();
+        req.Work = Task.Run(() => TryParse(binary, 0, "memory")).ContinueWith(t => PostResult(engine, req, t), TaskScheduler.Default);
+        return req;
+    }
+
+    /// <summary>Reads and decodes on the thread pool; the request completes on the main thread at the start of a later frame.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, ulong offset = 0)
+    {
+        var engine = Engine.Current;
+        var req = new AssetBundleCreateRequest();
+        req.Work = Task.Run(() =>
+        {
+            var data = ReadFile(path, offset);
+            return data is null ? null : TryParse(data, 0, path);
+        }).ContinueWith(t => PostResult(engine, req, t), TaskScheduler.Default);
+        return req;
+    }
+
+    private static void PostResult(Engine engine, AssetBundleCreateRequest req, Task<Parsed?> t)
+    {
+        var parsed = t.IsCompletedSuccessfully ? t.Result : null;
+        var fault = t.Exception?.GetBaseException();
+        engine.Post(() =>
+        {
+            if (fault is not null) EngineLog.Exception(fault);
+            req.Finish(parsed is null ? null : Register(engine, parsed));
+        });
+    }
+
+    /// <summary>Every bundle loaded on the running engine, in load order.</summary>
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => Engine.Current.LoadedAssetBundles;
+
+    /// <summary>Unloads every bundle of the running engine.</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var b in Engine.Current.LoadedAssetBundles.ToArray()) b.Unload(unloadAllObjects);
+    }
+
+    private static byte[]? ReadFile(string path, ulong offset)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            long len = fs.Length;
+            if (offset > (ulong)len) { EngineLog.Error($"AssetBundle file '{path}' is shorter ({len} bytes) than its data offset {offset}."); return null; }
+            long n = len - (long)offset;
+            if (n > Array.MaxLength) { EngineLog.Error($"AssetBundle file '{path}' is too large."); return null; }
+            var data = new byte[n];
+            fs.Position = (long)offset;
+            fs.ReadExactly(data);
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"AssetBundle file '{path}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static Parsed? TryParse(byte[]? data, int start, string source)
+    {
+        if (data is null) { EngineLog.Error("AssetBundle cannot be decoded from null data."); return null; }
+        try { return Parse(data, start); }
+        catch (BundleFormatException e)
+        {
+            EngineLog.Error($"AssetBundle from {source} cannot be decoded: {e.Message}.");
+            return null;
+        }
+    }
+
+    private static Parsed Parse(byte[] data, int start)
+    {
+        var all = data.AsSpan(start);
+        if (all.Length < AssetBundleWriter.HeaderSize) throw new BundleFormatException($"{all.Length} bytes is too short for a bundle");
+        var h = new BundleBinaryReader(all[..AssetBundleWriter.HeaderSize]);
+        if (!h.Bytes(4).SequenceEqual(AssetBundleWriter.Magic)) throw new BundleFormatException("not a bundle file (bad magic number)");
+        ushort version = h.U16();
+        if (version != AssetBundleWriter.FormatVersion) throw new BundleFormatException($"format version {version} is not supported (this engine reads {AssetBundleWriter.FormatVersion})");
+        h.U16();
+        ulong tableLength = h.U32();
+        ulong payloadLength = h.U64();
+        ulong checksum = h.U64();
+        ulong body = (ulong)(all.Length - AssetBundleWriter.HeaderSize);
+        if (tableLength > body || payloadLength != body - tableLength)
+            throw new BundleFormatException($"sizes do not match the data (table {tableLength} + payload {payloadLength} bytes, {body} present): truncated or damaged");
+        if (XxHash3.HashToUInt64(all[AssetBundleWriter.HeaderSize..]) != checksum) throw new BundleFormatException("checksum mismatch: the data is damaged");
+
+        var r = new BundleBinaryReader(all.Slice(AssetBundleWriter.HeaderSize, (int)tableLength));
+        var name = r.Str();
+        if (name.Length == 0) throw new BundleFormatException("the bundle has no name");
+        int count = r.Count(4);
+        var entries = new Entry[count];
+        var seen = new HashSet<(string, AssetKind)>();
+        int payloadStart = start + AssetBundleWriter.HeaderSize + (int)tableLength;
+        for (int i = 0; i < count; i++)
+        {
+            var an = r.Str();
+            var kind = (AssetKind)r.U8();
+            ulong off = r.VarU(), len = r.VarU();
+            if (an.Length == 0) throw new BundleFormatException($"asset #{i} has no name");
+            if (!Enum.IsDefined(kind)) throw new BundleFormatException($"asset '{an}' has unknown kind {(byte)kind}");
+            if (off > payloadLength || len > payloadLength - off) throw new BundleFormatException($"asset '{an}' lies outside the payload");
+            if (!seen.Add((an, kind))) throw new BundleFormatException($"asset '{an}' ({kind}) is listed twice");
+            entries[i] = new Entry(an, kind, payloadStart + (int)off, (int)len);
+        }
+        if (!r.AtEnd) throw new BundleFormatException("the asset table has trailing data");
+        return new Parsed(name, entries, data);
+    }
+
+    private static AssetBundle? Register(Engine engine, Parsed p)
+    {
+        if (engine.FindAssetBundle(p.Name) is not null)
+        {
+            EngineLog.Error($"AssetBundle '{p.Name}' cannot be loaded: a bundle with the same name is already loaded.");
+            return null;
+        }
+        var bundle = new AssetBundle(engine, p);
+        engine.RegisterAssetBundle(bundle);
+        return bundle;
+    }
+
+    // ---- contents ---------------------------------------------------------------------------
+
+    /// <summary>The names of the loadable assets (scenes excluded), each once, in table order.</summary>
+    public string[] GetAllAssetNames()
+        => m_entries.Where(e => e.Kind != AssetKind.Scene).Select(e => e.Name).Distinct(StringComparer.Ordinal).ToArray();
+
+    /// <summary>The names of the scenes this bundle holds.</summary>
+    public string[] GetAllSceneNames() => m_entries.Where(e => e.Kind == AssetKind.Scene).Select(e => e.Name).ToArray();
+
+    public bool Contains(string name) => m_entries.Any(e => e.Name == name && e.Kind != AssetKind.Scene);
+
+    /// <summary>The kind of each stored asset, in table order (scenes included).</summary>
+    public IEnumerable<(string Name, AssetKind Kind)> GetAssetTable() => m_entries.Select(e => (e.Name, e.Kind));
+
+    public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
+
+    public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>The asset of that name whose type is <paramref name="type"/> (or derives from it). A component type
+    /// gives that component of a template's root. Null with an error line when it cannot be loaded.</summary>
+    public EngineObject? LoadAsset(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!CheckLoaded(name)) return null;
+        if (string.IsNullOrEmpty(name)) return null;
+        foreach (var e in m_entries)
+        {
+            if (e.Name != name || !Matches(e.Kind, type)) continue;
+            var obj = Load(e);
+            if (obj is null) return null;
+            return Narrow(obj, type);
+        }
+        return null;
+    }
+
+    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
+
+    /// <summary>Loads in a later frame; the request completes on the main thread.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    {
+        var req = new AssetBundleRequest();
+        m_engine.Post(() => { var a = LoadAsset(name, type); req.Finish(a, a is null ? [] : [a]); });
+        return req;
+    }
+
+    public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
+    public T[] LoadAllAssets<T>() where T : EngineObject => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+
+    /// <summary>Every asset of the type, in table order; assets that fail to decode are left out (each with an error line).</summary>
+    public EngineObject[] LoadAllAssets(Type type)
+    {
+        if (!CheckLoaded("*")) return [];
+        var result = new List<EngineObject>();
+        foreach (var e in m_entries)
+        {
+            if (!Matches(e.Kind, type)) continue;
+            var obj = Load(e);
+            if (obj is not null && Narrow(obj, type) is { } n) result.Add(n);
+        }
+        return result.ToArray();
+    }
+
+    public AssetBundleRequest LoadAllAssetsAsync(Type? type = null)
+    {
+        var req = new AssetBundleRequest();
+        m_engine.Post(() => { var all = LoadAllAssets(type ?? typeof(EngineObject)); req.Finish(all.FirstOrDefault(), all); });
+        return req;
+    }
+
+    /// <summary>Drops the bundle's data and its registration. With true, every asset already loaded from it is destroyed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (m_data is null) return;
+        m_data = null;
+        m_engine.UnregisterAssetBundle(this);
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var obj in m_loaded.Values) EngineObject.DestroyImmediate(obj);
+            foreach (var list in m_sceneTemplates.Values) foreach (var t in list) EngineObject.DestroyImmediate(t);
+        }
+        m_loaded.Clear();
+        m_sceneTemplates.Clear();
+    }
+
+    // ---- internals --------------------------------------------------------------------------
+
+    private bool CheckLoaded(string name)
+    {
+        if (m_data is not null) return true;
+        EngineLog.Error($"AssetBundle '{Name}' is unloaded; asset '{name}' cannot be loaded from it.");
+        return false;
+    }
+
+    private static bool Matches(AssetKind kind, Type type)
+    {
+        if (kind == AssetKind.Scene) return false;
+        var clr = AssetDecoder.ClrType(kind);
+        if (type.IsAssignableFrom(clr)) return true;
+        return kind == AssetKind.Template && typeof(Component).IsAssignableFrom(type);
+    }
+
+    private static EngineObject? Narrow(EngineObject obj, Type type)
+        => type.IsInstanceOfType(obj) ? obj : obj is SceneObject go ? go.GetComponent(type) : null;
+
+    private EngineObject? Load(Entry e)
+    {
+        var key = (e.Name, e.Kind);
+        if (m_loaded.TryGetValue(key, out var cached) && EngineObject.IsAlive(cached)) return cached;
+        if (!m_decoding.Add(key))
+        {
+            EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) refers to itself through its references.");
+            return null;
+        }
+        try
+        {
+            // A template is published before its fields are set, so templates that refer to each other resolve.
+            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), Resolve, t => { m_loaded[key] = t; m_decoding.Remove(key); });
+            m_loaded[key] = obj;
+            return obj;
+        }
+        catch (BundleFormatException ex)
+        {
+            m_loaded.Remove(key);
+            EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: {ex.Message}.");
+            return null;
+        }
+        finally { m_decoding.Remove(key); }
+    }
+
+    /// <summary>Resolves a stored reference: in this bundle, or in the loaded bundle it names.</summary>
+    internal EngineObject? Resolve(AssetRef r)
+    {
+        var bundle = r.IsLocal || r.Bundle == Name ? this : m_engine.FindAssetBundle(r.Bundle);
+        if (bundle is null || !bundle.IsLoaded)
+        {
+            EngineLog.Error($"AssetBundle '{Name}': referenced bundle '{r.Bundle}' is not loaded; the reference to '{r.Name}' stays empty.");
+            return null;
+        }
+        foreach (var e in bundle.m_entries)
+            if (e.Name == r.Name && e.Kind == r.Kind) return bundle.Load(e);
+        EngineLog.Error($"AssetBundle '{Name}': referenced asset {r} is not in bundle '{bundle.Name}'.");
+        return null;
+    }
+
+    /// <summary>The scene builder for a stored scene, or null when the bundle does not hold it.</summary>
+    internal Action<Scene>? FindScene(string sceneName)
+    {
+        if (m_data is null) return null;
+        int idx = Array.FindIndex(m_entries, e => e.Kind == AssetKind.Scene && e.Name == sceneName);
+        if (idx < 0) return null;
+        if (!m_sceneTemplates.TryGetValue(sceneName, out var roots))
+        {
+            var e = m_entries[idx];
+            try
+            {
+                var nodes = AssetDecoder.ReadScene(m_data.AsSpan(e.Offset, e.Length));
+                roots = new List<SceneObject>(nodes.Count);
+                foreach (var n in nodes) roots.Add(TemplateDecoder.Build(n, Resolve));
+            }
+            catch (BundleFormatException ex)
+            {
+                EngineLog.Error($"AssetBundle '{Name}': scene '{sceneName}' cannot be loaded: {ex.Message}.");
+                if (roots is not null) foreach (var t in roots) EngineObject.DestroyImmediate(t);
+                return null;
+            }
+            m_sceneTemplates[sceneName] = roots;
+        }
+        var templates = roots;
+        return _ =>
+        {
+            foreach (var t in templates)
+            {
+                var copy = EngineObject.Instantiate(t);
+                copy.RawName = t.RawName;
+            }
+        };
+    }
+}

@@ -1,0 +1,18 @@
+namespace Orvel;
+
+/// <summary>An asynchronous bundle decode; <see cref="AssetBundle"/> is the bundle, or null when it failed.</summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    internal AssetBundleCreateRequest() { }
+
+    public AssetBundle? AssetBundle { get; private set; }
+
+    /// <summary>The background decode; done once its completion has been posted to the main thread.</summary>
+    internal Task Work { get; set; } = Task.CompletedTask;
+
+    internal void Finish(AssetBundle? bundle)
+    {
+        AssetBundle = bundle;
+        Complete();
+    }
+}

@@ -1,0 +1,4 @@
+namespace VOKRA;
+
+/// <summary>A rebindable log writer.</summary>
+public delegate void MsgLog(string strMsg);

@@ -1,0 +1,157 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Security.Cryptography;
+using System.Text;
+using VOKRA;
+
+/// <summary>
+/// Shared helpers of the framework: the text cipher and the byte cipher, the sub-pack queries, and small
+/// conversions. The text cipher's key is <see cref="AppConst.PackKey"/> and its initialisation vector <see cref="Keys"/>;
+/// the byte cipher's key is <see cref="AppConst.EncryptKey"/>.
+/// </summary>
+public static partial class CommonTools
+{
+    /// <summary>Initialisation vector of the text cipher (8 bytes), from the deployment settings.</summary>
+    public static byte[] Keys = [];
+
+    private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
+
+    [ThreadStatic] private static DES? t_des;
+    [ThreadStatic] private static string? t_desKeyText;
+
+    static CommonTools()
+    {
+        // Touching AppConst reads the deployment settings, which fills Keys through ApplyDeployment.
+        Keys = AppConst.Deployment.TextCipherIV.ToArray();
+    }
+
+    /// <summary>Takes the text-cipher IV of new deployment settings.</summary>
+    internal static void ApplyDeployment(DeploymentSettings settings) => Keys = settings.TextCipherIV.ToArray();
+
+    /// <summary>Text cipher, forward: UTF-8, DES-CBC-PKCS#7, Base64. Returns the input unchanged on any failure.</summary>
+    public static string EncryptDES(string encryptString)
+    {
+        try
+        {
+            var des = Cipher();
+            var plain = Encoding.UTF8.GetBytes(encryptString);
+            var cipher = des.EncryptCbc(plain, Keys, PaddingMode.PKCS7);
+            return Convert.ToBase64String(cipher);
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException or NullReferenceException)
+        {
+            return encryptString;
+        }
+    }
+
+    /// <summary>Text cipher, backward. Returns the input unchanged on any failure (so plain text reads as itself).</summary>
+    public static string DecryptDES(string decryptString)
+    {
+        if (decryptString is null) return decryptString!;
+        byte[]? rented = null;
+        try
+        {
+            int max = (decryptString.Length / 4 + 1) * 3;
+            Span<byte> buffer = max <= 512 ? stackalloc byte[1024] : (rented = ArrayPool<byte>.Shared.Rent(max * 2));
+            if (!Convert.TryFromBase64String(decryptString, buffer[..max], out int cipherLength) || cipherLength == 0 || cipherLength % 8 != 0)
+                return decryptString;
+            var des = Cipher();
+            var cipher = buffer[..cipherLength];
+            var plain = buffer.Slice(max, buffer.Length - max);
+            if (!des.TryDecryptCbc(cipher, Keys, plain, out int plainLength, PaddingMode.PKCS7))
+                return decryptString;
+            return s_strictUtf8.GetString(plain[..plainLength]);
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException or NullReferenceException)
+        {
+            return decryptString;
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static DES Cipher()
+    {
+        var keyText = AppConst.PackKey;
+        var des = t_des;
+        if (des is not null && ReferenceEquals(t_desKeyText, keyText)) return des;
+        des?.Dispose();
+        t_des = null;
+        var created = DES.Create();
+        try
+        {
+            created.Key = Encoding.UTF8.GetBytes(keyText);
+        }
+        catch
+        {
+            created.Dispose();
+            throw;
+        }
+        t_des = created;
+        t_desKeyText = keyText;
+        return created;
+    }
+
+    /// <summary>
+    /// Byte cipher (its own inverse): a new array holding every byte XOR the key byte <see cref="AppConst.EncryptKey"/>.
+    /// The input is left unchanged. A key that is not a decimal byte acts as 0 (the bytes are copied).
+    /// </summary>
+    public static byte[] DeEncrypthFile(byte[] encryptedFile)
+    {
+        ArgumentNullException.ThrowIfNull(encryptedFile);
+        byte key = ParseKey(AppConst.EncryptKey);
+        var result = GC.AllocateUninitializedArray<byte>(encryptedFile.Length);
+        Xor(encryptedFile, result, key);
+        return result;
+    }
+
+    internal static byte ParseKey(string? text) =>
+        byte.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) ? k : (byte)0;
+
+    /// <summary>dst[i] = src[i] ^ key, vectorised.</summary>
+    internal static void Xor(ReadOnlySpan<byte> src, Span<byte> dst, byte key)
+    {
+        if (dst.Length < src.Length) throw new ArgumentException("Destination is shorter than the source.", nameof(dst));
+        int n = src.Length, i = 0;
+        ref byte s = ref MemoryMarshal.GetReference(src);
+        ref byte d = ref MemoryMarshal.GetReference(dst);
+        if (Vector512.IsHardwareAccelerated && n >= Vector512<byte>.Count)
+        {
+            var k = Vector512.Create(key);
+            for (; i <= n - 4 * Vector512<byte>.Count; i += 4 * Vector512<byte>.Count)
+            {
+                (Vector512.LoadUnsafe(ref s, (nuint)i) ^ k).StoreUnsafe(ref d, (nuint)i);
+                (Vector512.LoadUnsafe(ref s, (nuint)(i + 64)) ^ k).StoreUnsafe(ref d, (nuint)(i + 64));
+                (Vector512.LoadUnsafe(ref s, (nuint)(i + 128)) ^ k).StoreUnsafe(ref d, (nuint)(i + 128));
+                (Vector512.LoadUnsafe(ref s, (nuint)(i + 192)) ^ k).StoreUnsafe(ref d, (nuint)(i + 192));
+            }
+            for (; i <= n - Vector512<byte>.Count; i += Vector512<byte>.Count)
+                (Vector512.LoadUnsafe(ref s, (nuint)i) ^ k).StoreUnsafe(ref d, (nuint)i);
+        }
+        if (Vector256.IsHardwareAccelerated && n - i >= Vector256<byte>.Count)
+        {
+            var k = Vector256.Create(key);
+            for (; i <= n - 4 * Vector256<byte>.Count; i += 4 * Vector256<byte>.Count)
+            {
+                (Vector256.LoadUnsafe(ref s, (nuint)i) ^ k).StoreUnsafe(ref d, (nuint)i);
+                (Vector256.LoadUnsafe(ref s, (nuint)(i + 32)) ^ k).StoreUnsafe(ref d, (nuint)(i + 32));
+                (Vector256.LoadUnsafe(ref s, (nuint)(i + 64)) ^ k).StoreUnsafe(ref d, (nuint)(i + 64));
+                (Vector256.LoadUnsafe(ref s, (nuint)(i + 96)) ^ k).StoreUnsafe(ref d, (nuint)(i + 96));
+            }
+            for (; i <= n - Vector256<byte>.Count; i += Vector256<byte>.Count)
+                (Vector256.LoadUnsafe(ref s, (nuint)i) ^ k).StoreUnsafe(ref d, (nuint)i);
+        }
+        if (Vector128.IsHardwareAccelerated && n - i >= Vector128<byte>.Count)
+        {
+            var k = Vector128.Create(key);
+            for (; i <= n - Vector128<byte>.Count; i += Vector128<byte>.Count)
+                (Vector128.LoadUnsafe(ref s, (nuint)i) ^ k).StoreUnsafe(ref d, (nuint)i);
+        }
+        for (; i < n; i++) Unsafe.Add(ref d, i) = (byte)(Unsafe.Add(ref s, i) ^ key);
+    }
+}

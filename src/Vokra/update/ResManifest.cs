@@ -1,0 +1,78 @@
+using Orvel;
+
+namespace VOKRA;
+
+/// <summary>
+/// Reading of the resource manifest "files.txt": one text-ciphered record per line, fields separated by '|'
+/// (stored name, logical name, checksum, size, then anything further).
+/// </summary>
+public static class ResManifest
+{
+    public const string FileName = "files.txt";
+    public const int StoredNameField = 0;
+    public const int LogicalNameField = 1;
+    public const int ChecksumField = 2;
+    public const int SizeField = 3;
+    public const int MinFields = 4;
+
+    /// <summary>
+    /// Deciphers each line, splits it on '|' (empty fields kept) and stores the fields under field <paramref name="keyField"/>.
+    /// Empty lines are skipped; a record with fewer than four fields is skipped with a warning; a key seen twice keeps
+    /// the later record, with a warning. Returns the number of records stored.
+    /// </summary>
+    public static int ReadLines(IEnumerable<string> lines, IDictionary<string, string[]> target, int keyField = LogicalNameField)
+    {
+        ArgumentNullException.ThrowIfNull(lines);
+        ArgumentNullException.ThrowIfNull(target);
+        int stored = 0, lineNo = 0;
+        foreach (var line in lines)
+        {
+            lineNo++;
+            if (AddRecord(line, target, keyField, lineNo)) stored++;
+        }
+        return stored;
+    }
+
+    /// <summary>Reads a manifest file into <paramref name="target"/>; false (with an error line) when it cannot be read.</summary>
+    public static bool ReadFile(string path, IDictionary<string, string[]> target, int keyField = LogicalNameField)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"files.txt read failed: {path}: {e.Message}");
+            return false;
+        }
+        ReadLines(lines, target, keyField);
+        return true;
+    }
+
+    /// <summary>Deciphers and splits one manifest line; null for an empty line.</summary>
+    public static string[]? ParseRecord(string line)
+    {
+        if (string.IsNullOrEmpty(line)) return null;
+        return CommonTools.DecryptDES(line).Split('|');
+    }
+
+    private static bool AddRecord(string line, IDictionary<string, string[]> target, int keyField, int lineNo)
+    {
+        var fields = ParseRecord(line);
+        if (fields is null) return false;
+        if (fields.Length < MinFields || fields.Length <= keyField)
+        {
+            EngineLog.Warning($"files.txt line {lineNo} has {fields.Length} fields, not {MinFields}; skipped.");
+            return false;
+        }
+        var key = fields[keyField];
+        if (target.ContainsKey(key))
+            EngineLog.Warning($"files.txt line {lineNo}: \"{key}\" listed twice; the later record is kept.");
+        target[key] = fields;
+        return true;
+    }
+
+    /// <summary>The record's stored name, or null.</summary>
+    public static string? StoredName(string[]? record) => record is { Length: > StoredNameField } ? record[StoredNameField] : null;
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Orvel;
+
+namespace VOKRA;
+
+/// <summary>The local version file "resversion.ver": "{application version},{resource version}", no line end.</summary>
+public static class ResVersionFile
+{
+    public const string FileName = "resversion.ver";
+    public const string StagingFolder = "DirVersion";
+
+    /// <summary>The file's text for an application version and a resource version.</summary>
+    public static string Format(string appVersion, int resVersion) =>
+        string.Format(CultureInfo.InvariantCulture, "{0},{1}", appVersion, resVersion);
+
+    /// <summary>The resource version of a version file's text; <see cref="AppConst.ResVersion"/> when it has none.</summary>
+    public static int Parse(string? text)
+    {
+        if (text is null) return AppConst.ResVersion;
+        var parts = text.Replace("\r", "").Replace("\n", "").Split(',');
+        if (parts.Length < 2) return AppConst.ResVersion;
+        return int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : AppConst.ResVersion;
+    }
+
+    /// <summary>The local resource version held in <paramref name="dataPath"/> (1000 when absent or unreadable).</summary>
+    public static int Read(string dataPath)
+    {
+        var path = dataPath + FileName;
+        try
+        {
+            if (!File.Exists(path)) return AppConst.ResVersion;
+            return Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"resversion.ver read failed: {path}: {e.Message}");
+            return AppConst.ResVersion;
+        }
+    }
+
+    /// <summary>
+    /// Writes the version file: makes sure data folder + "DirVersion" exists, deletes the old file, writes the new text.
+    /// False (with an error line) when the file system refuses.
+    /// </summary>
+    public static bool Write(string dataPath, string appVersion, int newVersion)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataPath + StagingFolder);
+            var path = dataPath + FileName;
+            if (File.Exists(path)) File.Delete(path);
+            File.WriteAllText(path, Format(appVersion, newVersion));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"resversion.ver write failed: {dataPath}{FileName}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text.Json;
+using Orvel;
+
+namespace VOKRA;
+
+/// <summary>The remote "version.json": the newest resource version and the server switches.</summary>
+public sealed class VersionJsonInfo
+{
+    public const string FileName = "version.json";
+
+    public int resVer;
+    public string ip = "";
+    public string port = "";
+    public string backstage = "";
+    public bool limit;
+    public bool dyLimit;
+    public bool isTest;
+    public int timeDifference;
+    public string versionLimit = "";
+    /// <summary>True exactly when "isShow" is the integer 1.</summary>
+    public bool isShow;
+    public bool AlPayLimt;
+    public bool WxPayLimit;
+
+    /// <summary>
+    /// Parses the body. Missing keys and values of another type read as the type's default.
+    /// Returns null (with an error line) when the text is not a JSON object.
+    /// </summary>
+    public static VersionJsonInfo? Parse(string? body)
+    {
+        if (string.IsNullOrWhiteSpace(body)) { EngineLog.Error("version.json is empty."); return null; }
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { EngineLog.Error("version.json is not a JSON object."); return null; }
+            return new VersionJsonInfo
+            {
+                resVer = Int(root, "resVer"),
+                ip = Str(root, "ip"),
+                port = Str(root, "port"),
+                backstage = Str(root, "backstage"),
+                limit = Bool(root, "limit"),
+                dyLimit = Bool(root, "dyLimit"),
+                isTest = Bool(root, "isTest"),
+                timeDifference = Int(root, "timeDifference"),
+                versionLimit = Str(root, "versionLimit"),
+                isShow = Int(root, "isShow") == 1,
+                AlPayLimt = Bool(root, "AlPayLimt"),
+                WxPayLimit = Bool(root, "WxPayLimit"),
+            };
+        }
+        catch (JsonException e)
+        {
+            EngineLog.Error("version.json is malformed: " + e.Message);
+            return null;
+        }
+    }
+
+    private static int Int(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : 0;
+
+    private static bool Bool(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.True;
+
+    private static string Str(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+}

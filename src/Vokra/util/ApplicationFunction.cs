@@ -1,0 +1,8 @@
+using Orvel;
+
+namespace VOKRA;
+
+/// <summary>The application-state behaviour. Its members arrive with its own work; until then it is an empty behaviour that the core hub can create.</summary>
+public class ApplicationFunction : Behaviour
+{
+}

@@ -1,0 +1,335 @@
+using System.Collections;
+
+namespace Orvel.Tests;
+
+public sealed class RoutineTests : IDisposable
+{
+    private readonly Engine m_engine = new();
+    private readonly List<(string Text, string Trace, LogKind Kind)> m_log = new();
+    private readonly List<string> m_trail = new();
+
+    public RoutineTests()
+    {
+        m_engine.Log.WriteToConsole = false;
+        m_engine.Log.MessageReceived += (text, trace, kind) => m_log.Add((text, trace, kind));
+    }
+
+    public void Dispose() => m_engine.Dispose();
+
+    private sealed class Host : Behaviour
+    {
+        public int Ticks;
+        public int Repeats;
+        public void Tick() => Ticks++;
+        private void Repeat() => Repeats++;
+        public void Fail() => throw new InvalidOperationException("invoke failed");
+    }
+
+    private sealed class Op : AsyncOperation
+    {
+        public void Done() => Complete();
+    }
+
+    private Host NewHost(string name = "host") => new SceneObject(name).AddComponent<Host>();
+
+    private IEnumerator Wait(object? yieldValue, string tag)
+    {
+        m_trail.Add(tag + ":begin");
+        yield return yieldValue;
+        m_trail.Add(tag + ":end@" + Time.FrameCount);
+    }
+
+    public static TheoryData<string, float, double, int> TimeWaits => new()
+    {
+        // kind, seconds, step, time scale 0 -> frame at which the routine ends (0 = never within 10 frames)
+        { "game", 0.5f, 0.1, 0 },
+        { "real", 0.5f, 0.1, 5 },
+        { "real", 0f, 0.1, 1 },
+        { "game", 0f, 0.1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimeWaits))]
+    public void Game_time_waits_stop_under_time_scale_0_and_real_time_waits_go_on(string kind, float seconds, double step, int endFrame)
+    {
+        Time.TimeScale = 0;
+        object wait = kind == "game" ? new WaitSeconds(seconds) : new WaitRealSeconds(seconds);
+        var r = NewHost().StartRoutine(Wait(wait, "w"));
+        for (int i = 0; i < 10; i++) m_engine.Step(step);
+        if (endFrame == 0 && seconds > 0) Assert.False(r.IsDone);
+        else Assert.Equal(new[] { "w:begin", "w:end@" + endFrame }, m_trail);
+    }
+
+    [Fact]
+    public void Game_time_wait_follows_the_time_scale()
+    {
+        Time.TimeScale = 0.5f;
+        var r = NewHost().StartRoutine(Wait(new WaitSeconds(1f), "w"));
+        m_engine.StepFrames(3, 0.5); // 0.75 s of game time
+        Assert.False(r.IsDone);
+        m_engine.Step(0.5);
+        Assert.True(r.IsDone);
+        Assert.Equal(1.0, m_engine.TimeState.GameTime, 6);
+        Assert.Equal(2.0, m_engine.TimeState.RealTimeSinceStartup, 6);
+        Assert.Equal(0.25f, Time.DeltaTime);
+        Assert.Equal(0.5f, Time.UnscaledDeltaTime);
+    }
+
+    [Fact]
+    public void Next_frame_condition_and_end_of_frame_waits()
+    {
+        var host = NewHost();
+        bool flag = false, busy = true;
+        host.StartRoutine(Wait(null, "null"));
+        host.StartRoutine(Wait(new WaitUntil(() => flag), "until"));
+        host.StartRoutine(Wait(new WaitWhile(() => busy), "while"));
+        host.StartRoutine(Wait(WaitEndOfFrame.Instance, "eof"));
+        m_engine.Step();
+        m_engine.Step();
+        flag = true;
+        m_engine.Step();
+        busy = false;
+        m_engine.Step();
+
+        Assert.Contains("null:end@1", m_trail);
+        Assert.Contains("eof:end@1", m_trail);
+        Assert.Contains("until:end@3", m_trail);
+        Assert.Contains("while:end@4", m_trail);
+    }
+
+    [Fact]
+    public void Async_operation_resumes_its_waiter_after_completion()
+    {
+        var op = new Op();
+        int completed = 0;
+        op.Completed += _ => completed++;
+        var r = NewHost().StartRoutine(Wait(op, "op"));
+        m_engine.StepFrames(3);
+        Assert.False(r.IsDone);
+        op.Done();
+        m_engine.Step();
+        Assert.True(r.IsDone);
+        Assert.Equal(1, completed);
+        op.Completed += _ => completed++; // added after completion: runs at once
+        Assert.Equal(2, completed);
+        Assert.Equal(1f, op.Progress);
+    }
+
+    [Fact]
+    public void Nested_routines_run_to_their_end_before_the_outer_one_goes_on()
+    {
+        var host = NewHost();
+        IEnumerator Inner(string tag)
+        {
+            m_trail.Add(tag + ":1");
+            yield return null;
+            m_trail.Add(tag + ":2");
+            yield return new WaitSeconds(0.5f);
+            m_trail.Add(tag + ":3");
+        }
+        IEnumerator Outer()
+        {
+            m_trail.Add("outer:1");
+            yield return Inner("a");                   // an enumerator runs nested
+            m_trail.Add("outer:2@" + Time.FrameCount);
+            yield return host.StartRoutine(Inner("b")); // a started routine is waited for
+            m_trail.Add("outer:3@" + Time.FrameCount);
+        }
+        var r = host.StartRoutine(Outer());
+        m_engine.StepFrames(20, 0.25);
+
+        Assert.True(r.IsDone);
+        Assert.Equal(new[] { "outer:1", "a:1", "a:2", "a:3", "outer:2@3", "b:1", "b:2", "b:3", "outer:3@6" }, m_trail);
+        Assert.Equal(0, m_engine.RoutineCount);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("deactivate-parent")]
+    [InlineData("destroy")]
+    [InlineData("destroy-component")]
+    [InlineData("stop-one")]
+    [InlineData("stop-all")]
+    [InlineData("stop-by-enumerator")]
+    public void Routines_stop_with_their_host_or_on_request(string how)
+    {
+        var parent = new SceneObject("parent");
+        var host = NewHost();
+        host.Transform.SetParent(parent.Transform);
+        int ticks = 0;
+        IEnumerator Loop() { while (true) { ticks++; yield return null; } }
+        IEnumerator Outer() { yield return Loop(); }
+        var loop = Loop();
+        var r1 = host.StartRoutine(loop);
+        var r2 = host.StartRoutine(Outer());
+        m_engine.Step();
+        Assert.Equal(4, ticks);
+
+        switch (how)
+        {
+            case "deactivate": host.SceneObject.SetActive(false); break;
+            case "deactivate-parent": parent.SetActive(false); break;
+            case "destroy": EngineObject.Destroy(host.SceneObject); m_engine.Step(); break;
+            case "destroy-component": EngineObject.DestroyImmediate(host); break;
+            case "stop-one": host.StopRoutine(r2); break;
+            case "stop-all": host.StopAllRoutines(); break;
+            case "stop-by-enumerator": host.StopRoutine(loop); break;
+        }
+        int after = ticks;
+        m_engine.StepFrames(3);
+
+        int expectedPerFrame = how switch { "stop-one" => 1, "stop-by-enumerator" => 1, _ => 0 };
+        Assert.Equal(after + 3 * expectedPerFrame, ticks);
+        Assert.Equal(how != "stop-one" && how != "stop-by-enumerator", r1.IsDone && r2.IsDone);
+        if (how is "deactivate" or "deactivate-parent")
+        {
+            // Reactivating does not bring them back.
+            host.SceneObject.SetActive(true); parent.SetActive(true);
+            m_engine.Step();
+            Assert.Equal(after, ticks);
+        }
+    }
+
+    [Fact]
+    public void Waiters_of_a_routine_resume_when_it_ends_or_its_host_goes()
+    {
+        var worker = NewHost("worker");
+        var other = NewHost("other");
+        IEnumerator Work() { yield return new WaitSeconds(0.1f); m_trail.Add("work done"); }
+        IEnumerator Loop() { while (true) yield return null; }
+        IEnumerator WaitFor(Routine r, string tag) { yield return r; m_trail.Add(tag + "@" + Time.FrameCount); }
+
+        var work = worker.StartRoutine(Work());
+        other.StartRoutine(WaitFor(work, "first"));
+        other.StartRoutine(WaitFor(work, "second")); // a second waiter polls it
+        var endless = worker.StartRoutine(Loop());
+        other.StartRoutine(WaitFor(endless, "orphan"));
+
+        m_engine.StepFrames(3, 0.05);
+        Assert.Equal(new[] { "work done", "first@2", "second@2" }, m_trail);
+
+        EngineObject.Destroy(worker.SceneObject);
+        m_engine.StepFrames(2, 0.05);
+        Assert.Equal("orphan@5", m_trail[^1]);
+        Assert.Equal(0, m_engine.RoutineCount);
+    }
+
+    [Fact]
+    public void Disabling_the_behaviour_keeps_its_routines_running()
+    {
+        var host = NewHost();
+        var r = host.StartRoutine(Wait(new WaitSeconds(0.05f), "w"));
+        host.Enabled = false;
+        m_engine.StepFrames(5);
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void Routine_on_an_inactive_object_is_not_started()
+    {
+        var host = NewHost();
+        host.SceneObject.SetActive(false);
+        var r = host.StartRoutine(Wait(null, "w"));
+        Assert.True(r.IsDone);
+        Assert.Empty(m_trail);
+        Assert.Contains(m_log, l => l.Kind == LogKind.Warning);
+    }
+
+    [Fact]
+    public void A_failing_routine_is_logged_with_its_trace_and_the_others_go_on()
+    {
+        var host = NewHost();
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("routine failed"); }
+        IEnumerator Outer() { yield return Bad(); m_trail.Add("outer resumed"); }
+        var bad = host.StartRoutine(Outer());
+        var good = host.StartRoutine(Wait(new WaitSeconds(0.05f), "good"));
+        var cond = host.StartRoutine(Wait(new WaitUntil(() => throw new ArgumentException("condition failed")), "cond"));
+        m_engine.StepFrames(5);
+
+        Assert.True(bad.IsDone && good.IsDone && cond.IsDone);
+        var ex = Assert.Single(m_log, l => l.Kind == LogKind.Exception && l.Text.Contains("routine failed"));
+        Assert.Contains("Bad", ex.Trace);
+        Assert.Single(m_log, l => l.Kind == LogKind.Exception && l.Text.Contains("condition failed"));
+        Assert.Contains("outer resumed", m_trail);
+        Assert.Contains("good:end@3", m_trail);
+    }
+
+    [Fact]
+    public void Delayed_calls_fire_on_game_time_and_can_be_cancelled()
+    {
+        var host = NewHost();
+        host.Invoke(nameof(Host.Tick), 0.5f);
+        host.InvokeRepeating("Repeat", 0.2f, 0.2f);
+        Assert.True(host.IsInvoking(nameof(Host.Tick)));
+
+        m_engine.StepFrames(4, 0.1); // 0.4 s
+        Assert.Equal(0, host.Ticks);
+        Assert.Equal(2, host.Repeats);
+
+        m_engine.Step(0.1);
+        Assert.Equal(1, host.Ticks);
+        Assert.False(host.IsInvoking(nameof(Host.Tick)));
+
+        host.CancelInvoke("Repeat");
+        Assert.False(host.IsInvoking());
+        m_engine.StepFrames(5, 0.1);
+        Assert.Equal(2, host.Repeats);
+    }
+
+    [Fact]
+    public void Delayed_calls_stop_when_cancelled_all_or_when_the_host_is_destroyed()
+    {
+        var a = NewHost("a");
+        var b = NewHost("b");
+        a.Invoke(nameof(Host.Tick), 0.1f);
+        a.InvokeRepeating(nameof(Host.Tick), 0.1f, 0.1f);
+        b.Invoke(nameof(Host.Tick), 0.2f);
+        a.CancelInvoke();
+        EngineObject.Destroy(b.SceneObject);
+        m_engine.StepFrames(5, 0.1);
+        Assert.Equal(0, a.Ticks);
+        Assert.Equal(0, b.Ticks);
+    }
+
+    [Fact]
+    public void Delayed_call_errors_are_logged()
+    {
+        var host = NewHost();
+        host.Invoke("Missing", 0);
+        Assert.Contains(m_log, l => l.Kind == LogKind.Error && l.Text.Contains("Missing"));
+        host.Invoke(nameof(Host.Fail), 0);
+        host.Invoke(nameof(Host.Tick), 0);
+        m_engine.Step();
+        Assert.Contains(m_log, l => l.Kind == LogKind.Exception && l.Text.Contains("invoke failed"));
+        Assert.Equal(1, host.Ticks);
+    }
+
+    [Fact]
+    public void Delayed_calls_wait_while_the_object_is_inactive()
+    {
+        var host = NewHost();
+        host.Invoke(nameof(Host.Tick), 0.1f);
+        host.SceneObject.SetActive(false);
+        m_engine.StepFrames(3, 0.1);
+        Assert.Equal(0, host.Ticks);
+        host.SceneObject.SetActive(true);
+        m_engine.Step(0.1);
+        Assert.Equal(1, host.Ticks);
+    }
+
+    [Fact]
+    public void Frame_count_target_rate_and_posts()
+    {
+        Time.TargetFrameRate = 60;
+        int ran = 0;
+        m_engine.Post(() => ran++);
+        m_engine.Post(() => throw new InvalidOperationException("post failed"));
+        Assert.Equal(0, ran);
+        m_engine.StepFrames(2);
+        Assert.Equal(1, ran);
+        Assert.Equal(2, Time.FrameCount);
+        Assert.Equal(60, Time.TargetFrameRate);
+        Assert.Contains(m_log, l => l.Kind == LogKind.Exception && l.Text.Contains("post failed"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace OrvelPack.Tests;
+
+public sealed class ServeTests : IDisposable
+{
+    private readonly PackFixture _f = new();
+    private readonly string _root;
+    private readonly byte[] _data = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    public ServeTests()
+    {
+        _root = Path.Combine(_f.Root, "cdn");
+        Directory.CreateDirectory(Path.Combine(_root, "Asset", "ui"));
+        File.WriteAllBytes(Path.Combine(_root, "Asset", "ui", "data.bin"), _data);
+        File.WriteAllText(Path.Combine(_root, "version.json"), """{ "resVer": 1001 }""");
+        File.WriteAllText(Path.Combine(_f.Root, "secret.txt"), "outside");
+        File.WriteAllText(Path.Combine(_root, ".hidden"), "hidden");
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _f.Dispose();
+    }
+
+    private LocalCdn Start(List<string>? log = null, double fail = 0, double reset = 0, double truncate = 0, int seed = 0)
+    {
+        var cdn = new LocalCdn(new LocalCdnOptions
+        {
+            Root = _root, FailRate = fail, ResetRate = reset, TruncateRate = truncate, Seed = seed,
+            Log = log is null ? null : line => { lock (log) log.Add(line); },
+        });
+        cdn.Start();
+        return cdn;
+    }
+
+    private Task<HttpResponseMessage> Get(LocalCdn cdn, string path, Action<HttpRequestHeaders>? headers = null, HttpMethod? method = null)
+    {
+        var request = new HttpRequestMessage(method ?? HttpMethod.Get, cdn.BaseUrl + path.TrimStart('/'));
+        headers?.Invoke(request.Headers);
+        return _http.SendAsync(request);
+    }
+
+    public static TheoryData<string, int, int, int> Ranges => new()
+    {
+        // header, status, first byte, count
+        { "bytes=10-19", 206, 10, 10 },
+        { "bytes=90-", 206, 90, 10 },
+        { "bytes=-5", 206, 95, 5 },
+        { "bytes=95-200", 206, 95, 5 },
+        { "bytes=0-0", 206, 0, 1 },
+        { "bytes=100-", 416, 0, 0 },
+        { "bytes=0-1,5-6", 200, 0, 100 },
+        { "items=0-5", 200, 0, 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public async Task Range_requests_get_exactly_the_asked_bytes(string range, int status, int first, int count)
+    {
+        await using var cdn = Start();
+
+        using var response = await Get(cdn, "Asset/ui/data.bin", h => h.TryAddWithoutValidation("Range", range));
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(status, (int)response.StatusCode);
+        if (status == 416)
+        {
+            Assert.Equal("bytes */100", response.Content.Headers.GetValues("Content-Range").Single());
+            return;
+        }
+        Assert.Equal(_data.Skip(first).Take(count), body);
+        Assert.Equal(count, response.Content.Headers.ContentLength);
+        if (status == 206)
+            Assert.Equal($"bytes {first}-{first + count - 1}/100", response.Content.Headers.ContentRange!.ToString());
+    }
+
+    [Fact]
+    public async Task Whole_files_carry_length_etag_and_last_modified_and_answer_conditional_requests()
+    {
+        var log = new List<string>();
+        await using var cdn = Start(log);
+
+        using var full = await Get(cdn, "Asset/ui/data.bin");
+        Assert.Equal(HttpStatusCode.OK, full.StatusCode);
+        Assert.Equal(_data, await full.Content.ReadAsByteArrayAsync());
+        Assert.Equal(100, full.Content.Headers.ContentLength);
+        Assert.Equal("bytes", full.Headers.AcceptRanges.Single());
+        var etag = full.Headers.ETag!;
+        Assert.NotNull(full.Content.Headers.LastModified);
+
+        using var cached = await Get(cdn, "Asset/ui/data.bin", h => h.IfNoneMatch.Add(etag));
+        Assert.Equal(HttpStatusCode.NotModified, cached.StatusCode);
+
+        using var since = await Get(cdn, "Asset/ui/data.bin", h => h.IfModifiedSince = full.Content.Headers.LastModified);
+        Assert.Equal(HttpStatusCode.NotModified, since.StatusCode);
+
+        // A range against an outdated copy gets the whole file.
+        using var stale = await Get(cdn, "Asset/ui/data.bin", h =>
+        {
+            h.TryAddWithoutValidation("Range", "bytes=0-9");
+            h.IfRange = new RangeConditionHeaderValue(new EntityTagHeaderValue("\"old\""));
+        });
+        Assert.Equal(HttpStatusCode.OK, stale.StatusCode);
+        Assert.Equal(100, (await stale.Content.ReadAsByteArrayAsync()).Length);
+
+        using var head = await Get(cdn, "Asset/ui/data.bin", method: HttpMethod.Head);
+        Assert.Equal(100, head.Content.Headers.ContentLength);
+
+        Assert.Equal(5, log.Count);
+        Assert.Contains("GET /Asset/ui/data.bin 200 100 bytes", log[0]);
+        Assert.Contains("GET /Asset/ui/data.bin bytes=0-9 200 100 bytes", log[3]);
+    }
+
+    [Theory]
+    [InlineData("secret.txt")]
+    [InlineData("../secret.txt")]
+    [InlineData("%2e%2e/secret.txt")]
+    [InlineData("Asset/..%2f..%2fsecret.txt")]
+    [InlineData(".hidden")]
+    [InlineData("")]
+    [InlineData("Asset/ui")]
+    public async Task Nothing_outside_the_folder_or_hidden_is_served(string path)
+    {
+        await using var cdn = Start();
+        using var response = await Get(cdn, path);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Port_zero_binds_distinct_free_ports_and_stop_releases_them()
+    {
+        var a = Start();
+        await using var b = Start();
+        Assert.NotEqual(0, a.Port);
+        Assert.NotEqual(a.Port, b.Port);
+        var url = a.BaseUrl;
+        await a.StopAsync();
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => _http.GetAsync(url + "version.json"));
+    }
+
+    /// <summary>What a client sees of each of a fixed list of requests, and the faults the server logged.</summary>
+    private async Task<(List<string> Outcomes, List<string> Faults)> Outcomes(int seed)
+    {
+        var log = new List<string>();
+        await using var cdn = Start(log, fail: 0.2, reset: 0.2, truncate: 0.2, seed: seed);
+        var outcomes = new List<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            var path = i % 2 == 0 ? "Asset/ui/data.bin" : "version.json";
+            try
+            {
+                using var response = await Get(cdn, path);
+                var body = await response.Content.ReadAsByteArrayAsync();
+                outcomes.Add(response.IsSuccessStatusCode ? $"ok {body.Length}" : $"status {(int)response.StatusCode}");
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException)
+            {
+                outcomes.Add("broken");
+            }
+        }
+        await cdn.StopAsync();
+        // Log lines of back-to-back requests may land in either order, so faults are compared as a sorted list.
+        var faults = log.Select(l => l.Contains("[fault: ") ? l[(l.IndexOf("[fault: ", StringComparison.Ordinal) + 8)..].TrimEnd(']') : "none")
+            .Order(StringComparer.Ordinal).ToList();
+        return (outcomes, faults);
+    }
+
+    [Fact]
+    public async Task Fault_injection_repeats_exactly_for_a_seed()
+    {
+        var first = await Outcomes(seed: 7);
+        var again = await Outcomes(seed: 7);
+        var other = await Outcomes(seed: 8);
+
+        Assert.Equal(first.Outcomes, again.Outcomes);
+        Assert.Equal(first.Faults, again.Faults);
+        Assert.NotEqual(first.Outcomes, other.Outcomes);
+
+        int Count(IEnumerable<string> list, string item) => list.Count(x => x == item);
+        Assert.All(new[] { "fail", "reset", "truncate", "none" }, kind => Assert.Contains(kind, first.Faults));
+        Assert.Equal(Count(first.Faults, "fail"), Count(first.Outcomes, "status 500"));
+        Assert.Equal(Count(first.Faults, "reset") + Count(first.Faults, "truncate"), Count(first.Outcomes, "broken"));
+        Assert.Equal(Count(first.Faults, "none"), first.Outcomes.Count(o => o.StartsWith("ok")));
+    }
+
+    [Theory]
+    [InlineData(1.5, 0, 0, "fail rate")]
+    [InlineData(0.6, 0.6, 0, "add up to more than 1")]
+    public void Bad_fault_rates_are_refused(double fail, double reset, double truncate, string message)
+    {
+        var e = Assert.Throws<PackException>(() => new LocalCdn(new LocalCdnOptions { Root = _root, FailRate = fail, ResetRate = reset, TruncateRate = truncate }));
+        Assert.Contains(message, e.Message);
+    }
+}

@@ -1,0 +1,211 @@
+using System.CommandLine;
+
+namespace OrvelPack;
+
+/// <summary>The command line of the tool: build, publish, diff, verify, serve.</summary>
+public static class Cli
+{
+    private const string DefaultDeployment = "deployment.json";
+
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        var stdout = output ?? Console.Out;
+        var stderr = error ?? Console.Error;
+        var root = new RootCommand("orvelpack: builds, publishes, compares, checks and serves the game's resource publications.");
+        root.Subcommands.Add(BuildCommand(stdout, stderr));
+        root.Subcommands.Add(PublishCommand(stdout, stderr));
+        root.Subcommands.Add(DiffCommand(stdout, stderr));
+        root.Subcommands.Add(VerifyCommand(stdout, stderr));
+        root.Subcommands.Add(ServeCommand(stdout, stderr));
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0 || args.Length == 0)
+        {
+            foreach (var e in parsed.Errors) stderr.WriteLine("error: " + e.Message);
+            if (parsed.CommandResult.Command is { } command && command != root) stderr.WriteLine(Usage(command));
+            stderr.WriteLine("Run 'orvelpack --help' or 'orvelpack COMMAND --help' for usage.");
+            return 2;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    /// <summary>"usage: orvelpack diff OLD NEW [options]" with the required options spelled out.</summary>
+    private static string Usage(Command command)
+    {
+        var parts = new List<string> { "usage: orvelpack", command.Name };
+        parts.AddRange(command.Arguments.Select(a => a.Name));
+        parts.AddRange(command.Options.Where(o => o.Required).Select(o => $"{o.Name} {o.Name.TrimStart('-').ToUpperInvariant().Replace('-', '_')}"));
+        parts.Add("[options]");
+        return string.Join(' ', parts);
+    }
+
+    private static Option<string> Deployment(string name = "--deployment", params string[] aliases) =>
+        new(name, aliases)
+        {
+            Description = "Deployment settings file with the cipher keys (EncryptKey, PackKey)",
+            DefaultValueFactory = _ => DefaultDeployment,
+        };
+
+    private static Option<string> Folder(string name, string description) => new(name) { Description = description, Required = true };
+
+    /// <summary>Runs a command body; user-facing faults become "error: ..." lines and exit status 1.</summary>
+    private static int Guard(TextWriter stderr, Func<int> body)
+    {
+        try
+        {
+            return body();
+        }
+        catch (PackException e)
+        {
+            stderr.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static Command BuildCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var content = Folder("--content", "Content folder to build bundles from");
+        var outDir = Folder("--out", "Folder the bundles are written to");
+        var settings = Deployment("--settings", "--deployment");
+        var command = new Command("build", "Build the asset bundles of a content folder.") { content, outDir, settings };
+        command.SetAction(r => Guard(stderr, () =>
+        {
+            var deployment = DeploymentKeys.Load(r.GetValue(settings)!);
+            var contentDir = r.GetValue(content)!;
+            if (!Directory.Exists(contentDir)) throw new PackException($"content folder not found: {contentDir}");
+            var options = new BuildOptions(contentDir, r.GetValue(outDir)!, deployment.CipherKey);
+            Directory.CreateDirectory(options.OutDir);
+            var result = ConsoleProgress.Run(stdout, p =>
+            {
+                p.Report(new ProgressReport("build", 0, 0));
+                var built = ContentBuilder.Build(options);
+                p.Report(new ProgressReport("build", 1, 1));
+                return built;
+            });
+            foreach (var e in result.Errors) stderr.WriteLine("error: " + e);
+            if (!result.Success)
+            {
+                if (result.Errors.Count == 0) stderr.WriteLine("error: build failed");
+                return 1;
+            }
+            stdout.WriteLine($"built {result.Outputs.Count} files into {options.OutDir} ({result.Rebuilt} rebuilt, {result.Skipped} up to date)");
+            return 0;
+        }));
+        return command;
+    }
+
+    private static Command PublishCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var content = Folder("--content", "Content folder to build bundles from");
+        var logic = new Option<string>("--logic") { Description = "The game-logic assembly (a .dll)", Required = true };
+        var outDir = Folder("--out", "Publication folder (the CDN folder); a previous publication there is updated in place");
+        var resVersion = new Option<int>("--res-version") { Description = "Resource version written to version.json", Required = true };
+        var settings = new Option<string?>("--settings") { Description = "Server switches for version.json (a JSON object with its keys, without resVer)" };
+        var deployment = Deployment();
+        var buildDir = new Option<string?>("--build-dir") { Description = "Folder the bundle build keeps between runs (default: under the temp folder)" };
+        var command = new Command("publish", "Build and publish a whole resource publication: Asset/, files.txt, version.json.")
+            { content, logic, outDir, resVersion, settings, deployment, buildDir };
+        command.SetAction(r => Guard(stderr, () =>
+        {
+            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
+            var switchesPath = r.GetValue(settings);
+            var options = new PublishOptions(r.GetValue(content)!, r.GetValue(logic)!, r.GetValue(outDir)!, r.GetValue(resVersion), keys)
+            {
+                Switches = switchesPath is null ? new VersionInfo() : VersionInfo.LoadSwitches(switchesPath),
+                BuildDir = r.GetValue(buildDir),
+            };
+            var result = ConsoleProgress.Run(stdout, p => Publisher.Publish(options, progress: p));
+            foreach (var w in result.Warnings) stderr.WriteLine("warning: " + w);
+            foreach (var e in result.Errors) stderr.WriteLine("error: " + e);
+            if (!result.Success)
+            {
+                stderr.WriteLine("nothing was published");
+                return 1;
+            }
+            stdout.WriteLine($"published resVer {options.ResVersion} to {Path.GetFullPath(options.OutDir)}: " +
+                             $"{result.Records.Count} records, {result.Copied} files written, {result.Reused} unchanged");
+            return 0;
+        }));
+        return command;
+    }
+
+    private static Command DiffCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var oldDir = new Argument<string>("OLD") { Description = "The older publication folder (or its files.txt)" };
+        var newDir = new Argument<string>("NEW") { Description = "The newer publication folder (or its files.txt)" };
+        var deployment = Deployment();
+        var command = new Command("diff", "List new, changed and gone resources, and what a client of OLD downloads.") { oldDir, newDir, deployment };
+        command.SetAction(r => Guard(stderr, () =>
+        {
+            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
+            var diff = PublicationDiff.Compare(r.GetValue(oldDir)!, r.GetValue(newDir)!, keys);
+            foreach (var line in diff.Describe()) stdout.WriteLine(line);
+            return diff.Faults.Count > 0 ? 1 : 0;
+        }));
+        return command;
+    }
+
+    private static Command VerifyCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var dir = new Argument<string>("DIR") { Description = "The publication folder" };
+        var deployment = Deployment();
+        var command = new Command("verify", "Check that every listed file is there with its size and checksum, and that version.json reads.") { dir, deployment };
+        command.SetAction(r => Guard(stderr, () =>
+        {
+            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
+            var result = ConsoleProgress.Run(stdout, p => Verifier.Verify(r.GetValue(dir)!, keys, p));
+            foreach (var f in result.Faults) stdout.WriteLine(f);
+            if (!result.Success)
+            {
+                stderr.WriteLine($"{result.Faults.Count} faults");
+                return 1;
+            }
+            stdout.WriteLine($"ok: {result.Records} records, {result.Bytes} bytes");
+            return 0;
+        }));
+        return command;
+    }
+
+    private static Command ServeCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var dir = new Argument<string>("DIR") { Description = "The folder to serve" };
+        var port = new Option<int>("--port") { Description = "Port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 8080 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the fault injection" };
+        var failRate = new Option<double>("--fail-rate") { Description = "Chance of HTTP 500 per request (0-1)" };
+        var resetRate = new Option<double>("--reset-rate") { Description = "Chance of dropping the connection mid-body (0-1)" };
+        var truncateRate = new Option<double>("--truncate-rate") { Description = "Chance of a body shorter than its length (0-1)" };
+        var delay = new Option<int>("--delay-ms") { Description = "Wait before every answer, in milliseconds" };
+        var command = new Command("serve", "Serve a folder over HTTP on 127.0.0.1 as a local CDN.") { dir, port, seed, failRate, resetRate, truncateRate, delay };
+        command.SetAction(r => Guard(stderr, () =>
+        {
+            var log = TextWriter.Synchronized(stdout);
+            using var cdn = new LocalCdn(new LocalCdnOptions
+            {
+                Root = r.GetValue(dir)!,
+                Port = r.GetValue(port),
+                Seed = r.GetValue(seed),
+                FailRate = r.GetValue(failRate),
+                ResetRate = r.GetValue(resetRate),
+                TruncateRate = r.GetValue(truncateRate),
+                DelayMs = r.GetValue(delay),
+                Log = log.WriteLine,
+            });
+            cdn.Start();
+            log.WriteLine($"serving {Path.GetFullPath(r.GetValue(dir)!)} at {cdn.BaseUrl} (Ctrl+C stops)");
+            using var stop = new ManualResetEventSlim();
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Set();
+            };
+            Console.CancelKeyPress += onCancel;
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
+            stop.Wait();
+            Console.CancelKeyPress -= onCancel;
+            log.WriteLine("stopped");
+            return 0;
+        }));
+        return command;
+    }
+}

@@ -1,0 +1,13 @@
+namespace OrvelPack;
+
+/// <summary>What a <see cref="LocalCdn"/> does wrong with one request.</summary>
+public enum FaultKind
+{
+    None,
+    /// <summary>HTTP 500, no body.</summary>
+    Fail,
+    /// <summary>Half of the body, then the connection is dropped.</summary>
+    Reset,
+    /// <summary>Half of the body, then the response ends short of its length.</summary>
+    Truncate,
+}

@@ -1,0 +1,39 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace OrvelPack;
+
+/// <summary>
+/// Deterministic fault choice: the n-th request for a path gets the same fault for the same seed, whatever the
+/// order in which requests for different paths arrive.
+/// </summary>
+internal sealed class FaultPlan(int seed, double failRate, double resetRate, double truncateRate)
+{
+    private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
+
+    public FaultKind Next(string path)
+    {
+        if (failRate + resetRate + truncateRate <= 0) return FaultKind.None;
+        var n = _counts.AddOrUpdate(path, 0, (_, c) => c + 1);
+        var u = Uniform(seed, path, n);
+        if (u < failRate) return FaultKind.Fail;
+        if (u < failRate + resetRate) return FaultKind.Reset;
+        if (u < failRate + resetRate + truncateRate) return FaultKind.Truncate;
+        return FaultKind.None;
+    }
+
+    /// <summary>A number in [0, 1) from FNV-1a over the inputs, finished with the SplitMix64 mixer.</summary>
+    internal static double Uniform(int seed, string path, int n)
+    {
+        var h = 14695981039346656037UL;
+        void Mix(byte b) { h ^= b; h *= 1099511628211UL; }
+        foreach (var b in BitConverter.GetBytes(seed)) Mix(b);
+        foreach (var b in Encoding.UTF8.GetBytes(path)) Mix(b);
+        foreach (var b in BitConverter.GetBytes(n)) Mix(b);
+        h += 0x9E3779B97F4A7C15UL;
+        h = (h ^ (h >> 30)) * 0xBF58476D1CE4E5B9UL;
+        h = (h ^ (h >> 27)) * 0x94D049BB133111EBUL;
+        h ^= h >> 31;
+        return (h >> 11) * (1.0 / (1UL << 53));
+    }
+}

@@ -1,0 +1,256 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Headers;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Net.Http.Headers;
+
+namespace OrvelPack;
+
+/// <summary>
+/// A static-file server on 127.0.0.1 that stands in for the CDN: exact lengths, single byte ranges (206), ETag and
+/// Last-Modified with conditional requests, one log line per request, and seeded fault injection.
+/// </summary>
+public sealed class LocalCdn : IAsyncDisposable, IDisposable
+{
+    private readonly LocalCdnOptions _options;
+    private readonly string _root;
+    private readonly FaultPlan _faults;
+    private WebApplication? _app;
+
+    public LocalCdn(LocalCdnOptions options)
+    {
+        options.Validate();
+        _options = options;
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.Root));
+        _faults = new FaultPlan(options.Seed, options.FailRate, options.ResetRate, options.TruncateRate);
+    }
+
+    /// <summary>The bound port; 0 before <see cref="Start"/>.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>"http://127.0.0.1:PORT/", the base address to give clients.</summary>
+    public string BaseUrl => $"http://127.0.0.1:{Port}/";
+
+    public void Start() => StartAsync().GetAwaiter().GetResult();
+
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        if (_app is not null) throw new InvalidOperationException("already started");
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Listen(IPAddress.Loopback, _options.Port);
+        });
+        var app = builder.Build();
+        app.Run(HandleAsync);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (IOException e)
+        {
+            await app.DisposeAsync();
+            throw new PackException($"cannot listen on 127.0.0.1:{_options.Port}: {e.Message}");
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
+        _app = app;
+    }
+
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public async Task StopAsync()
+    {
+        var app = _app;
+        _app = null;
+        if (app is null) return;
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    public void Dispose() => Stop();
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var watch = Stopwatch.StartNew();
+        var request = context.Request;
+        var response = context.Response;
+        var fault = FaultKind.None;
+        long sent = 0;
+        try
+        {
+            if (_options.DelayMs > 0) await Task.Delay(_options.DelayMs, context.RequestAborted);
+            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+            {
+                response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                response.Headers.Allow = "GET, HEAD";
+                return;
+            }
+            fault = _faults.Next(request.Path.Value ?? "/");
+            if (fault == FaultKind.Fail)
+            {
+                response.StatusCode = StatusCodes.Status500InternalServerError;
+                return;
+            }
+            var file = Resolve(request.Path.Value);
+            if (file is null || !file.Exists)
+            {
+                response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            sent = await ServeFileAsync(context, file, fault);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or UnauthorizedAccessException)
+        {
+            // The client went away or the file changed under us; the log line below records it.
+            if (!response.HasStarted) response.StatusCode = StatusCodes.Status500InternalServerError;
+        }
+        finally
+        {
+            var range = request.Headers.Range.Count > 0 ? " " + request.Headers.Range : "";
+            var faultText = fault == FaultKind.None ? "" : $" [fault: {fault.ToString().ToLowerInvariant()}]";
+            _options.Log?.Invoke($"{request.Method} {request.Path.ToUriComponent()}{range} {response.StatusCode} {sent} bytes {watch.ElapsedMilliseconds} ms{faultText}");
+        }
+    }
+
+    /// <summary>The file for a request path, or null when the path leaves the root or names a hidden entry.</summary>
+    private FileInfo? Resolve(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path == "/") return null;
+        var relative = path.TrimStart('/');
+        if (!Manifest.IsSafeRelativePath(relative) || relative.Split('/').Any(s => s.StartsWith('.'))) return null;
+        var full = Path.GetFullPath(Path.Combine(_root, relative));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return new FileInfo(full);
+    }
+
+    private static async Task<long> ServeFileAsync(HttpContext context, FileInfo file, FaultKind fault)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        var length = file.Length;
+        var modified = TruncateToSeconds(file.LastWriteTimeUtc);
+        var etag = new EntityTagHeaderValue($"\"{length:x}-{file.LastWriteTimeUtc.Ticks:x}\"");
+        var headers = response.GetTypedHeaders();
+        headers.ETag = etag;
+        headers.LastModified = modified;
+        response.Headers.AcceptRanges = "bytes";
+        response.ContentType = ContentType(file.Name);
+
+        var requestHeaders = request.GetTypedHeaders();
+        if (NotModified(requestHeaders, etag, modified))
+        {
+            response.StatusCode = StatusCodes.Status304NotModified;
+            return 0;
+        }
+
+        long start = 0, count = length;
+        var range = RangeApplies(requestHeaders, etag, modified) ? ParseSingleRange(request.Headers.Range.ToString(), length) : null;
+        if (range is { } r)
+        {
+            if (r.Start < 0)
+            {
+                response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                response.Headers.ContentRange = $"bytes */{length}";
+                return 0;
+            }
+            (start, count) = (r.Start, r.Count);
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = $"bytes {start}-{start + count - 1}/{length}";
+        }
+        response.ContentLength = count;
+        if (HttpMethods.IsHead(request.Method)) return 0;
+
+        var toSend = fault is FaultKind.Reset or FaultKind.Truncate ? count / 2 : count;
+        long sent = 0;
+        await using (var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, useAsync: true))
+        {
+            stream.Seek(start, SeekOrigin.Begin);
+            var buffer = new byte[Math.Min(1 << 16, Math.Max(1, toSend))];
+            while (sent < toSend)
+            {
+                var n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, toSend - sent)), context.RequestAborted);
+                if (n == 0) break;
+                await response.Body.WriteAsync(buffer.AsMemory(0, n), context.RequestAborted);
+                sent += n;
+            }
+        }
+        if (fault == FaultKind.Reset)
+        {
+            await response.Body.FlushAsync(context.RequestAborted);
+            context.Abort();
+        }
+        else if (fault == FaultKind.Truncate)
+        {
+            // Ending short of Content-Length makes the server close the connection after what was sent.
+            await response.Body.FlushAsync(context.RequestAborted);
+        }
+        return sent;
+    }
+
+    private static bool NotModified(RequestHeaders headers, EntityTagHeaderValue etag, DateTimeOffset modified)
+    {
+        if (headers.IfNoneMatch is { Count: > 0 } tags)
+            return tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(etag, useStrongComparison: false));
+        return headers.IfModifiedSince is { } since && modified <= since;
+    }
+
+    private static bool RangeApplies(RequestHeaders headers, EntityTagHeaderValue etag, DateTimeOffset modified)
+    {
+        var ifRange = headers.IfRange;
+        if (ifRange is null) return true;
+        if (ifRange.EntityTag is { } tag) return tag.Compare(etag, useStrongComparison: true);
+        return ifRange.LastModified is { } date && modified <= date;
+    }
+
+    /// <summary>
+    /// One "bytes=" range resolved against the length: (start, count); start -1 when it cannot be satisfied; null
+    /// when the header is absent, malformed or asks for several ranges (the whole file is sent then).
+    /// </summary>
+    internal static (long Start, long Count)? ParseSingleRange(string header, long length)
+    {
+        if (string.IsNullOrWhiteSpace(header) || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
+        var spec = header[6..].Trim();
+        if (spec.Contains(',')) return null;
+        var dash = spec.IndexOf('-');
+        if (dash < 0) return null;
+        var first = spec[..dash].Trim();
+        var last = spec[(dash + 1)..].Trim();
+        const NumberStyles digits = NumberStyles.None;
+        if (first.Length == 0)
+        {
+            if (!long.TryParse(last, digits, CultureInfo.InvariantCulture, out var suffix)) return null;
+            if (suffix == 0 || length == 0) return (-1, 0);
+            var n = Math.Min(suffix, length);
+            return (length - n, n);
+        }
+        if (!long.TryParse(first, digits, CultureInfo.InvariantCulture, out var start)) return null;
+        long end = length - 1;
+        if (last.Length > 0)
+        {
+            if (!long.TryParse(last, digits, CultureInfo.InvariantCulture, out end) || end < start) return null;
+            end = Math.Min(end, length - 1);
+        }
+        if (start >= length) return (-1, 0);
+        return (start, end - start + 1);
+    }
+
+    private static DateTimeOffset TruncateToSeconds(DateTime utc) =>
+        new(utc.Ticks - utc.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
+
+    private static string ContentType(string name) => Path.GetExtension(name).ToLowerInvariant() switch
+    {
+        ".json" => "application/json",
+        ".txt" => "text/plain; charset=utf-8",
+        _ => "application/octet-stream",
+    };
+}

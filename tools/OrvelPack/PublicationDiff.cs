@@ -1,0 +1,111 @@
+namespace OrvelPack;
+
+/// <summary>What changed from one publication to the next, and what a client of the older one downloads.</summary>
+public sealed class PublicationDiff
+{
+    public List<DiffEntry> Added { get; } = new();
+    public List<DiffEntry> Changed { get; } = new();
+    public List<DiffEntry> Removed { get; } = new();
+
+    /// <summary>Records of the new manifest that a client holding the old one fetches, in new-manifest order.</summary>
+    public List<ManifestRecord> Downloads { get; } = new();
+
+    /// <summary>Sum of the size fields of <see cref="Downloads"/>.</summary>
+    public long DownloadBytes { get; private set; }
+
+    public int? OldResVer { get; private set; }
+    public int? NewResVer { get; private set; }
+
+    /// <summary>Clients update only when the new resource version is greater than theirs.</summary>
+    public bool ClientsUpdate => OldResVer is null || NewResVer is null || NewResVer > OldResVer;
+
+    /// <summary>Problems reading either side; the comparison covers what could be read.</summary>
+    public List<string> Faults { get; } = new();
+
+    /// <summary>Compares two publication folders (or their "files.txt" files).</summary>
+    public static PublicationDiff Compare(string oldPath, string newPath, DeploymentKeys settings)
+    {
+        var (oldManifest, oldVersion, oldFaults) = ReadSide(oldPath, "old", settings);
+        var (newManifest, newVersion, newFaults) = ReadSide(newPath, "new", settings);
+        var diff = Compare(oldManifest, newManifest);
+        diff.OldResVer = oldVersion;
+        diff.NewResVer = newVersion;
+        diff.Faults.AddRange(oldFaults);
+        diff.Faults.AddRange(newFaults);
+        return diff;
+    }
+
+    /// <summary>Compares two record lists. The download list follows the client's rule: keyed by stored name, a
+    /// record is fetched when the old manifest lacks its stored name or lists it with another checksum (exact text).</summary>
+    public static PublicationDiff Compare(IReadOnlyList<ManifestRecord> oldRecords, IReadOnlyList<ManifestRecord> newRecords)
+    {
+        var diff = new PublicationDiff();
+        var oldByLogical = new Dictionary<string, ManifestRecord>(StringComparer.Ordinal);
+        foreach (var r in oldRecords) oldByLogical.TryAdd(r.LogicalName, r);
+        var newLogical = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in newRecords)
+        {
+            if (!newLogical.Add(r.LogicalName)) continue;
+            if (!oldByLogical.TryGetValue(r.LogicalName, out var old)) diff.Added.Add(new DiffEntry(r.LogicalName, null, r));
+            else if (old.Checksum != r.Checksum || old.Size != r.Size) diff.Changed.Add(new DiffEntry(r.LogicalName, old, r));
+        }
+        foreach (var r in oldByLogical.Values)
+            if (!newLogical.Contains(r.LogicalName)) diff.Removed.Add(new DiffEntry(r.LogicalName, r, null));
+
+        var oldByStored = new Dictionary<string, ManifestRecord>(StringComparer.Ordinal);
+        foreach (var r in oldRecords) oldByStored[r.StoredName] = r;
+        // The client keys its map by stored name: a later line with the same stored name replaces an earlier one.
+        var newByStored = new Dictionary<string, ManifestRecord>(StringComparer.Ordinal);
+        var order = new List<string>();
+        foreach (var r in newRecords)
+        {
+            if (!newByStored.ContainsKey(r.StoredName)) order.Add(r.StoredName);
+            newByStored[r.StoredName] = r;
+        }
+        foreach (var stored in order)
+        {
+            var r = newByStored[stored];
+            if (oldByStored.TryGetValue(stored, out var old) && old.Checksum == r.Checksum) continue;
+            diff.Downloads.Add(r);
+            diff.DownloadBytes += r.Size;
+        }
+        return diff;
+    }
+
+    /// <summary>The printed report, one line per difference and a summary line.</summary>
+    public IEnumerable<string> Describe()
+    {
+        foreach (var f in Faults) yield return "fault: " + f;
+        foreach (var e in Added) yield return $"+ {e.LogicalName} ({e.New!.Size} bytes)";
+        foreach (var e in Changed) yield return $"~ {e.LogicalName} ({e.Old!.Size} -> {e.New!.Size} bytes)";
+        foreach (var e in Removed) yield return $"- {e.LogicalName}";
+        var versions = OldResVer is not null && NewResVer is not null ? $"resVer {OldResVer} -> {NewResVer}; " : "";
+        yield return $"{Added.Count} new, {Changed.Count} changed, {Removed.Count} gone; {versions}" +
+                     (ClientsUpdate
+                         ? $"a client of the old publication downloads {Downloads.Count} files, {DownloadBytes} bytes"
+                         : $"clients of the old publication do not update (resVer not greater); they would download {Downloads.Count} files, {DownloadBytes} bytes");
+    }
+
+    private static (List<ManifestRecord> Records, int? ResVer, List<string> Faults) ReadSide(string path, string side, DeploymentKeys settings)
+    {
+        var faults = new List<string>();
+        var manifestPath = Directory.Exists(path) ? Path.Combine(path, Manifest.FileName) : path;
+        if (!File.Exists(manifestPath))
+        {
+            faults.Add($"{side}: {manifestPath} not found");
+            return ([], null, faults);
+        }
+        var manifest = Manifest.Read(manifestPath, settings);
+        faults.AddRange(manifest.Faults.Select(f => $"{side}: {f}"));
+        int? resVer = null;
+        var versionPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(manifestPath))!, VersionInfo.FileName);
+        if (File.Exists(versionPath))
+        {
+            var versionFaults = new List<string>();
+            var info = VersionInfo.Parse(File.ReadAllText(versionPath), versionFaults, VersionInfo.FileName, requireResVer: true);
+            if (versionFaults.Count == 0) resVer = info.ResVer;
+            else faults.AddRange(versionFaults.Select(f => $"{side}: {f}"));
+        }
+        return (manifest.Records, resVer, faults);
+    }
+}

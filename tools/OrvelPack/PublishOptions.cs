@@ -1,0 +1,14 @@
+namespace OrvelPack;
+
+/// <summary>What to publish and where.</summary>
+public sealed record PublishOptions(string ContentDir, string LogicDll, string OutDir, int ResVersion, DeploymentKeys Deployment)
+{
+    /// <summary>The server switches written to "version.json" beside the resource version.</summary>
+    public VersionInfo Switches { get; init; } = new();
+
+    /// <summary>Where the bundle build keeps its output between runs; null picks a folder under the temp folder.</summary>
+    public string? BuildDir { get; init; }
+
+    /// <summary>The folder of the running .NET's reference assemblies; null means the current runtime's.</summary>
+    public string? RuntimeDir { get; init; }
+}

@@ -1,0 +1,21 @@
+namespace OrvelPack;
+
+/// <summary>The outcome of one publication.</summary>
+public sealed class PublishResult
+{
+    public bool Success => Errors.Count == 0;
+    public List<string> Errors { get; } = new();
+    public List<string> Warnings { get; } = new();
+
+    /// <summary>The records of the written "files.txt", in file order.</summary>
+    public List<ManifestRecord> Records { get; } = new();
+
+    /// <summary>Resource files newly written to the publication folder.</summary>
+    public int Copied { get; set; }
+
+    /// <summary>Resource files already in the publication folder with the same content, left as they were.</summary>
+    public int Reused { get; set; }
+
+    /// <summary>The bundle build's own result, when the build ran.</summary>
+    public BuildResult? Build { get; set; }
+}

@@ -1,0 +1,10 @@
+namespace OrvelPack;
+
+/// <summary>The outcome of checking one publication: one line per fault.</summary>
+public sealed class VerifyResult
+{
+    public bool Success => Faults.Count == 0;
+    public List<string> Faults { get; } = new();
+    public int Records { get; set; }
+    public long Bytes { get; set; }
+}
