@@ -34,6 +34,7 @@ public static partial class CommonTools
     /// <summary>Text cipher, forward: UTF-8, DES-CBC-PKCS#7, Base64. Returns the input unchanged on any failure.</summary>
     public static string EncryptDES(string encryptString)
     {
+        if (encryptString is null || Keys is null) return encryptString!;
         try
         {
             var des = Cipher();
@@ -41,7 +42,7 @@ public static partial class CommonTools
             var cipher = des.EncryptCbc(plain, Keys, PaddingMode.PKCS7);
             return Convert.ToBase64String(cipher);
         }
-        catch (Exception e) when (e is CryptographicException or ArgumentException or NullReferenceException)
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
             return encryptString;
         }
@@ -50,7 +51,7 @@ public static partial class CommonTools
     /// <summary>Text cipher, backward. Returns the input unchanged on any failure (so plain text reads as itself).</summary>
     public static string DecryptDES(string decryptString)
     {
-        if (decryptString is null) return decryptString!;
+        if (decryptString is null || Keys is null) return decryptString!;
         byte[]? rented = null;
         try
         {
@@ -59,7 +60,7 @@ public static partial class CommonTools
             var buffer = rented ?? t_plain!;
             return s_strictUtf8.GetString(buffer, 0, plain);
         }
-        catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException or NullReferenceException)
+        catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException)
         {
             return decryptString;
         }
@@ -110,8 +111,8 @@ public static partial class CommonTools
         byte[]? rented = null;
         try
         {
-            int n;
-            try { n = DecryptBuffer(line, ref rented); }
+            int n = -1;
+            try { if (Keys is not null) n = DecryptBuffer(line, ref rented); }
             catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException) { n = -1; }
             if (n < 0) return line.Split('|');
             var bytes = (rented ?? t_plain!).AsSpan(0, n);
@@ -157,10 +158,15 @@ public static partial class CommonTools
     /// <summary>
     /// Byte cipher (its own inverse): a new array holding every byte XOR the key byte <see cref="AppConst.EncryptKey"/>.
     /// The input is left unchanged. A key that is not a decimal byte acts as 0 (the bytes are copied).
+    /// No input (a failed read) gives an empty array and an error line.
     /// </summary>
-    public static byte[] DeEncrypthFile(byte[] encryptedFile)
+    public static byte[] DeEncrypthFile(byte[]? encryptedFile)
     {
-        ArgumentNullException.ThrowIfNull(encryptedFile);
+        if (encryptedFile is null)
+        {
+            Orvel.EngineLog.Error("DeEncrypthFile: no data to decipher.");
+            return [];
+        }
         byte key = ParseKey(AppConst.EncryptKey);
         var result = GC.AllocateUninitializedArray<byte>(encryptedFile.Length);
         Xor(encryptedFile, result, key);
