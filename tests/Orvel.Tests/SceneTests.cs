@@ -190,6 +190,29 @@ public sealed class SceneTests : IDisposable
         protected internal override void OnDestroy() => new SceneObject("spawned").AddComponent<Probe>();
     }
 
+    private sealed class LoadOnAwake : Behaviour
+    {
+        protected internal override void Awake() => Scenes.Load("Login");
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_a_scene_opens_waits_for_the_end_of_the_next_frame()
+    {
+        Scenes.Register("Init", s => new SceneObject("init").AddComponent<LoadOnAwake>());
+        Scenes.Register("Login", s => new SceneObject("login"));
+        string? lastEvent = null;
+        m_engine.SceneLoader.SceneLoaded += s => lastEvent = s.Name;
+
+        Scenes.Load("Init");
+        Assert.Equal("Init", Scenes.ActiveScene.Name);
+        Assert.Equal("Init", lastEvent);
+        Assert.NotNull(SceneObject.Find("init"));
+
+        m_engine.Step();
+        Assert.Equal("Login", Scenes.ActiveScene.Name);
+        Assert.Equal("Login", lastEvent);
+    }
+
     [Fact]
     public void A_failing_builder_is_logged_and_the_scene_still_opens()
     {

@@ -102,6 +102,17 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void An_unset_rotation_means_no_rotation()
+    {
+        var (_, child) = Pair();
+        child.LocalRotation = default;
+        Assert.Equal(Quaternion.Identity, child.LocalRotation);
+        child.Rotation = default;
+        Near(Quaternion.Identity, child.Rotation);
+        Assert.False(float.IsNaN(child.Position.X));
+    }
+
+    [Fact]
     public void Yaw_in_degrees_turns_about_the_vertical_axis()
     {
         var t = new SceneObject("t").Transform;

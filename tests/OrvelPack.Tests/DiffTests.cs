@@ -21,16 +21,17 @@ public sealed class DiffTests : IDisposable
 
         Assert.Empty(diff.Faults);
         Assert.Equal(["UISpine/ui/prefabs/shop.orvel3d"], diff.Added.Select(e => e.LogicalName));
-        Assert.Equal(["UISpine/ui/prefabs/loginpanel.orvel3d"], diff.Changed.Select(e => e.LogicalName));
-        Assert.Equal(["SceneSpine/data.orvel3d"], diff.Removed.Select(e => e.LogicalName));
-        var expected = published.Records.Where(r => r.LogicalName.EndsWith("shop.orvel3d") || r.LogicalName.EndsWith("loginpanel.orvel3d")).ToList();
+        // The UI manifest bundle changes with the bundle list.
+        Assert.Equal(["UISpine/UISpine", "UISpine/ui/prefabs/loginpanel.orvel3d"], diff.Changed.Select(e => e.LogicalName).Order(StringComparer.Ordinal));
+        Assert.Equal(["SceneSpine/SceneSpine", "SceneSpine/data.orvel3d"], diff.Removed.Select(e => e.LogicalName).Order(StringComparer.Ordinal));
+        var expected = published.Records.Where(r => r.LogicalName.StartsWith("UISpine/")).ToList();
         Assert.Equal(expected.Select(r => r.StoredName).Order(), diff.Downloads.Select(r => r.StoredName).Order());
         Assert.Equal(expected.Sum(r => r.Size), diff.DownloadBytes);
         Assert.True(diff.ClientsUpdate);
 
         var output = new StringWriter();
         Assert.Equal(0, Cli.Run(["diff", oldDir, newDir, "--deployment", _f.WriteDeploymentFile()], output, new StringWriter()));
-        Assert.Contains($"1 new, 1 changed, 1 gone; resVer 1001 -> 1002; a client of the old publication downloads 2 files, {diff.DownloadBytes} bytes", output.ToString());
+        Assert.Contains($"1 new, 2 changed, 2 gone; resVer 1001 -> 1002; a client of the old publication downloads 3 files, {diff.DownloadBytes} bytes", output.ToString());
     }
 
     [Fact]

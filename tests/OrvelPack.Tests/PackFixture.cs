@@ -1,7 +1,10 @@
+using Orvel;
+
 namespace OrvelPack.Tests;
 
-/// <summary>A scratch folder with keys, a content folder and a game-logic assembly, and a build step that
-/// copies content files enciphered (standing in for the bundle build).</summary>
+/// <summary>A scratch folder with keys, a content folder and a game-logic assembly, and a build step standing in
+/// for the bundle build: every content file "F/name" becomes an enciphered bundle "name" holding one text asset, and
+/// every folder F gets its manifest bundle "F/F".</summary>
 public sealed class PackFixture : IDisposable
 {
     public string Root { get; } = Directory.CreateTempSubdirectory("orvelpack-test-").FullName;
@@ -14,7 +17,6 @@ public sealed class PackFixture : IDisposable
 
     public PackFixture()
     {
-        WriteContent("UISpine/UISpine", "ui manifest");
         WriteContent("UISpine/ui/prefabs/loginpanel.orvel3d", "login panel");
         WriteContent("SceneSpine/data.orvel3d", "settings");
     }
@@ -26,21 +28,39 @@ public sealed class PackFixture : IDisposable
         File.WriteAllText(path, text);
     }
 
+    /// <summary>Bundle names to leave out of the manifests (to make a manifest that does not match).</summary>
+    public HashSet<string> Unlisted { get; } = new();
+
     public BuildResult CopyBuild(BuildOptions options)
     {
         BuildCalls++;
         if (Directory.Exists(options.OutDir)) Directory.Delete(options.OutDir, true);
         var result = new BuildResult { Success = true };
-        foreach (var file in Directory.EnumerateFiles(options.ContentDir, "*", SearchOption.AllDirectories))
+        var folders = new Dictionary<string, List<string>>();
+        foreach (var file in Directory.EnumerateFiles(options.ContentDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(options.ContentDir, file).Replace('\\', '/');
-            var target = Path.Combine(options.OutDir, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllBytes(target, File.ReadAllBytes(file).Select(b => (byte)(b ^ options.CipherKey)).ToArray());
-            result.Outputs.Add(rel);
-            result.Rebuilt++;
+            var folder = rel[..rel.IndexOf('/')];
+            var name = rel[(folder.Length + 1)..];
+            Write(options, rel, AssetBundleWriter.Write(name, [new BundleEntry(Path.GetFileNameWithoutExtension(name), AssetKind.Text, AssetPayloads.Text(File.ReadAllBytes(file)))]), result);
+            if (!folders.TryGetValue(folder, out var names)) folders[folder] = names = new List<string>();
+            if (!Unlisted.Contains(name)) names.Add(name);
+        }
+        foreach (var (folder, names) in folders)
+        {
+            var manifest = AssetPayloads.Manifest(names.Select(n => new KeyValuePair<string, IReadOnlyList<string>>(n, Array.Empty<string>())));
+            Write(options, folder + "/" + folder, AssetBundleWriter.Write(folder, [new BundleEntry("AssetBundleManifest", AssetKind.Manifest, manifest)]), result);
         }
         return result;
+    }
+
+    private static void Write(BuildOptions options, string rel, byte[] bundle, BuildResult result)
+    {
+        var target = Path.Combine(options.OutDir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, bundle.Select(b => (byte)(b ^ options.CipherKey)).ToArray());
+        result.Outputs.Add(rel);
+        result.Rebuilt++;
     }
 
     public PublishOptions Options(string outDir, int resVersion) =>

@@ -27,7 +27,7 @@ public sealed class PublishTests : IDisposable
         Assert.Empty(manifest.Faults);
         Assert.Equal(
             ["Dll/HotUpdate.dll.bytes", "Dll/System.Core.dll.bytes", "Dll/System.dll.bytes", "Dll/mscorlib.dll.bytes",
-             "SceneSpine/data.orvel3d", "UISpine/UISpine", "UISpine/ui/prefabs/loginpanel.orvel3d"],
+             "SceneSpine/SceneSpine", "SceneSpine/data.orvel3d", "UISpine/UISpine", "UISpine/ui/prefabs/loginpanel.orvel3d"],
             manifest.Records.Select(r => r.LogicalName).Order(StringComparer.Ordinal));
 
         foreach (var r in manifest.Records)

@@ -21,7 +21,7 @@ public sealed class VerifyTests : IDisposable
     {
         var result = Verifier.Verify(_dir, _f.Keys);
         Assert.True(result.Success, string.Join("\n", result.Faults));
-        Assert.Equal(7, result.Records);
+        Assert.Equal(8, result.Records);
     }
 
     public static TheoryData<string, string> Tampering => new()
@@ -32,10 +32,22 @@ public sealed class VerifyTests : IDisposable
         { "version-json", "version.json: not valid JSON" },
         { "version-type", "\"resVer\" must be an integer" },
         { "version-comment", "version.json: not valid JSON" },
-        { "manifest-line", "files.txt line 8: not a record" },
+        { "manifest-line", "files.txt line 9: not a record" },
         { "manifest-escape", "is not a relative path" },
         { "logic-missing", "Dll/HotUpdate.dll.bytes: not listed" },
+        { "bundle-missing", "UISpine/UISpine: lists ui/prefabs/loginpanel.orvel3d, which files.txt does not have" },
+        { "bundle-garbage", "UISpine/ui/prefabs/loginpanel.orvel3d: not a bundle the engine can decode" },
+        { "bundle-renamed", "UISpine/ui/prefabs/loginpanel.orvel3d: the file holds bundle \"other.orvel3d\"" },
     };
+
+    /// <summary>Puts other (plain) bytes in place of a resource, enciphered, with a record that matches them.</summary>
+    private void Replace(string logical, byte[] plain)
+    {
+        var bytes = plain.Select(b => (byte)(b ^ _f.Keys.CipherKey)).ToArray();
+        File.WriteAllBytes(AssetOf(logical), bytes);
+        var records = _records.Select(r => r.LogicalName == logical ? r with { Checksum = FileDigest.Md5Hex(bytes), Size = bytes.Length } : r);
+        Manifest.Write(Path.Combine(_dir, "files.txt"), records, _f.Keys);
+    }
 
     [Theory]
     [MemberData(nameof(Tampering))]
@@ -62,6 +74,14 @@ public sealed class VerifyTests : IDisposable
             case "logic-missing":
                 Manifest.Write(manifestPath, _records.Where(r => r.LogicalName != "Dll/HotUpdate.dll.bytes"), _f.Keys);
                 break;
+            case "bundle-missing":
+                Manifest.Write(manifestPath, _records.Where(r => r.LogicalName != "UISpine/ui/prefabs/loginpanel.orvel3d"), _f.Keys);
+                break;
+            case "bundle-garbage": Replace("UISpine/ui/prefabs/loginpanel.orvel3d", "not a bundle"u8.ToArray()); break;
+            case "bundle-renamed":
+                Replace("UISpine/ui/prefabs/loginpanel.orvel3d", Orvel.AssetBundleWriter.Write("other.orvel3d",
+                    [new Orvel.BundleEntry("x", Orvel.AssetKind.Text, Orvel.AssetPayloads.Text([1]))]));
+                break;
         }
 
         var result = Verifier.Verify(_dir, _f.Keys);
@@ -72,10 +92,22 @@ public sealed class VerifyTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_that_its_manifest_does_not_list_is_a_fault()
+    {
+        var dir = Path.Combine(_f.Root, "cdn2");
+        _f.Unlisted.Add("ui/prefabs/loginpanel.orvel3d");
+        _f.Publish(dir, 1001);
+
+        var result = Verifier.Verify(dir, _f.Keys);
+
+        Assert.Equal(["UISpine/ui/prefabs/loginpanel.orvel3d: listed in files.txt but not in the manifest UISpine/UISpine"], result.Faults);
+    }
+
+    [Fact]
     public void Wrong_keys_are_reported_as_unreadable_records()
     {
         var result = Verifier.Verify(_dir, DeploymentKeys.Parse(PackFixture.DeploymentJson.Replace("k3yAbC12", "other123"), "other"));
-        Assert.Equal(7, result.Faults.Count(f => f.Contains("not a record")));
+        Assert.Equal(8, result.Faults.Count(f => f.Contains("not a record")));
     }
 
     [Fact]

@@ -25,9 +25,10 @@ public static class Verifier
         result.Records = manifest.Records.Count;
 
         var done = 0;
+        var sound = new List<ManifestRecord>();
         foreach (var record in manifest.Records)
         {
-            VerifyFile(dir, record, result);
+            if (VerifyFile(dir, record, result)) sound.Add(record);
             progress?.Report(new ProgressReport("verify", ++done, manifest.Records.Count));
         }
 
@@ -44,6 +45,7 @@ public static class Verifier
             if (File.Exists(path) && !Publisher.IsManagedAssembly(cipher.CipherBytes(File.ReadAllBytes(path))))
                 result.Faults.Add($"{logical}: does not decipher to a managed assembly (wrong EncryptKey?)");
         }
+        BundleCheck.Run(dir, manifest.Records, sound.Select(r => r.StoredName).ToHashSet(StringComparer.Ordinal), cipher, result.Faults);
         return result;
     }
 
@@ -62,7 +64,8 @@ public static class Verifier
             result.Faults.Add($"{VersionInfo.FileName}: the client cannot read it");
     }
 
-    private static void VerifyFile(string dir, ManifestRecord record, VerifyResult result)
+    /// <summary>Whether the record's file is there with the listed size and checksum; adds the fault when not.</summary>
+    private static bool VerifyFile(string dir, ManifestRecord record, VerifyResult result)
     {
         var path = Path.Combine(dir, Publisher.AssetFolder, record.StoredName);
         var where = $"{Publisher.AssetFolder}/{record.StoredName} ({record.LogicalName})";
@@ -72,21 +75,23 @@ public static class Verifier
             if (!info.Exists)
             {
                 result.Faults.Add($"{where}: missing");
-                return;
+                return false;
             }
             result.Bytes += info.Length;
             if (info.Length != record.Size)
             {
                 result.Faults.Add($"{where}: size {info.Length}, listed {record.Size}");
-                return;
+                return false;
             }
             var checksum = FileDigest.Md5Hex(path);
-            if (checksum != record.Checksum)
-                result.Faults.Add($"{where}: checksum {checksum}, listed {record.Checksum}");
+            if (checksum == record.Checksum) return true;
+            result.Faults.Add($"{where}: checksum {checksum}, listed {record.Checksum}");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             result.Faults.Add($"{where}: cannot read: {e.Message}");
+            return false;
         }
     }
 }

@@ -66,8 +66,7 @@ public sealed class AssetBundle
     {
         var engine = Engine.Current;
         var req = new AssetBundleCreateRequest();
-        Task.Run(() => TryParse(binary, 0, "memory")).ContinueWith(t => engine.Post(() => req.Finish(t.Result is null ? null : Register(engine, t.Result))),
-            TaskScheduler.Default);
+        req.Work = Task.Run(() => TryParse(binary, 0, "memory")).ContinueWith(t => PostResult(engine, req, t), TaskScheduler.Default);
         return req;
     }
 
@@ -76,12 +75,23 @@ public sealed class AssetBundle
     {
         var engine = Engine.Current;
         var req = new AssetBundleCreateRequest();
-        Task.Run(() =>
+        req.Work = Task.Run(() =>
         {
             var data = ReadFile(path, offset);
             return data is null ? null : TryParse(data, 0, path);
-        }).ContinueWith(t => engine.Post(() => req.Finish(t.Result is null ? null : Register(engine, t.Result))), TaskScheduler.Default);
+        }).ContinueWith(t => PostResult(engine, req, t), TaskScheduler.Default);
         return req;
+    }
+
+    private static void PostResult(Engine engine, AssetBundleCreateRequest req, Task<Parsed?> t)
+    {
+        var parsed = t.IsCompletedSuccessfully ? t.Result : null;
+        var fault = t.Exception?.GetBaseException();
+        engine.Post(() =>
+        {
+            if (fault is not null) EngineLog.Exception(fault);
+            req.Finish(parsed is null ? null : Register(engine, parsed));
+        });
     }
 
     /// <summary>Every bundle loaded on the running engine, in load order.</summary>
@@ -292,12 +302,14 @@ public sealed class AssetBundle
         }
         try
         {
-            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), Resolve);
+            // A template is published before its fields are set, so templates that refer to each other resolve.
+            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), Resolve, t => { m_loaded[key] = t; m_decoding.Remove(key); });
             m_loaded[key] = obj;
             return obj;
         }
         catch (BundleFormatException ex)
         {
+            m_loaded.Remove(key);
             EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: {ex.Message}.");
             return null;
         }

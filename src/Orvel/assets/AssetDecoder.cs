@@ -21,7 +21,7 @@ internal static class AssetDecoder
         _ => typeof(void),
     };
 
-    public static EngineObject Decode(string name, AssetKind kind, ReadOnlySpan<byte> p, Func<AssetRef, EngineObject?> resolve)
+    public static EngineObject Decode(string name, AssetKind kind, ReadOnlySpan<byte> p, Func<AssetRef, EngineObject?> resolve, Action<SceneObject>? created = null)
     {
         var r = new BundleBinaryReader(p);
         EngineObject result;
@@ -69,7 +69,7 @@ internal static class AssetDecoder
             {
                 var node = TemplateDecoder.ReadNode(ref r);
                 if (!r.AtEnd) throw new BundleFormatException("template has trailing data");
-                return TemplateDecoder.Build(node, resolve);
+                return TemplateDecoder.Build(node, resolve, created);
             }
             case AssetKind.Manifest:
                 result = DecodeManifest(ref r);
@@ -174,11 +174,13 @@ internal static class AssetDecoder
 
     private static AssetBundleManifest DecodeManifest(ref BundleBinaryReader r)
     {
+        int listed = r.Count(1);
         int n = r.Count(1);
+        if (listed > n) throw new BundleFormatException("manifest lists more bundles than it names");
         var names = new string[n];
         for (int i = 0; i < n; i++) names[i] = r.Str();
-        var deps = new int[n][];
-        for (int i = 0; i < n; i++)
+        var deps = new int[listed][];
+        for (int i = 0; i < listed; i++)
         {
             int nd = r.Count(1);
             deps[i] = new int[nd];
@@ -189,6 +191,6 @@ internal static class AssetDecoder
                 deps[i][j] = (int)d;
             }
         }
-        return new AssetBundleManifest(names, deps);
+        return new AssetBundleManifest(names, listed, deps);
     }
 }

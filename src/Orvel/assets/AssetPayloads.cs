@@ -116,24 +116,29 @@ public static class AssetPayloads
         return w.ToArray();
     }
 
-    /// <summary>The manifest object: every bundle name with its direct dependencies (names that must be in the list).</summary>
+    /// <summary>The manifest object: every bundle name of the folder with its direct dependencies. A dependency may
+    /// name a bundle of another folder; such names are stored but not listed by <see cref="AssetBundleManifest.GetAllAssetBundles"/>.</summary>
     public static byte[] Manifest(IEnumerable<KeyValuePair<string, IReadOnlyList<string>>> bundles)
     {
         var list = bundles.ToList();
+        var names = new List<string>();
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < list.Count; i++)
-            if (!index.TryAdd(list[i].Key, i)) throw new ArgumentException($"Bundle '{list[i].Key}' is listed twice.");
+        foreach (var (name, _) in list)
+        {
+            if (!index.TryAdd(name, names.Count)) throw new ArgumentException($"Bundle '{name}' is listed twice.");
+            names.Add(name);
+        }
+        foreach (var (_, deps) in list)
+            foreach (var d in deps)
+                if (index.TryAdd(d, names.Count)) names.Add(d);
         var w = new BundleBinaryWriter();
         w.VarU((ulong)list.Count);
-        foreach (var (name, _) in list) w.Str(name);
-        foreach (var (name, deps) in list)
+        w.VarU((ulong)names.Count);
+        foreach (var n in names) w.Str(n);
+        foreach (var (_, deps) in list)
         {
             w.VarU((ulong)deps.Count);
-            foreach (var d in deps)
-            {
-                if (!index.TryGetValue(d, out int di)) throw new ArgumentException($"Dependency '{d}' of '{name}' is not a listed bundle.");
-                w.VarU((ulong)di);
-            }
+            foreach (var d in deps) w.VarU((ulong)index[d]);
         }
         return w.ToArray();
     }

@@ -46,13 +46,16 @@ internal static class TemplateDecoder
     }
 
     /// <summary>Creates the template tree for <paramref name="root"/>. Throws <see cref="BundleFormatException"/> on any mismatch.</summary>
-    public static SceneObject Build(ObjectNode root, Func<AssetRef, EngineObject?> resolveAsset)
+    /// <param name="created">Told the root as soon as the objects exist, before fields are set, so that references
+    /// that lead back to this template (through other templates) find it.</param>
+    public static SceneObject Build(ObjectNode root, Func<AssetRef, EngineObject?> resolveAsset, Action<SceneObject>? created = null)
     {
         var nodes = new List<ObjectNode>();
         var objects = new List<SceneObject>();
         var built = CreateTree(root, nodes, objects);
         try
         {
+            created?.Invoke(built);
             for (int i = 0; i < nodes.Count; i++)
             {
                 var node = nodes[i];
@@ -81,7 +84,7 @@ internal static class TemplateDecoder
         go.Layer = node.Layer;
         if (node.TransformType is { } tt)
         {
-            var t = BundleTypeLookup.Find(tt) ?? throw new BundleFormatException($"transform type '{tt}' of '{node.Name}' is not found in any loaded assembly");
+            var t = FindType(tt) ?? throw new BundleFormatException($"transform type '{tt}' of '{node.Name}' is not found in any loaded assembly");
             if (!typeof(Transform).IsAssignableFrom(t) || t.IsAbstract) throw new BundleFormatException($"'{tt}' is not a transform type");
             go.AddComponent(t);
         }
@@ -91,7 +94,7 @@ internal static class TemplateDecoder
         tr.LocalScale = node.Scale;
         foreach (var c in node.Components)
         {
-            var type = BundleTypeLookup.Find(c.TypeName) ?? throw new BundleFormatException($"component type '{c.TypeName}' of '{node.Name}' is not found in any loaded assembly");
+            var type = FindType(c.TypeName) ?? throw new BundleFormatException($"component type '{c.TypeName}' of '{node.Name}' is not found in any loaded assembly");
             if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
                 throw new BundleFormatException($"'{c.TypeName}' of '{node.Name}' is not a component type that can be added");
             Component comp;
@@ -108,44 +111,32 @@ internal static class TemplateDecoder
         return go;
     }
 
+    private static Type? FindType(string fullName) => string.IsNullOrEmpty(fullName) ? null : TypeFinder.FindType(fullName);
+
     private sealed record Context(List<SceneObject> Objects, Func<AssetRef, EngineObject?> ResolveAsset);
 
     private static void SetMembers(Component target, List<KeyValuePair<string, FieldValue>> values, Context ctx, bool transform, string where)
     {
         var type = target.GetType();
-        var fields = TemplateCopier.GetCopiedFields(type);
         foreach (var (name, value) in values)
         {
-            FieldInfo? field = null;
-            foreach (var f in fields) if (f.Name == name) { field = f; break; }
-            if (field is not null)
+            try
             {
-                field.SetValue(target, Convert(value, field.FieldType, ctx, $"{where}.{name}"));
-                continue;
+            switch (transform ? TemplateMembers.Find(type, name) : FindField(type, name))
+            {
+                case FieldInfo f: f.SetValue(target, Convert(value, f.FieldType, ctx, $"{where}.{name}")); break;
+                case PropertyInfo p: p.SetValue(target, Convert(value, p.PropertyType, ctx, $"{where}.{name}")); break;
+                default: throw new BundleFormatException($"{where}: no stored field '{name}' on {type.FullName}");
             }
-            var prop = transform ? TransformProperty(type, name) : null;
-            if (prop is null) throw new BundleFormatException($"{where}: no stored field '{name}' on {type.FullName}");
-            prop.SetValue(target, Convert(value, prop.PropertyType, ctx, $"{where}.{name}"));
+            }
+            catch (TargetInvocationException e) { throw new BundleFormatException($"{where}.{name}: {type.Name} refused the value ({e.InnerException?.Message})"); }
         }
     }
 
-    /// <summary>Public settable properties declared by derived transform types (layout data such as anchors).</summary>
-    internal static PropertyInfo? TransformProperty(Type type, string name)
+    private static FieldInfo? FindField(Type type, string name)
     {
-        for (var cur = type; cur is not null && cur != typeof(Transform); cur = cur.BaseType)
-        {
-            var p = cur.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (p is { CanWrite: true, CanRead: true } && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) return p;
-        }
+        foreach (var f in TemplateMembers.GetStoredFields(type)) if (f.Name == name) return f;
         return null;
-    }
-
-    /// <summary>Settable layout properties of a derived transform, base-most last, in declaration order.</summary>
-    internal static IEnumerable<PropertyInfo> TransformProperties(Type type)
-    {
-        for (var cur = type; cur is not null && cur != typeof(Transform); cur = cur.BaseType)
-            foreach (var p in cur.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
-                if (p is { CanWrite: true, CanRead: true } && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) yield return p;
     }
 
     private static object? Convert(FieldValue v, Type t, Context ctx, string where)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Orvel;
 
@@ -95,14 +96,23 @@ public sealed partial class Engine : IDisposable
         {
             AdvanceTime();
             DrainPosted();
-            RunHook(draw: false);
+            if (Hooks is { } hooks)
+            {
+                // No lambda here: a closure over a local of this block would be allocated on every frame.
+                try { hooks.BeginFrame(this); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
             RunStarts();
             RunUpdates(m_updaters, late: false);
             Routines.RunFramePhase();
             DelayedCalls.Run();
             RunTimedDestroys();
             RunUpdates(m_lates, late: true);
-            RunHook(draw: true);
+            if (Hooks is { } h2)
+            {
+                try { h2.Draw(this); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
             Routines.RunEndOfFramePhase();
             RunDestroys();
             SceneLoader.EndOfFrame();
@@ -157,34 +167,36 @@ public sealed partial class Engine : IDisposable
         m_startWork.Clear();
     }
 
-    private void RunUpdates(BehaviourList list, bool late)
+    private static void RunUpdates(BehaviourList list, bool late)
     {
-        // Behaviours added during the walk wait for the next frame; removed ones leave a null slot.
+        // The walk has no exception handler of its own, so it compiles tight; a behaviour that throws is logged and
+        // the walk resumes after it.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int next = 0;
+        while (next < count)
         {
-            var b = list[i];
-            if (b is null) continue;
-            try
+            try { WalkUpdates(list, ref next, count, late); }
+            catch (Exception e)
             {
-                if (late) b.LateUpdate();
-                else b.Update();
+                next++;
+                EngineLog.Exception(e);
             }
-            catch (Exception e) { EngineLog.Exception(e); }
         }
         list.Compact();
     }
 
-    private void RunHook(bool draw)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WalkUpdates(BehaviourList list, ref int cursor, int count, bool late)
     {
-        var hooks = Hooks;
-        if (hooks is null) return;
-        try
+        for (int i = cursor; i < count; i++)
         {
-            if (draw) hooks.Draw(this);
-            else hooks.BeginFrame(this);
+            var b = list[i];
+            if (b is null) continue;
+            cursor = i;
+            if (late) b.LateUpdate();
+            else b.Update();
         }
-        catch (Exception e) { EngineLog.Exception(e); }
+        cursor = count;
     }
 
     internal void Invoke(Behaviour b, Action<Behaviour> call)

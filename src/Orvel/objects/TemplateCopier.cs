@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -29,7 +30,12 @@ public static class TemplateCopier
         public required bool MayRefer; // the value may be (or hold) an engine object
     }
 
+    private delegate void FieldCopier(Component src, Component dst, Dictionary<EngineObject, EngineObject> map);
+
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> s_plans = new();
+    private static readonly ConcurrentDictionary<Type, FieldCopier> s_copiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<int, IList>> s_listMakers = new();
+    private static readonly MethodInfo s_remap = typeof(TemplateCopier).GetMethod(nameof(RemapOrNull), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     internal static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? placement = null)
         where T : EngineObject
@@ -43,7 +49,7 @@ public static class TemplateCopier
             _ => throw new ArgumentException($"Only scene objects and components can be instantiated, not {original.GetType().Name}.", nameof(original)),
         };
         parent?.ThrowIfDestroyed();
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<EngineObject, EngineObject>(CountEntries(sourceRoot), ReferenceEqualityComparer.Instance);
         var copyRoot = CopyTree(sourceRoot, map);
         copyRoot.RawName = sourceRoot.RawName + "(Clone)";
         foreach (var (src, dst) in map)
@@ -68,6 +74,14 @@ public static class TemplateCopier
         }
 
         return original is SceneObject ? (T)(EngineObject)copyRoot : (T)map[original];
+    }
+
+    /// <summary>Objects and components of a tree: the size of the copy map.</summary>
+    private static int CountEntries(SceneObject go)
+    {
+        int n = 1 + go.m_components.Count;
+        foreach (var child in go.m_transform.m_children) n += CountEntries(child.m_owner!);
+        return n;
     }
 
     private static SceneObject CopyTree(SceneObject src, Dictionary<EngineObject, EngineObject> map)
@@ -99,14 +113,32 @@ public static class TemplateCopier
     }
 
     private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+        => s_copiers.GetOrAdd(src.GetType(), static t => BuildCopier(t))(src, dst, map);
+
+    /// <summary>Compiles the copy of one component type's copied fields: direct field reads and writes, no boxing.</summary>
+    private static FieldCopier BuildCopier(Type type)
     {
-        foreach (var plan in PlanOf(src.GetType()))
+        var plans = PlanOf(type);
+        if (plans.Length == 0) return static (_, _, _) => { };
+        var src = Expression.Parameter(typeof(Component), "src");
+        var dst = Expression.Parameter(typeof(Component), "dst");
+        var map = Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, type)), Expression.Assign(d, Expression.Convert(dst, type)) };
+        foreach (var plan in plans)
         {
-            var value = plan.Field.GetValue(src);
-            if (plan.MayRefer && value is not null) value = Remap(value, map);
-            plan.Field.SetValue(dst, value);
+            var f = plan.Field;
+            Expression value = Expression.Field(s, f);
+            if (plan.MayRefer)
+                value = Expression.Convert(Expression.Call(s_remap, Expression.Convert(value, typeof(object)), map), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(d, f), value));
         }
+        return Expression.Lambda<FieldCopier>(Expression.Block(new[] { s, d }, body), src, dst, map).Compile();
     }
+
+    private static object? RemapOrNull(object? value, Dictionary<EngineObject, EngineObject> map)
+        => value is null ? null : Remap(value, map);
 
     private static object? Remap(object value, Dictionary<EngineObject, EngineObject> map)
     {
@@ -124,7 +156,11 @@ public static class TemplateCopier
             }
             case IList list when IsList(list.GetType()):
             {
-                var copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+                var copy = s_listMakers.GetOrAdd(list.GetType(), static t =>
+                {
+                    var n = Expression.Parameter(typeof(int), "n");
+                    return Expression.Lambda<Func<int, IList>>(Expression.New(t.GetConstructor(new[] { typeof(int) })!, n), n).Compile();
+                })(list.Count);
                 foreach (var e in list) copy.Add(e is EngineObject o && map.TryGetValue(o, out var m) ? m : e);
                 return copy;
             }
@@ -208,6 +244,7 @@ public static class TemplateCopier
                 t.m_parent = parent;
                 parent.m_children.Add(t);
             }
+            t.NotifyParentChanged();
         }
         if (placement is { } p) Place(root.m_transform, p);
         Activation.Recompute(root, parent is null || parent.m_owner!.m_activeInHierarchy);

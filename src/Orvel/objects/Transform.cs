@@ -114,8 +114,17 @@ public class Transform : Component
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
+    /// <summary>Unit rotation; the zero quaternion (an unset value) and NaN mean no rotation instead of poisoning the tree.</summary>
+    private static Quaternion Normalized(Quaternion q)
+    {
+        float len = q.LengthSquared();
+        return len > 1e-12f && float.IsFinite(len) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
     /// <summary>Called after the parent changed; derived transforms update their layout here.</summary>
     protected virtual void OnParentChanged() { }
+
+    internal void NotifyParentChanged() => OnParentChanged();
 
     /// <summary>Makes every child a root object, keeping world placements.</summary>
     public void DetachChildren()
@@ -150,7 +159,7 @@ public class Transform : Component
     // ---- placement ----------------------------------------------------------------------
 
     public Vector3 LocalPosition { get { ThrowIfDestroyed(); return m_localPosition; } set { ThrowIfDestroyed(); m_localPosition = value; OnPlacementChanged(); } }
-    public Quaternion LocalRotation { get { ThrowIfDestroyed(); return m_localRotation; } set { ThrowIfDestroyed(); m_localRotation = Quaternion.Normalize(value); OnPlacementChanged(); } }
+    public Quaternion LocalRotation { get { ThrowIfDestroyed(); return m_localRotation; } set { ThrowIfDestroyed(); m_localRotation = Normalized(value); OnPlacementChanged(); } }
     public Vector3 LocalScale { get { ThrowIfDestroyed(); return m_localScale; } set { ThrowIfDestroyed(); m_localScale = value; OnPlacementChanged(); } }
 
     /// <summary>Called whenever local position, rotation or scale is assigned.</summary>
@@ -212,7 +221,7 @@ public class Transform : Component
         {
             ThrowIfDestroyed();
             var parentRot = m_parent?.Rotation ?? Quaternion.Identity;
-            m_localRotation = Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(parentRot)));
+            m_localRotation = Normalized(Quaternion.Concatenate(Normalized(value), Quaternion.Inverse(parentRot)));
             OnPlacementChanged();
         }
     }

@@ -12,6 +12,7 @@ public sealed class SceneLoader
     private readonly List<ISceneSource> m_sources = new();
     private readonly List<SceneLoadOperation> m_pending = new();
     private Scene? m_building;
+    private bool m_switching;
 
     internal SceneLoader(Engine engine)
     {
@@ -56,7 +57,10 @@ public sealed class SceneLoader
         return null;
     }
 
-    /// <summary>Loads a scene: at once when no frame runs, otherwise at the end of the current frame.</summary>
+    /// <summary>
+    /// Loads a scene: at once when no frame runs, otherwise at the end of the current frame. Asked for while another
+    /// scene is being switched to (from its builder or creation callbacks), it waits for the end of the next frame.
+    /// </summary>
     public bool Load(string name)
     {
         var builder = Find(name);
@@ -65,7 +69,7 @@ public sealed class SceneLoader
             EngineLog.Error($"Scene '{name}' cannot be loaded: it is neither built in nor in a loaded bundle.");
             return false;
         }
-        if (!m_engine.InFrame) { Switch(name, builder); return true; }
+        if (!m_engine.InFrame && !m_switching) { Switch(name, builder); return true; }
         var op = new SceneLoadOperation(name) { Builder = builder, ReadyFrame = m_engine.TimeState.FrameCount };
         op.SetProgress(0.9f);
         m_pending.Add(op);
@@ -108,6 +112,13 @@ public sealed class SceneLoader
     }
 
     private void Switch(string name, Action<Scene> builder)
+    {
+        m_switching = true;
+        try { SwitchNow(name, builder); }
+        finally { m_switching = false; }
+    }
+
+    private void SwitchNow(string name, Action<Scene> builder)
     {
         // Destruction callbacks may create objects in the closing scene; they go with it.
         var closing = ActiveScene;

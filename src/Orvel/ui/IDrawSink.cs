@@ -18,4 +18,12 @@ public interface IDrawSink
     /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/> (nested clips intersect).</summary>
     void PushClip(RectF rect);
     void PopClip();
+
+    /// <summary>
+    /// A textured triangle (radial fills). Positions in render pixels, origin top-left; UVs in texture space 0-1.
+    /// The default approximates it with thin quads, which is exact for the axis-aligned UV mappings the UI emits;
+    /// a backend that draws triangles natively should override it.
+    /// </summary>
+    void DrawTriangle(Texture2D? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color tint)
+        => TriangleStrips.Draw(this, texture, a, b, c, uvA, uvB, uvC, tint);
 }

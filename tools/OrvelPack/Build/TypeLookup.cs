@@ -1,11 +1,14 @@
-namespace Orvel;
+using Orvel;
 
-/// <summary>Finds a type by full name in every loaded assembly (component types of templates).</summary>
-internal static class BundleTypeLookup
+namespace OrvelPack;
+
+/// <summary>Finds component types by full name: through the running engine's type finder, or in every loaded assembly.</summary>
+internal static class TypeLookup
 {
     public static Type? Find(string fullName)
     {
-        if (string.IsNullOrEmpty(fullName)) return null;
+        if (string.IsNullOrWhiteSpace(fullName)) return null;
+        if (Engine.CurrentOrNull is not null) return TypeFinder.FindType(fullName);
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             Type? t;

@@ -1,0 +1,2 @@
+// Grey-scale UI: the backend draws with luminance of the tinted colour.
+grey

@@ -1,0 +1,394 @@
+using System.Numerics;
+using System.Reflection;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Orvel.Raylib;
+
+/// <summary>
+/// Runs an engine in a desktop window: opens the window, feeds input into <see cref="Engine.Input"/>, draws each
+/// frame into a render texture at the render resolution, scales it into the window with letterboxing, plays sound,
+/// and stops when the window closes or the engine asks to quit. With <c>--screenshot</c> it saves the last of N frames.
+/// </summary>
+public sealed class RaylibHost : IFrameHooks, IDisposable
+{
+    /// <summary>Raylib's own log lines below this level are not shown.</summary>
+    internal const TraceLogLevel NativeLogLevel = TraceLogLevel.Warning;
+
+    /// <summary>Seconds per frame when automated (screenshot or simulated click): time advances by frames, not by the wall clock.</summary>
+    public const double AutomatedFrameSeconds = 1.0 / 60.0;
+
+    private readonly Engine m_engine;
+    private readonly HostOptions m_options;
+    private readonly TextureCache m_textures = new();
+    private readonly RaylibText m_text;
+    private readonly RaylibDrawSink m_sink;
+    private readonly IAudioDevice m_audio;
+    private RenderTexture2D m_target;
+    private int m_renderWidth, m_renderHeight;
+    private int m_frame;
+    private int m_appliedFps = int.MinValue;
+    private bool m_focused = true, m_minimised;
+    private bool m_quitSent;
+    private bool m_screenshotTaken;
+    private int m_resolutionVersion;
+    private bool m_fullScreenSeen;
+    private bool m_disposed;
+
+    /// <summary>Opens the window for <paramref name="engine"/> and becomes its frame hooks and audio device.</summary>
+    public RaylibHost(Engine engine, HostOptions options)
+    {
+        m_engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        m_options = (options ?? throw new ArgumentNullException(nameof(options))).Clone();
+        Raylib_cs.Raylib.SetTraceLogLevel(NativeLogLevel);
+        var flags = (ConfigFlags)0;
+        if (m_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (m_options.VSync && !m_options.IsAutomated) flags |= ConfigFlags.VSyncHint;
+        if (m_options.ScreenshotPath is not null) flags |= ConfigFlags.HiddenWindow;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(m_options.WindowWidth, m_options.WindowHeight, Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened. Is a display available? Without one, run the program under xvfb-run.");
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetWindowMinSize(320, 180);
+        if (!m_options.IsAutomated) FitToMonitor();
+        SetRenderResolution(m_options.RenderWidth, m_options.RenderHeight);
+        if (m_options.FullScreen) SetFullScreen(true);
+
+        engine.Platform.GpuName = GpuInfo.RendererName() ?? engine.Platform.GpuName;
+        // The render resolution is what the engine's screen reports; the program may change it through Screen.SetResolution.
+        engine.Screen.SetResolution(m_renderWidth, m_renderHeight, IsFullScreen);
+        m_resolutionVersion = engine.Screen.ResolutionVersion;
+        m_fullScreenSeen = IsFullScreen;
+        UpdateScreenSize();
+
+        m_text = new RaylibText();
+        m_sink = new RaylibDrawSink(m_textures, m_text);
+        m_audio = RaylibAudioDevice.Create(() => m_engine.TimeState.UnscaledTime);
+        m_engine.Audio = m_audio;
+        m_engine.Hooks = this;
+        Render = DrawUi;
+    }
+
+    /// <summary>The default content: the engine's UI, laid out for the render resolution.</summary>
+    private void DrawUi(Engine engine, IDrawSink sink, ITextMeasurer measurer) =>
+        UiRenderer.Render(engine, sink, measurer, new Vector2(m_renderWidth, m_renderHeight));
+
+    public Engine Engine => m_engine;
+    public HostOptions Options => m_options;
+    public IDrawSink Sink => m_sink;
+    public ITextMeasurer Measurer => m_text;
+    public RaylibText Text => m_text;
+    public int RenderWidth => m_renderWidth;
+    public int RenderHeight => m_renderHeight;
+    /// <summary>Frames run so far.</summary>
+    public int Frame => m_frame;
+    /// <summary>Where the picture sits in the window now.</summary>
+    public Letterbox Letterbox { get; private set; }
+    /// <summary>0 after a normal end; 1 when a requested screenshot could not be saved.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Draws the frame's content through the sink; the engine's UI unless the program sets something else.</summary>
+    public Action<Engine, IDrawSink, ITextMeasurer>? Render { get; set; }
+
+    /// <summary>Colour the picture is cleared to before <see cref="Render"/> draws.</summary>
+    public Color ClearColour { get; set; } = Color.Black;
+
+    private string Title => m_options.Title ?? m_engine.Platform.ProductName;
+
+    // ---- running ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Parses the backend's flags, creates an engine (on the wall clock, or stepped by frames when automated), opens the
+    /// window, lets <paramref name="setup"/> build the content, and runs until the window closes. Returns the exit status.
+    /// </summary>
+    public static int Run(string[] args, Action<Engine, RaylibHost> setup, HostOptions? defaults = null)
+    {
+        var parsed = HostCommandLine.Parse(args, defaults);
+        if (parsed.Error is not null)
+        {
+            Console.Error.WriteLine(parsed.Error);
+            Console.Error.WriteLine(HostCommandLine.Usage);
+            return 2;
+        }
+        var options = parsed.Options;
+        using var engine = new Engine(options.IsAutomated ? new ManualClock() : new RealClock());
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(engine, options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            try
+            {
+                setup(engine, host);
+            }
+            catch (Exception e)
+            {
+                // The program could not build its content: report it and end with a failure status.
+                EngineLog.Exception(e);
+                return 1;
+            }
+            return host.Run();
+        }
+    }
+
+    /// <summary>Runs frames until the window closes, the engine asks to quit, or the screenshot is saved.</summary>
+    public int Run()
+    {
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        while (true)
+        {
+            if (Raylib_cs.Raylib.WindowShouldClose()) break;
+            if (m_engine.Clock is ManualClock) m_engine.Step(AutomatedFrameSeconds);
+            else m_engine.RunFrame();
+            if (m_screenshotTaken || m_engine.QuitRequested) break;
+        }
+        SendQuitOnce();
+        return ExitCode;
+    }
+
+    private void SendQuitOnce()
+    {
+        if (m_quitSent) return;
+        m_quitSent = true;
+        m_engine.SendQuit();
+    }
+
+    // ---- window -----------------------------------------------------------------------------
+
+    public bool IsFullScreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib_cs.Raylib.IsWindowFullscreen();
+
+    /// <summary>Full screen as a borderless window covering the monitor (F11 toggles it).</summary>
+    public void SetFullScreen(bool on)
+    {
+        if (on != IsFullScreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
+    public void ToggleFullScreen() => SetFullScreen(!IsFullScreen);
+
+    /// <summary>Changes the size the picture is drawn at.</summary>
+    public void SetRenderResolution(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The render resolution must be positive.");
+        if (width == m_renderWidth && height == m_renderHeight && m_target.Id != 0) return;
+        if (m_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(m_target);
+        m_target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        Raylib_cs.Raylib.SetTextureFilter(m_target.Texture, TextureFilter.Bilinear);
+        m_renderWidth = width;
+        m_renderHeight = height;
+        Letterbox = Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), width, height);
+    }
+
+    private void FitToMonitor()
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        int w = m_options.WindowWidth, h = m_options.WindowHeight;
+        float k = Math.Min(1f, Math.Min(mw * 0.9f / w, mh * 0.9f / h));
+        if (k >= 1f) return;
+        w = (int)(w * k);
+        h = (int)(h * k);
+        Raylib_cs.Raylib.SetWindowSize(w, h);
+        Raylib_cs.Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    // ---- frame hooks ------------------------------------------------------------------------
+
+    void IFrameHooks.BeginFrame(Engine engine)
+    {
+        m_frame++;
+        var input = engine.Input;
+        input.BeginFrame();
+        Letterbox = Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), m_renderWidth, m_renderHeight);
+        FollowScreenState(engine.Screen);
+        if (m_options.IsAutomated) FeedAutomation(input);
+        else
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                ToggleFullScreen();
+                engine.Screen.FullScreen = m_fullScreenSeen = IsFullScreen;
+            }
+            WatchWindowState(engine);
+            input.PointerPosition = Letterbox.ToRender(Raylib_cs.Raylib.GetMousePosition());
+            input.PointerPresent = Raylib_cs.Raylib.IsCursorOnScreen();
+            input.SetPointerButton(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
+            RaylibInput.ReadKeyboard(input);
+        }
+        ApplyFrameRate(engine.TimeState.TargetFrameRate);
+        m_audio.Update();
+    }
+
+    /// <summary>
+    /// Applies what the program set on <see cref="Engine.Screen"/> (render resolution, full screen) and reports the
+    /// window's size back. A full-screen request that comes with a resolution (<c>Screen.SetResolution(w, h, true)</c>,
+    /// as phone code does at start-up) only changes the window when <see cref="HostOptions.FollowFullScreenRequests"/> is set.
+    /// </summary>
+    private void FollowScreenState(ScreenState screen)
+    {
+        if (screen.ResolutionVersion != m_resolutionVersion)
+        {
+            m_resolutionVersion = screen.ResolutionVersion;
+            var r = screen.CurrentResolution;
+            SetRenderResolution(r.Width, r.Height);
+            if (m_options.FollowFullScreenRequests && !m_options.IsAutomated) SetFullScreen(screen.FullScreen);
+            screen.FullScreen = m_fullScreenSeen = IsFullScreen;
+        }
+        else if (screen.FullScreen != m_fullScreenSeen)
+        {
+            if (!m_options.IsAutomated) SetFullScreen(screen.FullScreen);
+            screen.FullScreen = m_fullScreenSeen = IsFullScreen;
+        }
+        UpdateScreenSize();
+    }
+
+    private void UpdateScreenSize()
+    {
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        // A minimised window may report 0 x 0; keep the last real size.
+        if (w <= 0 || h <= 0) return;
+        m_engine.Screen.Width = w;
+        m_engine.Screen.Height = h;
+    }
+
+    private void FeedAutomation(InputState input)
+    {
+        input.PointerPresent = false;
+        if (m_options.ClickPosition is not { } click) return;
+        if (m_frame == m_options.ClickFrame || m_frame == m_options.ClickFrame + 1)
+        {
+            input.PointerPresent = true;
+            input.PointerPosition = click;
+            input.SetPointerButton(m_frame == m_options.ClickFrame);
+        }
+    }
+
+    private void WatchWindowState(Engine engine)
+    {
+        bool minimised = Raylib_cs.Raylib.IsWindowMinimized();
+        if (minimised != m_minimised)
+        {
+            m_minimised = minimised;
+            engine.SendPause(minimised);
+        }
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != m_focused)
+        {
+            m_focused = focused;
+            engine.SendFocus(focused);
+        }
+    }
+
+    private void ApplyFrameRate(int target)
+    {
+        // Automated runs go as fast as they can; their time advances per frame anyway.
+        int fps = m_options.IsAutomated || target <= 0 ? 0 : target;
+        if (fps == m_appliedFps) return;
+        m_appliedFps = fps;
+        Raylib_cs.Raylib.SetTargetFPS(fps);
+    }
+
+    void IFrameHooks.Draw(Engine engine)
+    {
+        m_textures.ReleaseUnloaded();
+        Raylib_cs.Raylib.BeginTextureMode(m_target);
+        try
+        {
+            Raylib_cs.Raylib.ClearBackground(RaylibDrawSink.ToRl(ClearColour));
+            // Alpha accumulates as "over", so the picture stays opaque where it is drawn on an opaque background.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib_cs.Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            // 2D triangles come in either winding order.
+            Rlgl.DisableBackfaceCulling();
+            m_sink.BeginFrame();
+            try
+            {
+                Render?.Invoke(engine, m_sink, m_text);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+            m_sink.EndFrame();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Raylib_cs.Raylib.EndBlendMode();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+        if (m_options.ScreenshotPath is { } path && m_frame >= m_options.ScreenshotFrames && !m_screenshotTaken)
+        {
+            m_screenshotTaken = true;
+            ExitCode = SaveScreenshot(path) ? 0 : 1;
+        }
+        Present();
+    }
+
+    private void Present()
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(RaylibDrawSink.ToRl(m_options.ClearColour));
+        var lb = Letterbox;
+        // Render textures are stored bottom-up: a negative source height flips the picture.
+        var src = new Rectangle(0, 0, m_renderWidth, -m_renderHeight);
+        Raylib_cs.Raylib.DrawTexturePro(m_target.Texture, src, new Rectangle(lb.X, lb.Y, lb.Width, lb.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves the current picture (render resolution) as PNG; false with an error line when it fails.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib_cs.Raylib.LoadImageFromTexture(m_target.Texture);
+            try
+            {
+                Raylib_cs.Raylib.ImageFlipVertical(ref img);
+                if (!Raylib_cs.Raylib.ExportImage(img, full))
+                {
+                    EngineLog.Error($"Screenshot could not be written to '{full}'.");
+                    return false;
+                }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(img);
+            }
+            EngineLog.Info($"Screenshot saved: {full} (frame {m_frame}, {m_renderWidth}x{m_renderHeight})");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"Screenshot could not be written to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        if (ReferenceEquals(m_engine.Hooks, this)) m_engine.Hooks = null;
+        if (ReferenceEquals(m_engine.Audio, m_audio)) m_engine.Audio = new NullAudioDevice(() => m_engine.TimeState.UnscaledTime);
+        m_audio.Dispose();
+        m_textures.Dispose();
+        m_text.Dispose();
+        if (m_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(m_target);
+        m_target = default;
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

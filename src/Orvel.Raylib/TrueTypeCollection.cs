@@ -1,0 +1,35 @@
+using System.Buffers.Binary;
+
+namespace Orvel.Raylib;
+
+/// <summary>Reads font files for the glyph rasteriser, which only takes a single face starting at byte 0.</summary>
+public static class TrueTypeCollection
+{
+    /// <summary>
+    /// A single-face font as bytes: a plain TrueType/OpenType file unchanged; for a collection ("ttcf"), the file with
+    /// face <paramref name="index"/>'s table directory copied to the start. Table offsets in a collection count from the
+    /// file start, so they stay valid. Null when the data is not a font.
+    /// </summary>
+    public static byte[]? ToSingleFace(byte[] data, int index = 0)
+    {
+        if (data.Length < 12) return null;
+        uint tag = BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (tag != 0x74746366) // "ttcf"
+            return IsSingleFace(tag) ? data : null;
+        uint count = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8));
+        if (index < 0 || index >= count || 12 + 4L * count > data.Length) return null;
+        long offset = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + 4 * index));
+        if (offset + 12 > data.Length) return null;
+        uint faceTag = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)offset));
+        if (!IsSingleFace(faceTag)) return null;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan((int)offset + 4));
+        long dirLength = 12 + 16L * tables;
+        if (offset + dirLength > data.Length) return null;
+        var copy = (byte[])data.Clone();
+        Buffer.BlockCopy(data, (int)offset, copy, 0, (int)dirLength);
+        return copy;
+    }
+
+    private static bool IsSingleFace(uint tag) =>
+        tag is 0x00010000 or 0x4F54544F /* OTTO */ or 0x74727565 /* true */;
+}

@@ -1,0 +1,38 @@
+namespace Orvel;
+
+/// <summary>Sends the graphics of a walk to a draw sink.</summary>
+internal sealed class UiDrawVisitor : UiVisitor
+{
+    public readonly UiDrawContext Context = new();
+
+    public void Begin(IDrawSink sink, ITextMeasurer measurer)
+    {
+        Context.Sink = sink;
+        Context.Measurer = measurer;
+        Context.DrawCalls = 0;
+    }
+
+    public override void Graphic(Graphic g, in UiAffine affine, RectF screen, float alpha, bool raycastable, bool visible, Canvas canvas)
+    {
+        if (!visible || alpha <= 0f) return;
+        var ctx = Context;
+        ctx.ScreenHeight = ScreenHeight;
+        ctx.Affine = affine;
+        ctx.Rect = screen;
+        ctx.Alpha = alpha;
+        ctx.ReferencePixelsPerUnit = canvas.ReferencePixelsPerUnit;
+        g.Draw(ctx);
+    }
+
+    public override void PushClip(RectF screen)
+    {
+        Context.Sink.PushClip(screen);
+        Context.DrawCalls++;
+    }
+
+    public override void PopClip()
+    {
+        Context.Sink.PopClip();
+        Context.DrawCalls++;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Orvel;
+
+/// <summary>Per-engine UI state: registered canvases, cameras and event systems, the render size and the text measurer in use.</summary>
+internal sealed class UiSystem
+{
+    public static readonly Vector2 DefaultRenderSize = new(1280, 720);
+
+    private readonly Engine m_engine;
+    internal readonly List<Canvas> m_canvases = new();
+    internal readonly List<Camera> m_cameras = new();
+    internal readonly List<EventSystem> m_eventSystems = new();
+    internal readonly List<VerticalLayoutGroup> m_layoutGroups = new();
+    internal readonly List<ContentSizeFitter> m_fitters = new();
+    private Vector2 m_renderSize = DefaultRenderSize;
+    internal readonly UiWalker m_walker = new();
+    internal readonly UiDrawVisitor m_drawVisitor = new();
+    internal readonly UiHitVisitor m_hitVisitor = new();
+    internal int LastDrawCalls;
+
+    public UiSystem(Engine engine) => m_engine = engine;
+
+    public Engine Engine => m_engine;
+
+    /// <summary>The size the UI is laid out for (render-resolution pixels).</summary>
+    public Vector2 RenderSize
+    {
+        get => m_renderSize;
+        set
+        {
+            if (value.X <= 0 || value.Y <= 0 || value == m_renderSize) return;
+            m_renderSize = value;
+            foreach (var c in m_canvases) c.MarkSizeDirty();
+        }
+    }
+
+    /// <summary>The measurer of the last render; headless metrics until a backend drew a frame.</summary>
+    public ITextMeasurer Measurer { get; set; } = FixedTextMeasurer.Instance;
+
+    private int m_registrations;
+
+    public int NextRegistration() => ++m_registrations;
+
+    /// <summary>Runs size fitters and layout groups (they only write values that changed).</summary>
+    public void RunLayout()
+    {
+        for (int i = 0; i < m_fitters.Count; i++) m_fitters[i].Apply();
+        for (int i = 0; i < m_layoutGroups.Count; i++) m_layoutGroups[i].Apply();
+    }
+
+    /// <summary>The topmost hit-testable graphic under a point (render pixels, origin top-left).</summary>
+    public RaycastResult Raycast(Vector2 point)
+    {
+        RunLayout();
+        var v = m_hitVisitor;
+        v.Begin(point);
+        m_walker.Walk(this, v);
+        var g = v.Hit;
+        return g is null ? default : new RaycastResult(g.m_owner, g, v.HitCanvas, point, v.Index);
+    }
+
+    public static UiSystem? Of(SceneObject go) => go.m_engine?.Ui;
+
+    public static Vector2 RenderSizeOf(SceneObject go) => go.m_engine?.Ui.RenderSize ?? DefaultRenderSize;
+}

@@ -1,0 +1,55 @@
+using static Orvel.Tests.AssetFixtures;
+
+namespace Orvel.Tests;
+
+public class AssetSceneTests
+{
+    private static byte[] SceneBundle()
+    {
+        var manager = Node("Manager");
+        manager.Components.Add(Comp<Spinner>(("target", FieldValue.OfObject(1)), ("label", FieldValue.Of("login"))));
+        manager.Children.Add(Node("Child"));
+        return Bundle("scenes/login.orvel3d", new BundleEntry("Login", AssetKind.Scene, AssetPayloads.Scene([manager, Node("Ground")])));
+    }
+
+    [Fact]
+    public void A_bundle_scene_loads_by_name_behind_the_activation_gate()
+    {
+        using var e = new Engine();
+        var errors = Errors(e);
+        var keep = new SceneObject("keep");
+        Assert.False(e.SceneLoader.IsRegistered("Login"));
+        var bundle = AssetBundle.LoadFromMemory(SceneBundle())!;
+        Assert.Equal(["Login"], bundle.GetAllSceneNames());
+        Assert.Empty(bundle.GetAllAssetNames());
+        Assert.True(bundle.IsStreamedSceneAssetBundle);
+
+        var op = Scenes.LoadAsync("Login");
+        op.AllowSceneActivation = false;
+        e.StepFrames(5);
+        Assert.Equal(0.9f, op.Progress);
+        Assert.False(op.IsDone);
+        Assert.NotEqual("Login", Scenes.ActiveScene.Name);
+
+        op.AllowSceneActivation = true;
+        e.StepFrames(2);
+        Assert.True(op.IsDone);
+        Assert.Null(op.Error);
+        var scene = Scenes.ActiveScene;
+        Assert.Equal("Login", scene.Name);
+        Assert.Equal(["Manager", "Ground"], scene.GetRootObjects().Select(r => r.Name));
+        var s = scene.GetRootObjects()[0].GetComponent<Spinner>()!;
+        Assert.Equal(1, s.awakeCount);
+        Assert.Same(scene.GetRootObjects()[0].Transform.Find("Child")!.SceneObject, s.target);
+        Assert.False(keep);
+        Assert.Empty(errors);
+
+        // Loading it again gives fresh objects; once the bundle is unloaded the scene is gone.
+        Assert.True(Scenes.Load("Login"));
+        Assert.Equal(2, Scenes.ActiveScene.RootCount);
+        bundle.Unload(false);
+        Assert.False(e.SceneLoader.IsRegistered("Login"));
+        Assert.False(Scenes.Load("Login"));
+        Assert.Single(errors);
+    }
+}
