@@ -95,7 +95,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>Every bundle loaded on the running engine, in load order.</summary>
-    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => Engine.Current.LoadedAssetBundles;
+    public static AssetBundle[] GetAllLoadedAssetBundles() => Engine.Current.LoadedAssetBundles.ToArray();
 
     /// <summary>Unloads every bundle of the running engine.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)

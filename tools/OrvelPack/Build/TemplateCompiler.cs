@@ -252,7 +252,7 @@ internal sealed class TemplateCompiler
         {
             JsonRead.ExpectObject(v, F, field, s_refMembers);
             var path = JsonRead.String(r, F, field + ".ref");
-            var target = FindObject(path) ?? throw new ContentException(F, r.Line, field + ".ref", $"no object \"{path}\" in this template (paths are child names from the root, \"\" is the root)");
+            var target = FindObject(path, r, field + ".ref") ?? throw new ContentException(F, r.Line, field + ".ref", $"no object \"{path}\" in this template (paths are child names from the root, \"\" is the root)");
             if (t == typeof(SceneObject) || t == typeof(EngineObject))
             {
                 if (v["component"] is null) return FieldValue.OfObject(target.Index);
@@ -323,14 +323,16 @@ internal sealed class TemplateCompiler
         _ => typeof(SceneObject),
     };
 
-    private Built? FindObject(string path)
+    private Built? FindObject(string path, JsonNode at, string field)
     {
         var cur = m_all[0];
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             if (part == ".") continue;
-            cur = cur.Children.FirstOrDefault(c => c.Node.Name == part)!;
-            if (cur is null) return null;
+            var matches = cur.Children.Where(c => c.Node.Name == part).ToList();
+            if (matches.Count > 1) throw new ContentException(F, at.Line, field, $"\"{path}\" is ambiguous: \"{cur.Node.Name}\" has {matches.Count} children named \"{part}\"");
+            if (matches.Count == 0) return null;
+            cur = matches[0];
         }
         return cur;
     }
