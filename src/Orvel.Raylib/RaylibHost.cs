@@ -67,7 +67,12 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_audio = RaylibAudioDevice.Create(() => m_engine.TimeState.UnscaledTime);
         m_engine.Audio = m_audio;
         m_engine.Hooks = this;
+        Render = DrawUi;
     }
+
+    /// <summary>The default content: the engine's UI, laid out for the render resolution.</summary>
+    private void DrawUi(Engine engine, IDrawSink sink, ITextMeasurer measurer) =>
+        UiRenderer.Render(engine, sink, measurer, new Vector2(m_renderWidth, m_renderHeight));
 
     public Engine Engine => m_engine;
     public HostOptions Options => m_options;
@@ -83,7 +88,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     /// <summary>0 after a normal end; 1 when a requested screenshot could not be saved.</summary>
     public int ExitCode { get; private set; }
 
-    /// <summary>Draws the frame's content through the sink. Set by the program (for example to the UI renderer).</summary>
+    /// <summary>Draws the frame's content through the sink; the engine's UI unless the program sets something else.</summary>
     public Action<Engine, IDrawSink, ITextMeasurer>? Render { get; set; }
 
     /// <summary>Colour the picture is cleared to before <see cref="Render"/> draws.</summary>
@@ -120,7 +125,16 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         }
         using (host)
         {
-            setup(engine, host);
+            try
+            {
+                setup(engine, host);
+            }
+            catch (Exception e)
+            {
+                // The program could not build its content: report it and end with a failure status.
+                EngineLog.Exception(e);
+                return 1;
+            }
             return host.Run();
         }
     }

@@ -103,4 +103,24 @@ public sealed class FontTests
         Assert.Equal(text.MeasureWidth(null, "Abc 中", 30), text.MeasureWidth(bad, "Abc 中", 30));
         Assert.Contains(warnings, w => w.Contains("broken"));
     }
+
+    [Fact]
+    public void Measuring_known_text_allocates_nothing_and_the_atlas_grows_for_many_glyphs()
+    {
+        using var engine = new Engine();
+        engine.Log.WriteToConsole = false;
+        using var text = new RaylibText();
+        const string line = "资源更新中 Loading 42%";
+        float before = text.MeasureWidth(null, line, 24);
+        for (int i = 0; i < 1000; i++) text.MeasureWidth(null, line, 24); // past the JIT's tiering
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) text.MeasureWidth(null, line, 24);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+
+        // Two thousand ideographs overflow the first atlas page several times over.
+        var many = new string(Enumerable.Range(0x4E00, 2000).Select(c => (char)c).ToArray());
+        float wide = text.MeasureWidth(null, many, 24);
+        Assert.InRange(wide, 2000 * 15, 2000 * 26);
+        Assert.Equal(before, text.MeasureWidth(null, line, 24));
+    }
 }

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Orvel;
+
+namespace UiShowcase;
+
+/// <summary>Builds the showcase screen in code: background, framed panel, progress bar, mixed-script text, buttons, input and a list.</summary>
+public static class ShowcaseScreen
+{
+    /// <summary>The label that the start button changes.</summary>
+    public static Text? Label { get; private set; }
+
+    public static int Clicks { get; private set; }
+
+    public static void Build()
+    {
+        Clicks = 0;
+        var root = new SceneObject("Canvas");
+        root.AddComponent<Canvas>();
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(ShowcaseLayout.Width, ShowcaseLayout.Height);
+        var canvas = root.Transform;
+
+        var white = Texture2D.Solid("white", 4, 4, new Color32(255, 255, 255));
+        var plain = new Sprite("white", white);
+        var frame = FrameSprite();
+
+        Image(canvas, "Background", (0, 0, ShowcaseLayout.Width, ShowcaseLayout.Height), plain, ShowcaseLayout.Background);
+        var panel = Image(canvas, "Panel", ShowcaseLayout.Panel, frame, new Color32(255, 255, 255));
+        panel.Type = ImageType.Sliced;
+
+        Text(canvas, "Title", ShowcaseLayout.TitleBox, ShowcaseLayout.Title, 36, new Color32(255, 255, 255), TextAnchor.MiddleLeft);
+
+        Image(canvas, "BarBack", ShowcaseLayout.Bar, plain, ShowcaseLayout.BarBack);
+        var fill = Image(canvas, "BarFill", ShowcaseLayout.Bar, plain, ShowcaseLayout.BarFill);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = ShowcaseLayout.Progress;
+
+        Image(canvas, "StartButton", ShowcaseLayout.StartButton, plain, ShowcaseLayout.ButtonColour);
+        Text(canvas, "StartLabel", ShowcaseLayout.StartButton, "开始 Start", 26, new Color32(255, 255, 255), TextAnchor.MiddleCenter);
+        Image(canvas, "DisabledButton", ShowcaseLayout.DisabledButton, plain, new Color32(90, 94, 110));
+        Text(canvas, "DisabledLabel", ShowcaseLayout.DisabledButton, "禁用 Disabled", 26, new Color32(160, 164, 176), TextAnchor.MiddleCenter);
+
+        var b = ShowcaseLayout.StartButton;
+        var clicks = root.AddComponent<PointerClicks>();
+        clicks.Area = new RectF(b.X, b.Y, b.W, b.H);
+        clicks.Clicked = Click;
+
+        Label = Text(canvas, "ClickLabel", ShowcaseLayout.Label, ShowcaseLayout.LabelIdleText, 26, ShowcaseLayout.LabelIdle, TextAnchor.MiddleLeft);
+
+        Image(canvas, "Input", ShowcaseLayout.Input, plain, new Color32(14, 16, 26));
+        Text(canvas, "Placeholder", Inset(ShowcaseLayout.Input, 12), "输入名字 Enter a name", 24, new Color32(120, 126, 146), TextAnchor.MiddleLeft);
+
+        var list = Image(canvas, "List", ShowcaseLayout.List, plain, new Color32(16, 20, 36));
+        list.SceneObject.AddComponent<RectMask2D>();
+        for (int i = 0; i < ShowcaseLayout.Rows; i++)
+        {
+            var row = (0, i * ShowcaseLayout.RowHeight, ShowcaseLayout.List.W, ShowcaseLayout.RowHeight);
+            Image(list.Transform, "Row" + i, row, plain, i % 2 == 0 ? new Color32(30, 36, 60) : new Color32(24, 28, 48));
+            Text(list.Transform, "RowText" + i, Inset(row, 14), $"第 {i + 1} 行  Row {i + 1}", 22, new Color32(210, 214, 226), TextAnchor.MiddleLeft);
+        }
+
+        Text(canvas, "Footer", (120, 630, 1040, 30), "Orvel UI showcase — F11 全屏 full screen", 18, new Color32(150, 156, 176), TextAnchor.MiddleLeft);
+    }
+
+    /// <summary>Counts a click on the start button and shows it on the label.</summary>
+    public static void Click()
+    {
+        Clicks++;
+        if (Label is null) return;
+        Label.Value = $"已点击 Clicked: {Clicks}";
+        Label.Color = ToColor(ShowcaseLayout.LabelClicked);
+    }
+
+    private static (int X, int Y, int W, int H) Inset((int X, int Y, int W, int H) r, int dx) => (r.X + dx, r.Y, r.W - 2 * dx, r.H);
+
+    /// <summary>A frame texture: a gold border with a rounded feel around a flat fill, sliced at 10 pixels.</summary>
+    private static Sprite FrameSprite()
+    {
+        const int size = 32, border = 10;
+        var px = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            int edge = Math.Min(Math.Min(x, y), Math.Min(size - 1 - x, size - 1 - y));
+            px[y * size + x] = edge switch
+            {
+                < 2 => new Color32(120, 92, 40),
+                < 5 => ShowcaseLayout.PanelFrame,
+                < 6 => new Color32(120, 92, 40),
+                _ => ShowcaseLayout.PanelFill,
+            };
+        }
+        var tex = new Texture2D("frame", size, size, px);
+        return new Sprite("frame", tex, border: new Vector4(border, border, border, border));
+    }
+
+    private static RectTransform Place(Transform parent, string name, (int X, int Y, int W, int H) r)
+    {
+        var go = new SceneObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        // Top-left anchored: x right, y down from the parent's top-left corner.
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.AnchoredPosition = new Vector2(r.X, -r.Y);
+        rt.SizeDelta = new Vector2(r.W, r.H);
+        return rt;
+    }
+
+    private static Image Image(Transform parent, string name, (int X, int Y, int W, int H) r, Sprite sprite, Color32 colour)
+    {
+        var img = Place(parent, name, r).SceneObject.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = ToColor(colour);
+        return img;
+    }
+
+    private static Text Text(Transform parent, string name, (int X, int Y, int W, int H) r, string value, int size, Color32 colour, TextAnchor align)
+    {
+        var t = Place(parent, name, r).SceneObject.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = ToColor(colour);
+        t.Alignment = align;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    private static Color ToColor(Color32 c) => c.ToColor();
+}
