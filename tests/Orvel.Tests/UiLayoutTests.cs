@@ -131,6 +131,28 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void Render_resolution_of_the_engine_drives_the_layout_unless_a_size_is_given()
+    {
+        using var e = new Engine();
+        var canvas = Ui.Canvas();
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        Assert.Equal(new Vector2(1280, 720), canvas.RectTransform.Rect.Size);
+
+        e.Screen.SetResolution(2400, 1080, false);
+        var img = Ui.Image("i", canvas.Transform, 0, 0, 1280, 576);
+        var sink = new RecordingSink();
+        UiRenderer.Render(e, sink, FixedTextMeasurer.Instance);
+        Assert.Equal(new Vector2(1280, 576), canvas.RectTransform.Rect.Size);
+        Assert.Equal(new RectF(0, 0, 2400, 1080), Assert.Single(sink.Quads).Rect);
+
+        sink.Clear();
+        UiRenderer.Render(e, sink, FixedTextMeasurer.Instance, new Vector2(1280, 720));
+        Assert.Equal(new RectF(0, 0, 1280, 576), Assert.Single(sink.Quads).Rect);
+    }
+
+    [Fact]
     public void Constant_pixel_size_scaler_divides_the_screen()
     {
         using var e = new Engine();
