@@ -107,6 +107,38 @@ public class UiLayoutTests
         Assert.Equal(5, replaced.LocalPosition.Z);
     }
 
+    [Fact]
+    public void A_panel_canvas_keeps_its_stretch_layout_through_a_spell_as_root_canvas()
+    {
+        using var e = new Engine();
+        UiRenderer.SetRenderSize(e, Screen);
+        var root = Ui.Canvas("uUIRoot");
+        var layer = Ui.Rect("PopUI", root.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+
+        var template = SceneObject.CreateTemplate("Panel");
+        template.AddComponent<Canvas>();
+        var trt = (RectTransform)template.Transform;
+        trt.AnchorMin = Vector2.Zero;
+        trt.AnchorMax = Vector2.One;
+        trt.SizeDelta = Vector2.Zero;
+        var child = SceneObject.CreateTemplate("Frame");
+        child.AddComponent<Image>();
+        child.Transform.SetParent(template.Transform, false);
+
+        var panel = EngineObject.Instantiate(template);
+        var prt = (RectTransform)panel.Transform;
+        Assert.Equal(new Vector2(400, 300), prt.Rect.Size);   // a root canvas for now: the whole render area
+        prt.SetParent(layer, true);
+        prt.LocalPosition = Vector3.Zero;
+        prt.SizeDelta = Vector2.Zero;
+        Assert.Equal(new RectF(-200, -150, 400, 300), prt.Rect);
+        Assert.Equal(Vector2.Zero, prt.AnchorMin);
+        Assert.Equal(Vector2.One, prt.AnchorMax);
+        var corners = new Vector3[4];
+        ((RectTransform)panel.Transform.GetChild(0)).GetWorldCorners(corners);
+        Assert.Equal(new Vector3(150, 100, 0), corners[0]);
+    }
+
     [Theory]
     [InlineData(0f, ScreenMatchMode.MatchWidthOrHeight, 1280f, 576f)]
     [InlineData(1f, ScreenMatchMode.MatchWidthOrHeight, 1600f, 720f)]
