@@ -11,6 +11,9 @@ public static class ShowcaseScreen
 
     public static int Clicks { get; private set; }
 
+    private static AudioSource? s_sound;
+    private static AudioClip? s_clickClip;
+
     public static void Build()
     {
         Clicks = 0;
@@ -42,6 +45,10 @@ public static class ShowcaseScreen
         Image(canvas, "DisabledButton", ShowcaseLayout.DisabledButton, plain, new Color32(90, 94, 110));
         Text(canvas, "DisabledLabel", ShowcaseLayout.DisabledButton, "禁用 Disabled", 26, new Color32(160, 164, 176), TextAnchor.MiddleCenter);
 
+        s_sound = root.AddComponent<AudioSource>();
+        s_sound.PlayOnAwake = false;
+        s_clickClip = Tone("click", 880f, 0.12f);
+
         var b = ShowcaseLayout.StartButton;
         var clicks = root.AddComponent<PointerClicks>();
         clicks.Area = new RectF(b.X, b.Y, b.W, b.H);
@@ -68,9 +75,23 @@ public static class ShowcaseScreen
     public static void Click()
     {
         Clicks++;
+        if (s_sound is not null && s_clickClip is not null) s_sound.PlayOneShot(s_clickClip, 0.5f);
         if (Label is null) return;
         Label.Value = $"已点击 Clicked: {Clicks}";
         Label.Color = ToColor(ShowcaseLayout.LabelClicked);
+    }
+
+    /// <summary>A short sine tone that fades out.</summary>
+    private static AudioClip Tone(string name, float hz, float seconds)
+    {
+        const int rate = 44100;
+        var samples = new float[(int)(rate * seconds)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = (float)i / rate;
+            samples[i] = 0.4f * MathF.Sin(2 * MathF.PI * hz * t) * (1f - (float)i / samples.Length);
+        }
+        return new AudioClip(name, 1, rate, samples);
     }
 
     private static (int X, int Y, int W, int H) Inset((int X, int Y, int W, int H) r, int dx) => (r.X + dx, r.Y, r.W - 2 * dx, r.H);
