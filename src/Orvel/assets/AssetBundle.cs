@@ -302,12 +302,14 @@ public sealed class AssetBundle
         }
         try
         {
-            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), Resolve);
+            // A template is published before its fields are set, so templates that refer to each other resolve.
+            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), Resolve, t => { m_loaded[key] = t; m_decoding.Remove(key); });
             m_loaded[key] = obj;
             return obj;
         }
         catch (BundleFormatException ex)
         {
+            m_loaded.Remove(key);
             EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: {ex.Message}.");
             return null;
         }

@@ -46,13 +46,16 @@ internal static class TemplateDecoder
     }
 
     /// <summary>Creates the template tree for <paramref name="root"/>. Throws <see cref="BundleFormatException"/> on any mismatch.</summary>
-    public static SceneObject Build(ObjectNode root, Func<AssetRef, EngineObject?> resolveAsset)
+    /// <param name="created">Told the root as soon as the objects exist, before fields are set, so that references
+    /// that lead back to this template (through other templates) find it.</param>
+    public static SceneObject Build(ObjectNode root, Func<AssetRef, EngineObject?> resolveAsset, Action<SceneObject>? created = null)
     {
         var nodes = new List<ObjectNode>();
         var objects = new List<SceneObject>();
         var built = CreateTree(root, nodes, objects);
         try
         {
+            created?.Invoke(built);
             for (int i = 0; i < nodes.Count; i++)
             {
                 var node = nodes[i];
@@ -81,7 +84,7 @@ internal static class TemplateDecoder
         go.Layer = node.Layer;
         if (node.TransformType is { } tt)
         {
-            var t = BundleTypeLookup.Find(tt) ?? throw new BundleFormatException($"transform type '{tt}' of '{node.Name}' is not found in any loaded assembly");
+            var t = FindType(tt) ?? throw new BundleFormatException($"transform type '{tt}' of '{node.Name}' is not found in any loaded assembly");
             if (!typeof(Transform).IsAssignableFrom(t) || t.IsAbstract) throw new BundleFormatException($"'{tt}' is not a transform type");
             go.AddComponent(t);
         }
@@ -91,7 +94,7 @@ internal static class TemplateDecoder
         tr.LocalScale = node.Scale;
         foreach (var c in node.Components)
         {
-            var type = BundleTypeLookup.Find(c.TypeName) ?? throw new BundleFormatException($"component type '{c.TypeName}' of '{node.Name}' is not found in any loaded assembly");
+            var type = FindType(c.TypeName) ?? throw new BundleFormatException($"component type '{c.TypeName}' of '{node.Name}' is not found in any loaded assembly");
             if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
                 throw new BundleFormatException($"'{c.TypeName}' of '{node.Name}' is not a component type that can be added");
             Component comp;
@@ -107,6 +110,8 @@ internal static class TemplateDecoder
         }
         return go;
     }
+
+    private static Type? FindType(string fullName) => string.IsNullOrEmpty(fullName) ? null : TypeFinder.FindType(fullName);
 
     private sealed record Context(List<SceneObject> Objects, Func<AssetRef, EngineObject?> ResolveAsset);
 

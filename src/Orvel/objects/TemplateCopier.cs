@@ -244,6 +244,7 @@ public static class TemplateCopier
                 t.m_parent = parent;
                 parent.m_children.Add(t);
             }
+            t.NotifyParentChanged();
         }
         if (placement is { } p) Place(root.m_transform, p);
         Activation.Recompute(root, parent is null || parent.m_owner!.m_activeInHierarchy);

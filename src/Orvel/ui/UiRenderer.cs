@@ -22,6 +22,7 @@ public static class UiRenderer
         var ui = engine.Ui;
         ui.RenderSize = renderSize;
         ui.Measurer = measurer;
+        ui.RunLayout();
         var v = ui.m_drawVisitor;
         v.Begin(sink, measurer);
         ui.m_walker.Walk(ui, v);

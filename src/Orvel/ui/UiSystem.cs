@@ -11,9 +11,12 @@ internal sealed class UiSystem
     internal readonly List<Canvas> m_canvases = new();
     internal readonly List<Camera> m_cameras = new();
     internal readonly List<EventSystem> m_eventSystems = new();
+    internal readonly List<VerticalLayoutGroup> m_layoutGroups = new();
+    internal readonly List<ContentSizeFitter> m_fitters = new();
     private Vector2 m_renderSize = DefaultRenderSize;
     internal readonly UiWalker m_walker = new();
     internal readonly UiDrawVisitor m_drawVisitor = new();
+    internal readonly UiHitVisitor m_hitVisitor = new();
     internal int LastDrawCalls;
 
     public UiSystem(Engine engine) => m_engine = engine;
@@ -38,6 +41,24 @@ internal sealed class UiSystem
     private int m_registrations;
 
     public int NextRegistration() => ++m_registrations;
+
+    /// <summary>Runs size fitters and layout groups (they only write values that changed).</summary>
+    public void RunLayout()
+    {
+        for (int i = 0; i < m_fitters.Count; i++) m_fitters[i].Apply();
+        for (int i = 0; i < m_layoutGroups.Count; i++) m_layoutGroups[i].Apply();
+    }
+
+    /// <summary>The topmost hit-testable graphic under a point (render pixels, origin top-left).</summary>
+    public RaycastResult Raycast(Vector2 point)
+    {
+        RunLayout();
+        var v = m_hitVisitor;
+        v.Begin(point);
+        m_walker.Walk(this, v);
+        var g = v.Hit;
+        return g is null ? default : new RaycastResult(g.m_owner, g, v.HitCanvas, point, v.Index);
+    }
 
     public static UiSystem? Of(SceneObject go) => go.m_engine?.Ui;
 

@@ -198,7 +198,11 @@ public class CoreEntry : SingletonBehaviour<CoreEntry>
     /// <summary>Landscape auto-rotation; then the tool, object-pool and game-object-pool managers where missing.</summary>
     public static void CoreInit()
     {
-        EnginePlatform.AutoRotation = (LandscapeLeft: true, LandscapeRight: true, Portrait: false, PortraitUpsideDown: false);
+        Screen.Orientation = ScreenOrientation.AutoRotation;
+        Screen.AutorotateToLandscapeLeft = true;
+        Screen.AutorotateToLandscapeRight = true;
+        Screen.AutorotateToPortrait = false;
+        Screen.AutorotateToPortraitUpsideDown = false;
         var root = CoreRootObj;
         if (!IsAlive(m_baseTool)) m_baseTool = root.AddComponent<BaseTool>();
         if (!IsAlive(m_objPoolMgr)) m_objPoolMgr = root.AddComponent<ObjectPoolManager>();
@@ -232,8 +236,8 @@ public class CoreEntry : SingletonBehaviour<CoreEntry>
 
     public override void Init()
     {
-        EnginePlatform.DisableShaderKeyword("_FOG_ON");
-        EnginePlatform.DisableShaderKeyword("DISTORT_OFF");
+        Graphics.DisableShaderKeyword("_FOG_ON");
+        Graphics.DisableShaderKeyword("DISTORT_OFF");
         gEventMgr.Enabled = true;
         gLogMgr.Enabled = true;
         gResLoader.Enabled = true;
