@@ -11,11 +11,16 @@ public static class ShowcaseScreen
 
     public static int Clicks { get; private set; }
 
+    private static AudioSource? s_sound;
+    private static AudioClip? s_clickClip;
+
     public static void Build()
     {
         Clicks = 0;
         var root = new SceneObject("Canvas");
         root.AddComponent<Canvas>();
+        root.AddComponent<GraphicRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(ShowcaseLayout.Width, ShowcaseLayout.Height);
@@ -37,28 +42,39 @@ public static class ShowcaseScreen
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = ShowcaseLayout.Progress;
 
-        Image(canvas, "StartButton", ShowcaseLayout.StartButton, plain, ShowcaseLayout.ButtonColour);
-        Text(canvas, "StartLabel", ShowcaseLayout.StartButton, "开始 Start", 26, new Color32(255, 255, 255), TextAnchor.MiddleCenter);
-        Image(canvas, "DisabledButton", ShowcaseLayout.DisabledButton, plain, new Color32(90, 94, 110));
-        Text(canvas, "DisabledLabel", ShowcaseLayout.DisabledButton, "禁用 Disabled", 26, new Color32(160, 164, 176), TextAnchor.MiddleCenter);
+        var start = Button(canvas, "StartButton", ShowcaseLayout.StartButton, plain, "开始 Start", ShowcaseLayout.ButtonColour, new Color32(255, 255, 255));
+        start.OnClick.AddListener(Click);
+        var disabled = Button(canvas, "DisabledButton", ShowcaseLayout.DisabledButton, plain, "禁用 Disabled", new Color32(110, 116, 136), new Color32(170, 174, 186));
+        disabled.Interactable = false;
+        disabled.OnClick.AddListener(Click); // never called: the button is disabled
 
-        var b = ShowcaseLayout.StartButton;
-        var clicks = root.AddComponent<PointerClicks>();
-        clicks.Area = new RectF(b.X, b.Y, b.W, b.H);
-        clicks.Clicked = Click;
+        s_sound = root.AddComponent<AudioSource>();
+        s_sound.PlayOnAwake = false;
+        s_clickClip = Tone("click", 880f, 0.12f);
 
         Label = Text(canvas, "ClickLabel", ShowcaseLayout.Label, ShowcaseLayout.LabelIdleText, 26, ShowcaseLayout.LabelIdle, TextAnchor.MiddleLeft);
 
-        Image(canvas, "Input", ShowcaseLayout.Input, plain, new Color32(14, 16, 26));
-        Text(canvas, "Placeholder", Inset(ShowcaseLayout.Input, 12), "输入名字 Enter a name", 24, new Color32(120, 126, 146), TextAnchor.MiddleLeft);
+        var inputBack = Image(canvas, "Input", ShowcaseLayout.Input, plain, new Color32(14, 16, 26));
+        var input = inputBack.SceneObject.AddComponent<InputField>();
+        var inner = (12, 0, ShowcaseLayout.Input.W - 24, ShowcaseLayout.Input.H);
+        input.TextComponent = Text(inputBack.Transform, "Text", inner, "", 24, new Color32(236, 238, 246), TextAnchor.MiddleLeft);
+        input.Placeholder = Text(inputBack.Transform, "Placeholder", inner, "输入名字 Enter a name", 24, new Color32(120, 126, 146), TextAnchor.MiddleLeft);
+        input.CaretColor = new Color(1, 1, 1);
 
         var list = Image(canvas, "List", ShowcaseLayout.List, plain, new Color32(16, 20, 36));
         list.SceneObject.AddComponent<RectMask2D>();
+        var scroll = list.SceneObject.AddComponent<ScrollRect>();
+        var content = Place(list.Transform, "Content", (0, 0, ShowcaseLayout.List.W, ShowcaseLayout.Rows * ShowcaseLayout.RowHeight));
+        scroll.Content = content;
+        scroll.Viewport = list.RectTransform;
+        scroll.Horizontal = false;
+        scroll.ScrollSensitivity = 30f;
         for (int i = 0; i < ShowcaseLayout.Rows; i++)
         {
             var row = (0, i * ShowcaseLayout.RowHeight, ShowcaseLayout.List.W, ShowcaseLayout.RowHeight);
-            Image(list.Transform, "Row" + i, row, plain, i % 2 == 0 ? new Color32(30, 36, 60) : new Color32(24, 28, 48));
-            Text(list.Transform, "RowText" + i, Inset(row, 14), $"第 {i + 1} 行  Row {i + 1}", 22, new Color32(210, 214, 226), TextAnchor.MiddleLeft);
+            var back = Image(content, "Row" + i, row, plain, i % 2 == 0 ? new Color32(30, 36, 60) : new Color32(24, 28, 48));
+            back.RaycastTarget = false;
+            Text(content, "RowText" + i, Inset(row, 14), $"第 {i + 1} 行  Row {i + 1}", 22, new Color32(210, 214, 226), TextAnchor.MiddleLeft);
         }
 
         Text(canvas, "Footer", (120, 630, 1040, 30), "Orvel UI showcase — F11 全屏 full screen", 18, new Color32(150, 156, 176), TextAnchor.MiddleLeft);
@@ -68,9 +84,23 @@ public static class ShowcaseScreen
     public static void Click()
     {
         Clicks++;
+        if (s_sound is not null && s_clickClip is not null) s_sound.PlayOneShot(s_clickClip, 0.5f);
         if (Label is null) return;
         Label.Value = $"已点击 Clicked: {Clicks}";
         Label.Color = ToColor(ShowcaseLayout.LabelClicked);
+    }
+
+    /// <summary>A short sine tone that fades out.</summary>
+    private static AudioClip Tone(string name, float hz, float seconds)
+    {
+        const int rate = 44100;
+        var samples = new float[(int)(rate * seconds)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = (float)i / rate;
+            samples[i] = 0.4f * MathF.Sin(2 * MathF.PI * hz * t) * (1f - (float)i / samples.Length);
+        }
+        return new AudioClip(name, 1, rate, samples);
     }
 
     private static (int X, int Y, int W, int H) Inset((int X, int Y, int W, int H) r, int dx) => (r.X + dx, r.Y, r.W - 2 * dx, r.H);
@@ -94,6 +124,15 @@ public static class ShowcaseScreen
         }
         var tex = new Texture2D("frame", size, size, px);
         return new Sprite("frame", tex, border: new Vector4(border, border, border, border));
+    }
+
+    private static Button Button(Transform parent, string name, (int X, int Y, int W, int H) r, Sprite sprite, string caption, Color32 colour, Color32 captionColour)
+    {
+        var back = Image(parent, name, r, sprite, colour);
+        var button = back.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = back;
+        Text(back.Transform, "Caption", (0, 0, r.W, r.H), caption, 26, captionColour, TextAnchor.MiddleCenter);
+        return button;
     }
 
     private static RectTransform Place(Transform parent, string name, (int X, int Y, int W, int H) r)

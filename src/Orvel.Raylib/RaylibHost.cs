@@ -40,6 +40,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     {
         m_engine = engine ?? throw new ArgumentNullException(nameof(engine));
         m_options = (options ?? throw new ArgumentNullException(nameof(options))).Clone();
+        if (DisplayCheck.Problem() is { } problem)
+            throw new InvalidOperationException($"The window could not be opened. {problem} Without a display, run the program under xvfb-run.");
         Raylib_cs.Raylib.SetTraceLogLevel(NativeLogLevel);
         var flags = (ConfigFlags)0;
         if (m_options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -23,6 +23,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     private readonly List<int> m_pending = new();
     private FontFace? m_system;
     private bool m_systemLooked;
+    private string? m_systemPath;
     private bool m_disposed;
 
     /// <param name="locateSystemFont">Finds the CJK font file; defaults to fontconfig (<see cref="SystemFontLocator"/>).</param>
@@ -33,6 +34,9 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
 
     /// <summary>File name of the system CJK face, or null when there is none (then Chinese is not drawn).</summary>
     public string? SystemFaceName => SystemFace()?.Name;
+
+    /// <summary>Path of the system CJK font file, or null.</summary>
+    public string? SystemFacePath => SystemFace() is null ? null : m_systemPath;
 
     public float LineHeight(Font? font, float fontSize) => fontSize * LineSpacing;
 
@@ -145,6 +149,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         m_systemLooked = true;
         var path = m_locateSystemFont();
         if (path is not null) m_system = FontFace.FromFile(path);
+        m_systemPath = path;
         if (m_system is null)
             EngineLog.Warning("No CJK font found through fontconfig (install fonts-wqy-microhei); Chinese text is not drawn, Latin text uses the built-in font.");
         return m_system;
@@ -153,7 +158,8 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     private FontFace? AssetFace(Font font)
     {
         if (m_assetFaces.TryGetValue(font, out var face)) return face;
-        face = font.Data is { Length: > 0 } data && font ? FontFace.Create(font.RawName, data) : null;
+        if (!font) return null; // unloaded: drawn with the fallback faces
+        face = font.Data is { Length: > 0 } data ? FontFace.Create(font.RawName, data) : null;
         m_assetFaces[font] = face;
         font.Unloaded += OnFontUnloaded;
         return face;

@@ -92,6 +92,20 @@ public sealed class FontTests
     }
 
     [Fact]
+    public void A_font_asset_with_its_own_face_is_measured_with_it()
+    {
+        using var engine = new Engine();
+        engine.Log.WriteToConsole = false;
+        using var text = new RaylibText();
+        // The second face of the WenQuanYi collection is its monospaced cut.
+        var mono = new Font("mono", TrueTypeCollection.ToSingleFace(File.ReadAllBytes(text.SystemFacePath!), 1));
+        Assert.Equal(text.MeasureWidth(mono, "i", 30), text.MeasureWidth(mono, "W", 30), 1);
+        Assert.NotEqual(text.MeasureWidth(null, "i", 30), text.MeasureWidth(null, "W", 30));
+        EngineObject.DestroyImmediate(mono);
+        Assert.Equal(text.MeasureWidth(null, "iW", 30), text.MeasureWidth(mono, "iW", 30));
+    }
+
+    [Fact]
     public void A_font_asset_that_is_no_font_falls_back_with_a_warning()
     {
         using var engine = new Engine();

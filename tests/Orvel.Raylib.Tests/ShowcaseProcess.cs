@@ -35,6 +35,9 @@ internal static class ShowcaseProcess
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.WorkingDirectory = AppContext.BaseDirectory;
+        // A machine without a sound card still opens a real audio device this way (ALSA's null output), so the
+        // backend's sound path runs too; where a sound server exists it is used instead.
+        psi.Environment["ALSA_CONFIG_PATH"] = NullAlsaConfig();
         try
         {
             using var p = Process.Start(psi)!;
@@ -53,6 +56,13 @@ internal static class ShowcaseProcess
             Assert.Fail($"Could not start '{psi.FileName}': {e.Message}");
             throw;
         }
+    }
+
+    private static string NullAlsaConfig()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "orvel-alsa-null.conf");
+        File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        return path;
     }
 
     private static string? FindOnPath(string tool)
