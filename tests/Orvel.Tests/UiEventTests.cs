@@ -250,6 +250,27 @@ public class UiEventTests
     }
 
     [Fact]
+    public void Toggle_flips_on_click_and_shows_its_check_mark()
+    {
+        using var e = NewEngine(out _);
+        var canvas = Ui.Canvas();
+        var box = Ui.Image("box", canvas.Transform, 0, 0, 20, 20);
+        var mark = Ui.Image("mark", box.Transform, 0, 0, 20, 20);
+        mark.RaycastTarget = false;
+        var toggle = box.SceneObject.AddComponent<Toggle>();
+        toggle.Graphic = mark;
+        var values = new List<bool>();
+        toggle.OnValueChanged.AddListener(values.Add);
+        Frame(e, 5, 5, true);
+        Frame(e, 5, 5, false);
+        Assert.False(toggle.IsOn);
+        Assert.False(mark.Enabled);
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.True(mark.Enabled);
+        Assert.Equal(new[] { false }, values);
+    }
+
+    [Fact]
     public void Handler_exceptions_are_logged_and_later_listeners_still_run()
     {
         using var e = NewEngine(out _);

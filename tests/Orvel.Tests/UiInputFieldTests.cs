@@ -69,6 +69,30 @@ public class UiInputFieldTests
     }
 
     [Fact]
+    public void Multi_line_field_takes_enter_as_a_new_line_and_home_end_work_per_line()
+    {
+        using var e = NewEngine(out _);
+        var field = Field(out _, out _, out var ends);
+        field.LineType = InputLineType.MultiLineNewline;
+        field.ActivateInputField();
+        Type(e, "ab");
+        Keys(e, Key.Enter); Release(e, Key.Enter);
+        Type(e, "cd");
+        Assert.Equal("ab\ncd", field.Text);
+        Assert.True(field.IsFocused);
+        Keys(e, Key.Home); Release(e, Key.Home);
+        Assert.Equal(3, field.CaretPosition);
+        Keys(e, Key.Left); Release(e, Key.Left);
+        Keys(e, Key.Home); Release(e, Key.Home);
+        Assert.Equal(0, field.CaretPosition);
+        Keys(e, Key.End); Release(e, Key.End);
+        Assert.Equal(2, field.CaretPosition);
+        Keys(e, Key.Escape);
+        Assert.False(field.IsFocused);
+        Assert.Equal(new[] { "ab\ncd" }, ends);
+    }
+
+    [Fact]
     public void Character_limit_content_type_and_text_assignment()
     {
         using var e = NewEngine(out _);

@@ -107,6 +107,38 @@ public class UiLayoutTests
         Assert.Equal(5, replaced.LocalPosition.Z);
     }
 
+    [Fact]
+    public void A_panel_canvas_keeps_its_stretch_layout_through_a_spell_as_root_canvas()
+    {
+        using var e = new Engine();
+        UiRenderer.SetRenderSize(e, Screen);
+        var root = Ui.Canvas("uUIRoot");
+        var layer = Ui.Rect("PopUI", root.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+
+        var template = SceneObject.CreateTemplate("Panel");
+        template.AddComponent<Canvas>();
+        var trt = (RectTransform)template.Transform;
+        trt.AnchorMin = Vector2.Zero;
+        trt.AnchorMax = Vector2.One;
+        trt.SizeDelta = Vector2.Zero;
+        var child = SceneObject.CreateTemplate("Frame");
+        child.AddComponent<Image>();
+        child.Transform.SetParent(template.Transform, false);
+
+        var panel = EngineObject.Instantiate(template);
+        var prt = (RectTransform)panel.Transform;
+        Assert.Equal(new Vector2(400, 300), prt.Rect.Size);   // a root canvas for now: the whole render area
+        prt.SetParent(layer, true);
+        prt.LocalPosition = Vector3.Zero;
+        prt.SizeDelta = Vector2.Zero;
+        Assert.Equal(new RectF(-200, -150, 400, 300), prt.Rect);
+        Assert.Equal(Vector2.Zero, prt.AnchorMin);
+        Assert.Equal(Vector2.One, prt.AnchorMax);
+        var corners = new Vector3[4];
+        ((RectTransform)panel.Transform.GetChild(0)).GetWorldCorners(corners);
+        Assert.Equal(new Vector3(150, 100, 0), corners[0]);
+    }
+
     [Theory]
     [InlineData(0f, ScreenMatchMode.MatchWidthOrHeight, 1280f, 576f)]
     [InlineData(1f, ScreenMatchMode.MatchWidthOrHeight, 1600f, 720f)]
@@ -128,6 +160,28 @@ public class UiLayoutTests
         Assert.Equal(w, size.X, 1);
         Assert.Equal(h, size.Y, 1);
         Assert.Equal(2400f / w, canvas.ScaleFactor, 3);
+    }
+
+    [Fact]
+    public void Render_resolution_of_the_engine_drives_the_layout_unless_a_size_is_given()
+    {
+        using var e = new Engine();
+        var canvas = Ui.Canvas();
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        Assert.Equal(new Vector2(1280, 720), canvas.RectTransform.Rect.Size);
+
+        e.Screen.SetResolution(2400, 1080, false);
+        var img = Ui.Image("i", canvas.Transform, 0, 0, 1280, 576);
+        var sink = new RecordingSink();
+        UiRenderer.Render(e, sink, FixedTextMeasurer.Instance);
+        Assert.Equal(new Vector2(1280, 576), canvas.RectTransform.Rect.Size);
+        Assert.Equal(new RectF(0, 0, 2400, 1080), Assert.Single(sink.Quads).Rect);
+
+        sink.Clear();
+        UiRenderer.Render(e, sink, FixedTextMeasurer.Instance, new Vector2(1280, 720));
+        Assert.Equal(new RectF(0, 0, 1280, 576), Assert.Single(sink.Quads).Rect);
     }
 
     [Fact]

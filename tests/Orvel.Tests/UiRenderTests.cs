@@ -31,11 +31,14 @@ public class UiRenderTests
         label.FontSize = 10;
         var hidden = Ui.Image("hidden", canvas.Transform, 0, 0, 10, 10);
         hidden.SceneObject.SetActive(false);
+        bg.Material = new Material("grey", new Shader("UI/Grey"));
 
         var sink = Render(e);
         Assert.Equal(new[]
         {
+            "material grey",
             "quad - 0,0 400x300",
+            "material -",
             "quad atlas 50,40 200x100",
             "clip 50,40 200x100",
             "text 'Hi' 50,40 10",

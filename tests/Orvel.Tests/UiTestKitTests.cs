@@ -32,6 +32,8 @@ internal sealed class RecordingSink : IDrawSink
         Calls.Add($"tri {a.X:0.##},{a.Y:0.##} {b.X:0.##},{b.Y:0.##} {c.X:0.##},{c.Y:0.##}");
     }
 
+    public void SetMaterial(Material? material) => Calls.Add($"material {material?.Name ?? "-"}");
+
     public void Clear() { Calls.Clear(); Quads.Clear(); Texts.Clear(); Triangles = 0; }
 }
 

@@ -95,7 +95,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>Every bundle loaded on the running engine, in load order.</summary>
-    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => Engine.Current.LoadedAssetBundles;
+    public static AssetBundle[] GetAllLoadedAssetBundles() => Engine.Current.LoadedAssetBundles.ToArray();
 
     /// <summary>Unloads every bundle of the running engine.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
@@ -342,26 +342,16 @@ public sealed class AssetBundle
             var e = m_entries[idx];
             try
             {
-                var nodes = AssetDecoder.ReadScene(m_data.AsSpan(e.Offset, e.Length));
-                roots = new List<SceneObject>(nodes.Count);
-                foreach (var n in nodes) roots.Add(TemplateDecoder.Build(n, Resolve));
+                roots = TemplateDecoder.BuildAll(AssetDecoder.ReadScene(m_data.AsSpan(e.Offset, e.Length)), Resolve);
             }
             catch (BundleFormatException ex)
             {
                 EngineLog.Error($"AssetBundle '{Name}': scene '{sceneName}' cannot be loaded: {ex.Message}.");
-                if (roots is not null) foreach (var t in roots) EngineObject.DestroyImmediate(t);
                 return null;
             }
             m_sceneTemplates[sceneName] = roots;
         }
         var templates = roots;
-        return _ =>
-        {
-            foreach (var t in templates)
-            {
-                var copy = EngineObject.Instantiate(t);
-                copy.RawName = t.RawName;
-            }
-        };
+        return _ => TemplateCopier.InstantiateRoots(templates);
     }
 }

@@ -49,18 +49,23 @@ internal static class TemplateDecoder
     /// <param name="created">Told the root as soon as the objects exist, before fields are set, so that references
     /// that lead back to this template (through other templates) find it.</param>
     public static SceneObject Build(ObjectNode root, Func<AssetRef, EngineObject?> resolveAsset, Action<SceneObject>? created = null)
+        => BuildAll([root], resolveAsset, created)[0];
+
+    /// <summary>Creates several template trees whose object indices run on from one root to the next (a scene).</summary>
+    public static List<SceneObject> BuildAll(IReadOnlyList<ObjectNode> roots, Func<AssetRef, EngineObject?> resolveAsset, Action<SceneObject>? created = null)
     {
         var nodes = new List<ObjectNode>();
         var objects = new List<SceneObject>();
-        var built = CreateTree(root, nodes, objects);
+        var built = new List<SceneObject>(roots.Count);
         try
         {
-            created?.Invoke(built);
+            foreach (var r in roots) built.Add(CreateTree(r, nodes, objects));
+            if (created is not null && built.Count == 1) created(built[0]);
+            var ctx = new Context(objects, resolveAsset);
             for (int i = 0; i < nodes.Count; i++)
             {
                 var node = nodes[i];
                 var go = objects[i];
-                var ctx = new Context(objects, resolveAsset);
                 if (node.TransformFields.Count > 0)
                     SetMembers(go.m_transform, node.TransformFields, ctx, transform: true, $"'{node.Name}' transform");
                 for (int c = 0; c < node.Components.Count; c++)
@@ -69,7 +74,7 @@ internal static class TemplateDecoder
         }
         catch
         {
-            EngineObject.DestroyImmediate(built);
+            foreach (var b in built) EngineObject.DestroyImmediate(b);
             throw;
         }
         return built;
@@ -122,7 +127,7 @@ internal static class TemplateDecoder
         {
             try
             {
-            switch (transform ? TemplateMembers.Find(type, name) : FindField(type, name))
+            switch (transform ? TemplateMembers.Find(type, name) : TemplateMembers.FindField(type, name))
             {
                 case FieldInfo f: f.SetValue(target, Convert(value, f.FieldType, ctx, $"{where}.{name}")); break;
                 case PropertyInfo p: p.SetValue(target, Convert(value, p.PropertyType, ctx, $"{where}.{name}")); break;
@@ -131,12 +136,6 @@ internal static class TemplateDecoder
             }
             catch (TargetInvocationException e) { throw new BundleFormatException($"{where}.{name}: {type.Name} refused the value ({e.InnerException?.Message})"); }
         }
-    }
-
-    private static FieldInfo? FindField(Type type, string name)
-    {
-        foreach (var f in TemplateMembers.GetStoredFields(type)) if (f.Name == name) return f;
-        return null;
     }
 
     private static object? Convert(FieldValue v, Type t, Context ctx, string where)

@@ -172,29 +172,42 @@ public sealed partial class Engine : IDisposable
         // The walk has no exception handler of its own, so it compiles tight; a behaviour that throws is logged and
         // the walk resumes after it.
         int count = list.Count;
+        var items = list.BeginWalk();
         int next = 0;
         while (next < count)
         {
-            try { WalkUpdates(list, ref next, count, late); }
+            try { WalkUpdates(items, ref next, count, late); }
             catch (Exception e)
             {
                 next++;
                 EngineLog.Exception(e);
             }
         }
+        list.EndWalk();
         list.Compact();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void WalkUpdates(BehaviourList list, ref int cursor, int count, bool late)
+    private static void WalkUpdates(Behaviour?[] items, ref int cursor, int count, bool late)
     {
-        for (int i = cursor; i < count; i++)
+        // The cursor marks the behaviour being called, so the caller knows where to resume if it throws.
+        if (late)
         {
-            var b = list[i];
-            if (b is null) continue;
-            cursor = i;
-            if (late) b.LateUpdate();
-            else b.Update();
+            for (int i = cursor; i < count; i++)
+            {
+                if (items[i] is not { } b) continue;
+                cursor = i;
+                b.LateUpdate();
+            }
+        }
+        else
+        {
+            for (int i = cursor; i < count; i++)
+            {
+                if (items[i] is not { } b) continue;
+                cursor = i;
+                b.Update();
+            }
         }
         cursor = count;
     }

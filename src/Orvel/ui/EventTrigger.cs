@@ -16,16 +16,10 @@ public class EventTrigger : Behaviour,
         public UiEvent<BaseEventData> Callback { get; } = new();
     }
 
-    [CopiedField] private List<Entry> m_triggers = new();
+    // Entries hold code callbacks: a copy of a template starts with none rather than sharing the template's list.
+    [NotCopied] private List<Entry> m_triggers = new();
 
     public List<Entry> Triggers { get => m_triggers; set => m_triggers = value ?? new List<Entry>(); }
-
-    internal override void OnAttached()
-    {
-        base.OnAttached();
-        // Copies get their own entry list (entries themselves hold code callbacks and are shared).
-        m_triggers = new List<Entry>(m_triggers);
-    }
 
     private void Execute(EventTriggerType id, BaseEventData data)
     {

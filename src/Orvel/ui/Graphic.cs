@@ -15,7 +15,7 @@ public abstract class Graphic : Behaviour
     [NotCopied] private float m_tintStart;
     [NotCopied] private float m_tintDuration;
 
-    public Color Color { get => m_color; set { if (m_color == value) return; m_color = value; SetVerticesDirty(); } }
+    public Color Color { get => m_color; set => m_color = value; }
     public bool RaycastTarget { get => m_raycastTarget; set => m_raycastTarget = value; }
     public Material? Material { get => m_material; set => m_material = value; }
     public RectTransform RectTransform => (RectTransform)Transform;

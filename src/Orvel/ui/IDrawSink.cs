@@ -26,4 +26,10 @@ public interface IDrawSink
     /// </summary>
     void DrawTriangle(Texture2D? texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color tint)
         => TriangleStrips.Draw(this, texture, a, b, c, uvA, uvB, uvC, tint);
+
+    /// <summary>
+    /// The material of the graphic whose calls follow (for example a grey material for disabled controls); null after
+    /// it. Called only around graphics that have one. The default ignores materials.
+    /// </summary>
+    void SetMaterial(Material? material) { }
 }

@@ -7,6 +7,8 @@ namespace Orvel;
 /// parent's rectangle), a pivot (fraction of its own rectangle), the anchored position of the pivot relative to the
 /// anchor reference point and a size delta added to the anchored size. Y points up. The local position of the
 /// transform follows the layout; assigning a local or world position moves the anchored position instead.
+/// The rectangle of a screen-space root canvas is the canvas itself (centred on the render area); its own anchors,
+/// size delta and pivot are kept and apply again once it is nested under another canvas.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -133,10 +135,8 @@ public sealed class RectTransform : Transform
         var canvas = DrivingCanvas();
         if (canvas is not null)
         {
+            // The canvas size overrides the rectangle; the stored layout is kept for when the canvas is nested again.
             var size = canvas.ComputeCanvasSize();
-            m_anchorMin = m_anchorMax = Vector2.Zero;
-            m_pivot = new Vector2(0.5f, 0.5f);
-            m_sizeDelta = size;
             m_rect = new RectF(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
             m_dirty = false;
             canvas.PlaceRoot(this);

@@ -89,8 +89,12 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         return (min, max);
     }
 
+    /// <summary>Layout groups and fitters run first so the bounds are current (as when content was just filled).</summary>
+    private void RebuildLayout() => UiSystem.Of(SceneObject)?.RunLayout();
+
     private float GetNormalized(int axis)
     {
+        RebuildLayout();
         var (vMin, vMax) = ViewBounds();
         var (cMin, cMax) = ContentBounds();
         float viewSize = Get(vMax - vMin, axis), contentSize = Get(cMax - cMin, axis);
@@ -102,6 +106,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     private void SetNormalizedPosition(float value, int axis)
     {
         if (m_content is null || m_content.IsDestroyed || float.IsNaN(value)) return;
+        RebuildLayout();
         var (vMin, vMax) = ViewBounds();
         var (cMin, cMax) = ContentBounds();
         float hidden = Get(cMax - cMin, axis) - Get(vMax - vMin, axis);

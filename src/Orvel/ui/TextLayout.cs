@@ -44,7 +44,7 @@ internal sealed class TextLayout
     public bool Ensure(string text, Font? font, int fontSize, float width, float height, TextAnchor anchor,
         HorizontalWrapMode hWrap, VerticalWrapMode vWrap, float spacing, bool rich, ITextMeasurer measurer)
     {
-        if (ReferenceEquals(text, m_text) && font == m_font && fontSize == m_fontSize && width == m_width && height == m_height
+        if ((ReferenceEquals(text, m_text) || string.Equals(text, m_text, StringComparison.Ordinal)) && font == m_font && fontSize == m_fontSize && width == m_width && height == m_height
             && anchor == m_anchor && hWrap == m_hWrap && vWrap == m_vWrap && spacing == m_spacing && rich == m_rich
             && ReferenceEquals(measurer, m_measurer))
             return false;

@@ -21,7 +21,11 @@ internal sealed class UiDrawVisitor : UiVisitor
         ctx.Rect = screen;
         ctx.Alpha = alpha;
         ctx.ReferencePixelsPerUnit = canvas.ReferencePixelsPerUnit;
+        var material = g.Material;
+        if (material is null) { g.Draw(ctx); return; }
+        ctx.Sink.SetMaterial(material);
         g.Draw(ctx);
+        ctx.Sink.SetMaterial(null);
     }
 
     public override void PushClip(RectF screen)

@@ -9,18 +9,27 @@ namespace Orvel;
 /// </summary>
 public static class UiRenderer
 {
-    /// <summary>Draws at the default render size (1280 x 720).</summary>
+    /// <summary>Draws at the engine's render resolution (<see cref="ScreenState.CurrentResolution"/>).</summary>
     public static void Render(Engine engine, IDrawSink sink, ITextMeasurer measurer)
-        => Render(engine, sink, measurer, UiSystem.DefaultRenderSize);
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Ui.SetRenderSize(null);
+        Draw(engine, sink, measurer);
+    }
 
     /// <summary>Draws for a render area of the given size (pixels); the UI is laid out for that size.</summary>
     public static void Render(Engine engine, IDrawSink sink, ITextMeasurer measurer, Vector2 renderSize)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        engine.Ui.SetRenderSize(renderSize);
+        Draw(engine, sink, measurer);
+    }
+
+    private static void Draw(Engine engine, IDrawSink sink, ITextMeasurer measurer)
+    {
         ArgumentNullException.ThrowIfNull(sink);
         ArgumentNullException.ThrowIfNull(measurer);
         var ui = engine.Ui;
-        ui.RenderSize = renderSize;
         ui.Measurer = measurer;
         ui.RunLayout();
         var v = ui.m_drawVisitor;
@@ -35,6 +44,6 @@ public static class UiRenderer
     /// <summary>The size the UI of the engine is laid out for.</summary>
     public static Vector2 RenderSize(Engine engine) => engine.Ui.RenderSize;
 
-    /// <summary>Lays the UI out for a size without drawing (the event system hit-tests against it).</summary>
-    public static void SetRenderSize(Engine engine, Vector2 renderSize) => engine.Ui.RenderSize = renderSize;
+    /// <summary>Lays the UI out for a fixed size (null: the engine's render resolution) without drawing; the event system hit-tests against it.</summary>
+    public static void SetRenderSize(Engine engine, Vector2? renderSize) => engine.Ui.SetRenderSize(renderSize);
 }

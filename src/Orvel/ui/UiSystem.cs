@@ -14,6 +14,7 @@ internal sealed class UiSystem
     internal readonly List<VerticalLayoutGroup> m_layoutGroups = new();
     internal readonly List<ContentSizeFitter> m_fitters = new();
     private Vector2 m_renderSize = DefaultRenderSize;
+    private Vector2? m_override;
     internal readonly UiWalker m_walker = new();
     internal readonly UiDrawVisitor m_drawVisitor = new();
     internal readonly UiHitVisitor m_hitVisitor = new();
@@ -23,16 +24,36 @@ internal sealed class UiSystem
 
     public Engine Engine => m_engine;
 
-    /// <summary>The size the UI is laid out for (render-resolution pixels).</summary>
+    /// <summary>
+    /// The size the UI is laid out for (render-resolution pixels): the size given to the renderer or set for tests,
+    /// otherwise the engine's render resolution. A change re-lays out every canvas.
+    /// </summary>
     public Vector2 RenderSize
     {
-        get => m_renderSize;
-        set
+        get
         {
-            if (value.X <= 0 || value.Y <= 0 || value == m_renderSize) return;
-            m_renderSize = value;
-            foreach (var c in m_canvases) c.MarkSizeDirty();
+            var size = m_override ?? ScreenRenderSize();
+            if (size != m_renderSize)
+            {
+                m_renderSize = size;
+                foreach (var c in m_canvases) c.MarkSizeDirty();
+            }
+            return size;
         }
+    }
+
+    /// <summary>Lays the UI out for a fixed size, or (null) for the engine's render resolution.</summary>
+    public void SetRenderSize(Vector2? size)
+    {
+        if (size is { } s && (!(s.X > 0) || !(s.Y > 0))) throw new ArgumentOutOfRangeException(nameof(size), "The render size must be positive.");
+        m_override = size;
+        _ = RenderSize;
+    }
+
+    private Vector2 ScreenRenderSize()
+    {
+        var r = m_engine.Screen.CurrentResolution;
+        return r.Width > 0 && r.Height > 0 ? new Vector2(r.Width, r.Height) : DefaultRenderSize;
     }
 
     /// <summary>The measurer of the last render; headless metrics until a backend drew a frame.</summary>

@@ -61,7 +61,11 @@ public sealed class WebReaderState : IDisposable
 
     private WebReadOperation Start(string address, string? filePath, TimeSpan? timeout)
     {
-        var op = new WebReadOperation(m_engine, address ?? "", filePath, timeout ?? DefaultTimeout);
+        // Relative paths (of plain and file:// addresses, and of download targets) are taken from the data root,
+        // never from the process's working directory.
+        var root = m_engine.Platform.DataRoot;
+        if (filePath is not null && !Path.IsPathRooted(filePath)) filePath = Path.Combine(root, filePath);
+        var op = new WebReadOperation(m_engine, address ?? "", filePath, timeout ?? DefaultTimeout) { BaseFolder = root };
         if (m_disposed.IsCancellationRequested)
         {
             op.Finish(0, null, "The engine has been disposed.");
@@ -119,7 +123,8 @@ public sealed class WebReaderState : IDisposable
         string path;
         if (StartsWith(address, "file:")) path = FilePathOf(address);
         else if (HasScheme(address, out var scheme)) return (0, null, $"Unsupported address scheme '{scheme}': {address}");
-        else path = Path.IsPathRooted(address) ? address : Path.Combine(m_engine.Platform.DataRoot, address);
+        else path = address;
+        if (!Path.IsPathRooted(path)) path = Path.Combine(op.BaseFolder, path);
         return await ReadFileAsync(op, path, token).ConfigureAwait(false);
     }
 
@@ -144,6 +149,7 @@ public sealed class WebReaderState : IDisposable
         var inner = address[4..];
         if (bang < 0 || !StartsWith(inner, "file:")) return (0, null, $"Malformed archive address (expected jar:file://<archive>!/<entry>): {address}");
         var archive = FilePathOf(address[4..bang]);
+        if (!Path.IsPathRooted(archive)) archive = Path.Combine(op.BaseFolder, archive);
         var entryName = address[(bang + 2)..];
         if (!File.Exists(archive)) return (0, null, $"Archive not found: '{archive}'");
         ZipArchive zip;
@@ -188,7 +194,7 @@ public sealed class WebReaderState : IDisposable
     private static async Task<byte[]?> CopyBodyAsync(WebReadOperation op, Stream source, long length, CancellationToken token)
     {
         if (op.FilePath is null) return await ReadAllAsync(op, source, length, token).ConfigureAwait(false);
-        var target = Path.GetFullPath(op.FilePath);
+        var target = op.FilePath;
         var dir = Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = target + ".download";

@@ -160,14 +160,16 @@ public class CoreEntryTests
         Assert.True(CoreEntry.GetInitUI());
         Assert.True(CoreEntry.GameStart);
         Assert.Equal("PanelChooseStage", CoreEntry.PanelNameBeforeEnterGame);
-        bool? applied = null;
-        CoreEntry.MusicSwitchApplier = (_, on) => applied = on;
-        CoreEntry.bMusicToggle = false;
-        Assert.Null(applied); // no "Audio1" object
-        new SceneObject("Audio1");
-        CoreEntry.bMusicToggle = false;
-        Assert.False(applied);
+        CoreEntry.bMusicToggle = false; // no "Audio1" object: only stored
         Assert.False(CoreEntry.bMusicToggle);
+        var source = new SceneObject("Audio1").AddComponent<AudioSource>();
+        source.Volume = 0.3f;
+        CoreEntry.bMusicToggle = true;
+        Assert.False(source.Mute);
+        Assert.Equal(1f, source.Volume);
+        CoreEntry.bMusicToggle = false;
+        Assert.True(source.Mute);
+        Assert.False(source.IsPlaying);
     }
 
     public sealed class Probe : SingletonBehaviour<Probe>
