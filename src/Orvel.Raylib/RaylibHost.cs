@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -17,6 +16,9 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
 
     /// <summary>Seconds per frame when automated (screenshot or simulated click): time advances by frames, not by the wall clock.</summary>
     public const double AutomatedFrameSeconds = 1.0 / 60.0;
+
+    /// <summary>Largest render resolution side; larger requests are reduced to it.</summary>
+    public const int MaxRenderSize = 8192;
 
     private readonly Engine m_engine;
     private readonly HostOptions m_options;
@@ -51,11 +53,20 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         Raylib_cs.Raylib.InitWindow(m_options.WindowWidth, m_options.WindowHeight, Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened. Is a display available? Without one, run the program under xvfb-run.");
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetWindowMinSize(320, 180);
-        if (!m_options.IsAutomated) FitToMonitor();
-        SetRenderResolution(m_options.RenderWidth, m_options.RenderHeight);
-        if (m_options.FullScreen) SetFullScreen(true);
+        try
+        {
+            Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib_cs.Raylib.SetWindowMinSize(320, 180);
+            if (!m_options.IsAutomated) FitToMonitor();
+            SetRenderResolution(m_options.RenderWidth, m_options.RenderHeight);
+            if (m_options.FullScreen) SetFullScreen(true);
+        }
+        catch
+        {
+            Raylib_cs.Raylib.CloseWindow();
+            throw;
+        }
+        ClearColour = m_options.ClearColour;
 
         engine.Platform.GpuName = GpuInfo.RendererName() ?? engine.Platform.GpuName;
         // The render resolution is what the engine's screen reports; the program may change it through Screen.SetResolution.
@@ -93,8 +104,11 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     /// <summary>Draws the frame's content through the sink; the engine's UI unless the program sets something else.</summary>
     public Action<Engine, IDrawSink, ITextMeasurer>? Render { get; set; }
 
-    /// <summary>Colour the picture is cleared to before <see cref="Render"/> draws.</summary>
-    public Color ClearColour { get; set; } = Color.Black;
+    /// <summary>Colour the picture is cleared to before <see cref="Render"/> draws (initially <see cref="HostOptions.ClearColour"/>).</summary>
+    public Color ClearColour { get; set; }
+
+    /// <summary>The command-line arguments that were not the backend's own flags.</summary>
+    public IReadOnlyList<string> Arguments { get; private set; } = [];
 
     private string Title => m_options.Title ?? m_engine.Platform.ProductName;
 
@@ -118,7 +132,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         RaylibHost host;
         try
         {
-            host = new RaylibHost(engine, options);
+            host = new RaylibHost(engine, options) { Arguments = parsed.Remaining };
         }
         catch (InvalidOperationException e)
         {
@@ -178,7 +192,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     /// <summary>Changes the size the picture is drawn at.</summary>
     public void SetRenderResolution(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The render resolution must be positive.");
+        if (width <= 0 || height <= 0 || width > MaxRenderSize || height > MaxRenderSize)
+            throw new ArgumentOutOfRangeException(nameof(width), $"The render resolution must be between 1 and {MaxRenderSize} on each side.");
         if (width == m_renderWidth && height == m_renderHeight && m_target.Id != 0) return;
         if (m_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(m_target);
         m_target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
@@ -241,7 +256,10 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         {
             m_resolutionVersion = screen.ResolutionVersion;
             var r = screen.CurrentResolution;
-            SetRenderResolution(r.Width, r.Height);
+            int w = Math.Min(r.Width, MaxRenderSize), h = Math.Min(r.Height, MaxRenderSize);
+            if (w != r.Width || h != r.Height)
+                EngineLog.Warning($"Render resolution {r.Width} x {r.Height} is larger than {MaxRenderSize}; drawing at {w} x {h}.");
+            SetRenderResolution(w, h);
             if (m_options.FollowFullScreenRequests && !m_options.IsAutomated) SetFullScreen(screen.FullScreen);
             screen.FullScreen = m_fullScreenSeen = IsFullScreen;
         }

@@ -73,6 +73,9 @@ public sealed class FontTests
         Assert.InRange(latin, 4, 20);
         Assert.Equal(text.MeasureWidth(null, "资源更新中 ", 40) + text.MeasureWidth(null, "Loading 42%", 40), mixed, 2);
         Assert.Equal(2 * text.MeasureWidth(null, "中", 20), han, 1);
+        // Large text is rasterised larger; its width still scales with the size.
+        Assert.Equal(3 * mixed, text.MeasureWidth(null, "资源更新中 Loading 42%", 120), mixed * 0.06);
+        Assert.Equal(5 * mixed, text.MeasureWidth(null, "资源更新中 Loading 42%", 200), mixed * 0.1);
         Assert.Equal(48f, text.LineHeight(null, 40));
     }
 
