@@ -117,6 +117,34 @@ public class BuildContentTests
     }
 
     [Fact]
+    public void Templates_may_use_component_types_of_the_game_logic_assembly()
+    {
+        using var c = new ContentFolder();
+        c.Write("UI/Prefabs/root/FirstRes/UICtrl.prefab.json",
+            """{ "children": [ { "name": "Logic", "components": [ { "type": "Orvel.HotModule.HotBehaviour", "fields": { "Updates": 3 } } ] } ] }""");
+        var logic = Path.Combine(AppContext.BaseDirectory, "logic", "Orvel.HotModule.dll");
+
+        var without = c.Build();
+        Assert.False(without.Success);
+        Assert.Contains("unknown component type \"Orvel.HotModule.HotBehaviour\"", Assert.Single(without.Errors));
+
+        var built = ContentBuilder.Build(new BuildOptions(c.Content, c.Out, ContentFolder.Key) { TypeAssemblies = [logic] });
+        Assert.True(built.Success, string.Join("\n", built.Errors));
+
+        // The client finds the type once the hot-update run time has loaded the assembly.
+        using var e = new Engine();
+        e.Log.WriteToConsole = false;
+        var type = HotUpdateRuntime.LoadAssembly(File.ReadAllBytes(logic))!.GetType("Orvel.HotModule.HotBehaviour")!;
+        var root = c.Load("UISpine/ui/prefabs/root/firstres.orvel3d").LoadAsset<SceneObject>("UICtrl")!;
+        var behaviour = root.Transform.Find("Logic")!.SceneObject.GetComponent(type)!;
+        Assert.Equal(3, (int)type.GetField("Updates")!.GetValue(behaviour)!);
+
+        var broken = ContentBuilder.Build(new BuildOptions(c.Content, c.Out, ContentFolder.Key) { TypeAssemblies = [c.Content + "/UI/Prefabs/root/FirstRes/UICtrl.prefab.json"] });
+        Assert.False(broken.Success);
+        Assert.Contains("cannot be loaded", broken.Errors[0]);
+    }
+
+    [Fact]
     public void A_sub_pack_gets_its_own_ui_manifest_and_prefixed_bundle_names()
     {
         using var c = new ContentFolder().WithGame();

@@ -67,13 +67,14 @@ public static class Cli
         var content = Folder("--content", "Content folder to build bundles from");
         var outDir = Folder("--out", "Folder the bundles are written to");
         var settings = Deployment("--settings", "--deployment");
-        var command = new Command("build", "Build the asset bundles of a content folder.") { content, outDir, settings };
+        var logic = new Option<string[]>("--logic") { Description = "Game-logic assembly whose component types the content names (may be repeated)" };
+        var command = new Command("build", "Build the asset bundles of a content folder.") { content, outDir, settings, logic };
         command.SetAction(r => Guard(stderr, () =>
         {
             var deployment = DeploymentKeys.Load(r.GetValue(settings)!);
             var contentDir = r.GetValue(content)!;
             if (!Directory.Exists(contentDir)) throw new PackException($"content folder not found: {contentDir}");
-            var options = new BuildOptions(contentDir, r.GetValue(outDir)!, deployment.CipherKey);
+            var options = new BuildOptions(contentDir, r.GetValue(outDir)!, deployment.CipherKey) { TypeAssemblies = r.GetValue(logic) ?? [] };
             Directory.CreateDirectory(options.OutDir);
             var result = ConsoleProgress.Run(stdout, p =>
             {

@@ -38,7 +38,7 @@ public static class Publisher
             var buildDir = Path.GetFullPath(options.BuildDir ?? DefaultBuildDir(options.ContentDir, outDir));
             Directory.CreateDirectory(buildDir);
             progress?.Report(new ProgressReport("build", 0, 0));
-            var built = RunBuild(build ?? ContentBuilder.Build, new BuildOptions(options.ContentDir, buildDir, options.Deployment.CipherKey), result);
+            var built = RunBuild(build ?? ContentBuilder.Build, new BuildOptions(options.ContentDir, buildDir, options.Deployment.CipherKey) { TypeAssemblies = [options.LogicDll] }, result);
             if (built is null) return result;
             progress?.Report(new ProgressReport("build", 1, 1));
 

@@ -11,6 +11,9 @@ internal sealed class CompileContext
 
     public List<DependencyEdge> Edges { get; } = new();
 
+    /// <summary>Finds component and transform types by full name.</summary>
+    public Func<string, Type?> FindType { get; init; } = TypeLookup.Find;
+
     public void Add(ContentFile f)
     {
         var map = f.SubPack is null ? m_main : m_subs.TryGetValue(f.SubPack, out var m) ? m : m_subs[f.SubPack] = new(StringComparer.OrdinalIgnoreCase);

@@ -52,9 +52,10 @@ public static class ContentBuilder
             return;
         }
         var errors = new List<ContentException>();
+        using var types = TypeAssemblies.Load(options.TypeAssemblies, errors);
         var files = ContentScanner.Scan(options.ContentDir, errors);
 
-        var ctx = new CompileContext();
+        var ctx = new CompileContext { FindType = types.Find };
         foreach (var f in files) ctx.Add(f);
         foreach (var f in files.Where(f => f.Type == ContentType.Image))
             Collect(errors, () => ctx.SetImageSettings(f, ImageSettings.Read(f)));

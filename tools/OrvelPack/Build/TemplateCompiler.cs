@@ -77,7 +77,7 @@ internal sealed class TemplateCompiler
             if (t["type"] is { } tt)
             {
                 var typeName = JsonRead.String(tt, F, tf + ".type");
-                var type = TypeLookup.Find(typeName) ?? throw new ContentException(F, tt.Line, tf + ".type", $"unknown type \"{typeName}\"");
+                var type = m_ctx.FindType(typeName) ?? throw new ContentException(F, tt.Line, tf + ".type", $"unknown type \"{typeName}\"");
                 if (!typeof(Transform).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
                     throw new ContentException(F, tt.Line, tf + ".type", $"\"{typeName}\" is not a transform type");
                 if (type != typeof(Transform)) node.TransformType = type.FullName;
@@ -103,7 +103,7 @@ internal sealed class TemplateCompiler
                 JsonRead.ExpectObject(c, F, f, s_componentMembers);
                 var tn = c["type"] ?? throw new ContentException(F, c.Line, f + ".type", "a component needs a \"type\" (its full type name)");
                 var typeName = JsonRead.String(tn, F, f + ".type");
-                var type = TypeLookup.Find(typeName) ?? throw new ContentException(F, tn.Line, f + ".type", $"unknown component type \"{typeName}\"");
+                var type = m_ctx.FindType(typeName) ?? throw new ContentException(F, tn.Line, f + ".type", $"unknown component type \"{typeName}\"");
                 if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
                     throw new ContentException(F, tn.Line, f + ".type", $"\"{typeName}\" is not a component type with a parameterless constructor");
                 if (typeof(Transform).IsAssignableFrom(type))
@@ -260,7 +260,7 @@ internal sealed class TemplateCompiler
             if (v["component"] is { } cn)
             {
                 var typeName = JsonRead.String(cn, F, field + ".component");
-                want = TypeLookup.Find(typeName) ?? throw new ContentException(F, cn.Line, field + ".component", $"unknown type \"{typeName}\"");
+                want = m_ctx.FindType(typeName) ?? throw new ContentException(F, cn.Line, field + ".component", $"unknown type \"{typeName}\"");
                 if (!t.IsAssignableFrom(want)) throw new ContentException(F, cn.Line, field + ".component", $"{typeName} does not fit a {t.Name} field");
             }
             if (want.IsAssignableFrom(target.TransformType)) return FieldValue.OfComponent(target.Index, 0);
