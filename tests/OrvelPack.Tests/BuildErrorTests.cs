@@ -20,6 +20,8 @@ public class BuildErrorTests
         { "UI/Readme.docx", "x", "UI/Readme.docx:1:", "unknown content file type" },
         { "UI/Textures/Broken.png", "not a png", "UI/Textures/Broken.png:1:", "not a readable PNG" },
         { "SubSpine/Extra/Data/Other.txt", "x", "SubSpine/Extra/Data/Other.txt:1:", "UI content only" },
+        { "UI/Prefabs/Win#2.prefab.json", "{}", "UI/Prefabs/Win#2.prefab.json:1:", "'#' in a content path cannot be part of a download address" },
+        { "Data/Odds 100%.txt", "x", "Data/Odds 100%.txt:1:", "'%' in a content path" },
     };
 
     [Theory]

@@ -24,6 +24,8 @@ internal static class ContentScanner
 
     public const string ImageSettingsSuffix = ".png.json";
 
+    private static readonly char[] s_notInAddresses = ['#', '?', '%'];
+
     public static List<ContentFile> Scan(string contentDir, List<ContentException> errors)
     {
         var root = Path.GetFullPath(contentDir);
@@ -46,6 +48,12 @@ internal static class ContentScanner
             if (match.Suffix is null)
             {
                 errors.Add(new ContentException(rel, 1, "", "unknown content file type (see docs/content-format.md for the file kinds)"));
+                continue;
+            }
+            if (rel.IndexOfAny(s_notInAddresses) is >= 0 and var bad)
+            {
+                // The client asks the CDN for "Asset/" + stored name as it stands: these would end or alter the address.
+                errors.Add(new ContentException(rel, 1, "", $"'{rel[bad]}' in a content path cannot be part of a download address"));
                 continue;
             }
             string? sub = null;
