@@ -128,6 +128,16 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
+    public void A_game_logic_file_that_is_no_assembly_is_refused_before_the_build()
+    {
+        var fake = Path.Combine(_f.Root, "fake.dll");
+        File.WriteAllText(fake, "not an assembly");
+        var result = Publisher.Publish(_f.Options(Path.Combine(_f.Root, "cdn"), 1001) with { LogicDll = fake });
+        Assert.Equal($"{fake} is not a managed assembly", Assert.Single(result.Errors));
+        Assert.Null(result.Build);
+    }
+
+    [Fact]
     public void Same_version_may_be_republished_only_with_the_same_content()
     {
         var outDir = Path.Combine(_f.Root, "cdn");

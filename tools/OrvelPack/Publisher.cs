@@ -94,6 +94,8 @@ public static class Publisher
             result.Errors.Add($"content folder not found: {options.ContentDir}");
         if (!File.Exists(options.LogicDll))
             result.Errors.Add($"game-logic assembly not found: {options.LogicDll}");
+        else if (!IsManagedAssembly(File.ReadAllBytes(options.LogicDll)))
+            result.Errors.Add($"{options.LogicDll} is not a managed assembly"); // before the build, which loads its types
         if (File.Exists(outDir))
             result.Errors.Add($"output is a file, not a folder: {outDir}");
         if (!result.Success || !Directory.Exists(outDir)) return null;
