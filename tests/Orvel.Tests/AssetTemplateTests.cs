@@ -110,6 +110,26 @@ public class AssetTemplateTests
     }
 
     [Fact]
+    public void Layout_properties_are_set_in_declaration_order_whatever_the_stored_order()
+    {
+        using var e = new Engine();
+        var errors = Errors(e);
+        var node = Node("Box");
+        node.TransformType = typeof(RectTransform).FullName;
+        // OffsetMin depends on the pivot: stored before it, it must still be applied after it.
+        node.TransformFields.Add(new("OffsetMin", FieldValue.OfFloats(10, 10)));
+        node.TransformFields.Add(new("Pivot", FieldValue.OfFloats(0, 0)));
+        var b = AssetBundle.LoadFromMemory(Bundle("ui/prefabs/box.orvel3d", new BundleEntry("Box", AssetKind.Template, AssetPayloads.Template(node))))!;
+        var loaded = (RectTransform)b.LoadAsset<SceneObject>("Box")!.Transform;
+
+        var expected = SceneObject.CreateTemplate("Expected").AddComponent<RectTransform>();
+        expected.Pivot = new Vector2(0, 0);
+        expected.OffsetMin = new Vector2(10, 10);
+        Assert.Equal((expected.Pivot, expected.AnchoredPosition, expected.SizeDelta), (loaded.Pivot, loaded.AnchoredPosition, loaded.SizeDelta));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void Templates_of_one_bundle_may_refer_to_each_other()
     {
         using var e = new Engine();

@@ -123,7 +123,15 @@ internal static class TemplateDecoder
     private static void SetMembers(Component target, List<KeyValuePair<string, FieldValue>> values, Context ctx, bool transform, string where)
     {
         var type = target.GetType();
-        foreach (var (name, value) in values)
+        IEnumerable<KeyValuePair<string, FieldValue>> ordered = values;
+        if (transform)
+        {
+            // Layout properties depend on each other (offsets on pivot and anchors): apply stored fields first, then
+            // the properties in declaration order, whatever order they were stored in.
+            var rank = TemplateMembers.StoredNames(type, withLayout: true).Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i, StringComparer.Ordinal);
+            ordered = values.OrderBy(v => rank.TryGetValue(v.Key, out int r) ? r : int.MaxValue);
+        }
+        foreach (var (name, value) in ordered)
         {
             try
             {
