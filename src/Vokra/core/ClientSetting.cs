@@ -53,7 +53,6 @@ public class ClientSetting
         if (!EnginePlatform.IsPlaying) return false;
         var bundlePath = FileHelper.CheckBundleName("Data/ClientSetting");
         var file = FileHelper.GetAPKPath(FileHelper.SearchFilePath(AppConst.WorldBundName, bundlePath));
-        if (string.IsNullOrEmpty(file)) return false;
         string address = (File.Exists(file) ? "file://" : "jar:file://") + file;
         byte[]? bytes = ReadFileBlocking(file);
         if (bytes is null)

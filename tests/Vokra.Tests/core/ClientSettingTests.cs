@@ -114,6 +114,17 @@ public class ClientSettingTests
     }
 
     [Fact]
+    public void WorldBundleLoadReportsABundleTheManifestDoesNotList()
+    {
+        using var f = new Framework();
+        FileLookupSources.ManifestHasBundleInfo = (_, _) => false;
+        ClientSetting.Instance.ReloadBackParam("keep=1");
+        Assert.False(ClientSetting.Instance.ReLoadClientSettingDataRes());
+        Assert.Contains("error : jar:file://", f.Lines(LogKind.Error));
+        Assert.Equal("1", ClientSetting.Instance.GetStringValue("keep"));
+    }
+
+    [Fact]
     public void WorldBundleLoadReplacesTheMap()
     {
         using var dep = new TestDeployment();
