@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Orvel;
 
 /// <summary>Draws a sprite (or a solid colour without one): simple, nine-sliced, or partly filled.</summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     [CopiedField] private Sprite? m_sprite;
     [CopiedField] private ImageType m_type = ImageType.Simple;

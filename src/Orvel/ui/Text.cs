@@ -7,7 +7,7 @@ namespace Orvel;
 /// &lt;color=#ff0000&gt;…&lt;/color&gt; and &lt;color=red&gt;…&lt;/color&gt; colour parts of it. The layout is cached until the
 /// text, the style or the rectangle changes.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     [CopiedField] private string m_text = "";
     [CopiedField] private Font? m_font;
