@@ -1,2 +1,4 @@
-// Entry point; filled in by its project's work.
-return 0;
+using BenchmarkDotNet.Running;
+
+// Run all: dotnet run -c Release -- --filter '*'
+BenchmarkSwitcher.FromAssembly(typeof(Vokra.Benchmarks.TriggerEventBenchmarks).Assembly).Run(args);

@@ -1,16 +1,12 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Orvel.Raylib;
 
 using Image = Raylib_cs.Image;
 
-/// <summary>One TrueType/OpenType face rasterised on demand at <see cref="RasterSize"/> into its own atlas.</summary>
+/// <summary>One face of a font rasterised on demand at one pixel height (<see cref="RasterSize"/>) into its own atlas.</summary>
 internal sealed unsafe class FontFace : IDisposable
 {
-    /// <summary>Glyphs are rasterised at this pixel height and scaled to the size asked for.</summary>
-    public const int RasterSize = 48;
-
     internal struct Glyph
     {
         public bool Present;
@@ -19,57 +15,21 @@ internal sealed unsafe class FontFace : IDisposable
         public float OffsetX, OffsetY, Advance;
     }
 
-    private readonly byte* m_data;
-    private readonly int m_length;
+    private readonly FontFile m_file;
     private readonly Dictionary<int, Glyph> m_glyphs = new();
     private readonly GlyphAtlas m_atlas = new();
     private int[] m_request = new int[64];
     private bool m_disposed;
 
-    private FontFace(string name, byte[] single)
+    public FontFace(FontFile file, int rasterSize)
     {
-        Name = name;
-        m_length = single.Length;
-        m_data = (byte*)NativeMemory.Alloc((nuint)m_length);
-        single.CopyTo(new Span<byte>(m_data, m_length));
+        m_file = file;
+        RasterSize = rasterSize;
         m_atlas.Cleared += m_glyphs.Clear;
     }
 
-    public string Name { get; }
-
-    /// <summary>A face from font file bytes (a collection gives its first face); null with a warning when unusable.</summary>
-    public static FontFace? Create(string name, byte[] data)
-    {
-        var single = TrueTypeCollection.ToSingleFace(data);
-        if (single is null)
-        {
-            EngineLog.Warning($"Font '{name}' is not a TrueType or OpenType font; its text uses the fallback faces.");
-            return null;
-        }
-        var face = new FontFace(name, single);
-        // Rasterise one common glyph to prove the rasteriser accepts the file.
-        face.Load([' ', 'A', 0x4E2D]);
-        if (!face.Has('A') && !face.Has(0x4E2D))
-        {
-            EngineLog.Warning($"Font '{name}' could not be read; its text uses the fallback faces.");
-            face.Dispose();
-            return null;
-        }
-        return face;
-    }
-
-    public static FontFace? FromFile(string path)
-    {
-        try
-        {
-            return Create(Path.GetFileName(path), File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Font file '{path}' could not be read: {e.Message}");
-            return null;
-        }
-    }
+    /// <summary>Glyphs are rasterised at this pixel height and scaled to the size asked for.</summary>
+    public int RasterSize { get; }
 
     /// <summary>Whether <paramref name="codepoint"/> was looked up already (present or not).</summary>
     public bool Knows(int codepoint) => m_glyphs.ContainsKey(codepoint);
@@ -94,7 +54,7 @@ internal sealed unsafe class FontFace : IDisposable
         if (n == 0) return;
         GlyphInfo* infos;
         fixed (int* req = m_request)
-            infos = Raylib_cs.Raylib.LoadFontData(m_data, m_length, RasterSize, req, n, FontType.Default);
+            infos = Raylib_cs.Raylib.LoadFontData(m_file.Data, m_file.Length, RasterSize, req, n, FontType.Default);
         if (infos == null)
         {
             for (int i = 0; i < n; i++) m_glyphs[m_request[i]] = default;
@@ -106,18 +66,17 @@ internal sealed unsafe class FontFace : IDisposable
             {
                 ref GlyphInfo gi = ref infos[i];
                 int cp = m_request[i];
-                var img = gi.Image;
+                Image img = gi.Image;
                 // The rasteriser leaves codepoints the face lacks without image and without advance.
                 bool present = gi.AdvanceX > 0 || (img.Data != null && img.Width > 0);
                 var g = new Glyph { Present = present, OffsetX = gi.OffsetX, OffsetY = gi.OffsetY, Advance = gi.AdvanceX };
-                if (present && img.Data != null && img.Width > 0 && img.Height > 0 && cp != ' ')
+                // Space glyphs come as blank images; nothing to place.
+                if (present && cp != ' ' && img.Data != null && img.Width > 0 && img.Height > 0
+                    && img.Format == PixelFormat.UncompressedGrayscale
+                    && m_atlas.TryAdd((byte*)img.Data, img.Width, img.Height, out int x, out int y))
                 {
-                    // Space glyphs come as blank images; nothing to place.
-                    if (img.Format == PixelFormat.UncompressedGrayscale && m_atlas.TryAdd((byte*)img.Data, img.Width, img.Height, out int x, out int y))
-                    {
-                        g.X = x; g.Y = y; g.W = img.Width; g.H = img.Height;
-                        g.Placed = true;
-                    }
+                    g.X = x; g.Y = y; g.W = img.Width; g.H = img.Height;
+                    g.Placed = true;
                 }
                 m_glyphs[cp] = g;
             }
@@ -133,6 +92,5 @@ internal sealed unsafe class FontFace : IDisposable
         if (m_disposed) return;
         m_disposed = true;
         m_atlas.Dispose();
-        NativeMemory.Free(m_data);
     }
 }

@@ -101,6 +101,6 @@ public static class HostCommandLine
         if (k <= 0) return false;
         return int.TryParse(s.AsSpan(0, k), NumberStyles.None, CultureInfo.InvariantCulture, out w)
                && int.TryParse(s.AsSpan(k + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
-               && w > 0 && h > 0 && w <= 16384 && h <= 16384;
+               && w > 0 && h > 0 && w <= RaylibHost.MaxRenderSize && h <= RaylibHost.MaxRenderSize;
     }
 }

@@ -27,7 +27,7 @@ public sealed class HostOptions
     /// </summary>
     public bool FollowFullScreenRequests { get; set; }
 
-    /// <summary>Colour of the letterbox bars and of the picture before anything is drawn.</summary>
+    /// <summary>Colour of the letterbox bars, and the picture's clear colour to start with.</summary>
     public Color ClearColour { get; set; } = Color.Black;
 
     /// <summary>With <see cref="ScreenshotFrames"/>: save the last frame's picture here as PNG and quit.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -17,6 +16,9 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
 
     /// <summary>Seconds per frame when automated (screenshot or simulated click): time advances by frames, not by the wall clock.</summary>
     public const double AutomatedFrameSeconds = 1.0 / 60.0;
+
+    /// <summary>Largest render resolution side; larger requests are reduced to it.</summary>
+    public const int MaxRenderSize = 8192;
 
     private readonly Engine m_engine;
     private readonly HostOptions m_options;
@@ -40,6 +42,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     {
         m_engine = engine ?? throw new ArgumentNullException(nameof(engine));
         m_options = (options ?? throw new ArgumentNullException(nameof(options))).Clone();
+        if (DisplayCheck.Problem() is { } problem)
+            throw new InvalidOperationException($"The window could not be opened. {problem} Without a display, run the program under xvfb-run.");
         Raylib_cs.Raylib.SetTraceLogLevel(NativeLogLevel);
         var flags = (ConfigFlags)0;
         if (m_options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -49,11 +53,20 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         Raylib_cs.Raylib.InitWindow(m_options.WindowWidth, m_options.WindowHeight, Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened. Is a display available? Without one, run the program under xvfb-run.");
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetWindowMinSize(320, 180);
-        if (!m_options.IsAutomated) FitToMonitor();
-        SetRenderResolution(m_options.RenderWidth, m_options.RenderHeight);
-        if (m_options.FullScreen) SetFullScreen(true);
+        try
+        {
+            Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib_cs.Raylib.SetWindowMinSize(320, 180);
+            if (!m_options.IsAutomated) FitToMonitor();
+            SetRenderResolution(m_options.RenderWidth, m_options.RenderHeight);
+            if (m_options.FullScreen) SetFullScreen(true);
+        }
+        catch
+        {
+            Raylib_cs.Raylib.CloseWindow();
+            throw;
+        }
+        ClearColour = m_options.ClearColour;
 
         engine.Platform.GpuName = GpuInfo.RendererName() ?? engine.Platform.GpuName;
         // The render resolution is what the engine's screen reports; the program may change it through Screen.SetResolution.
@@ -67,7 +80,12 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_audio = RaylibAudioDevice.Create(() => m_engine.TimeState.UnscaledTime);
         m_engine.Audio = m_audio;
         m_engine.Hooks = this;
+        Render = DrawUi;
     }
+
+    /// <summary>The default content: the engine's UI, laid out for the render resolution.</summary>
+    private void DrawUi(Engine engine, IDrawSink sink, ITextMeasurer measurer) =>
+        UiRenderer.Render(engine, sink, measurer, new Vector2(m_renderWidth, m_renderHeight));
 
     public Engine Engine => m_engine;
     public HostOptions Options => m_options;
@@ -83,11 +101,14 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     /// <summary>0 after a normal end; 1 when a requested screenshot could not be saved.</summary>
     public int ExitCode { get; private set; }
 
-    /// <summary>Draws the frame's content through the sink. Set by the program (for example to the UI renderer).</summary>
+    /// <summary>Draws the frame's content through the sink; the engine's UI unless the program sets something else.</summary>
     public Action<Engine, IDrawSink, ITextMeasurer>? Render { get; set; }
 
-    /// <summary>Colour the picture is cleared to before <see cref="Render"/> draws.</summary>
-    public Color ClearColour { get; set; } = Color.Black;
+    /// <summary>Colour the picture is cleared to before <see cref="Render"/> draws (initially <see cref="HostOptions.ClearColour"/>).</summary>
+    public Color ClearColour { get; set; }
+
+    /// <summary>The command-line arguments that were not the backend's own flags.</summary>
+    public IReadOnlyList<string> Arguments { get; private set; } = [];
 
     private string Title => m_options.Title ?? m_engine.Platform.ProductName;
 
@@ -111,7 +132,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         RaylibHost host;
         try
         {
-            host = new RaylibHost(engine, options);
+            host = new RaylibHost(engine, options) { Arguments = parsed.Remaining };
         }
         catch (InvalidOperationException e)
         {
@@ -120,7 +141,16 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         }
         using (host)
         {
-            setup(engine, host);
+            try
+            {
+                setup(engine, host);
+            }
+            catch (Exception e)
+            {
+                // The program could not build its content: report it and end with a failure status.
+                EngineLog.Exception(e);
+                return 1;
+            }
             return host.Run();
         }
     }
@@ -162,7 +192,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     /// <summary>Changes the size the picture is drawn at.</summary>
     public void SetRenderResolution(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The render resolution must be positive.");
+        if (width <= 0 || height <= 0 || width > MaxRenderSize || height > MaxRenderSize)
+            throw new ArgumentOutOfRangeException(nameof(width), $"The render resolution must be between 1 and {MaxRenderSize} on each side.");
         if (width == m_renderWidth && height == m_renderHeight && m_target.Id != 0) return;
         if (m_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(m_target);
         m_target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
@@ -225,7 +256,10 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         {
             m_resolutionVersion = screen.ResolutionVersion;
             var r = screen.CurrentResolution;
-            SetRenderResolution(r.Width, r.Height);
+            int w = Math.Min(r.Width, MaxRenderSize), h = Math.Min(r.Height, MaxRenderSize);
+            if (w != r.Width || h != r.Height)
+                EngineLog.Warning($"Render resolution {r.Width} x {r.Height} is larger than {MaxRenderSize}; drawing at {w} x {h}.");
+            SetRenderResolution(w, h);
             if (m_options.FollowFullScreenRequests && !m_options.IsAutomated) SetFullScreen(screen.FullScreen);
             screen.FullScreen = m_fullScreenSeen = IsFullScreen;
         }

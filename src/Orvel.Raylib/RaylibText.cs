@@ -17,12 +17,13 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     public const float LineSpacing = 1.2f;
 
     private readonly Func<string?> m_locateSystemFont;
-    private readonly Dictionary<Font, FontFace?> m_assetFaces = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Font, FontFile?> m_assetFaces = new(ReferenceEqualityComparer.Instance);
     private readonly List<Font> m_unloaded = new();
     private readonly object m_unloadLock = new();
     private readonly List<int> m_pending = new();
-    private FontFace? m_system;
+    private FontFile? m_system;
     private bool m_systemLooked;
+    private string? m_systemPath;
     private bool m_disposed;
 
     /// <param name="locateSystemFont">Finds the CJK font file; defaults to fontconfig (<see cref="SystemFontLocator"/>).</param>
@@ -32,24 +33,26 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     }
 
     /// <summary>File name of the system CJK face, or null when there is none (then Chinese is not drawn).</summary>
-    public string? SystemFaceName => SystemFace()?.Name;
+    public string? SystemFaceName => SystemFile()?.Name;
+
+    /// <summary>Path of the system CJK font file, or null.</summary>
+    public string? SystemFacePath => SystemFile() is null ? null : m_systemPath;
 
     public float LineHeight(Font? font, float fontSize) => fontSize * LineSpacing;
 
     public float MeasureWidth(Font? font, ReadOnlySpan<char> text, float fontSize)
     {
-        var primary = Prepare(font, text);
-        var system = SystemFace();
+        var primary = Prepare(font, text, fontSize);
+        var system = SystemFile()?.For(fontSize);
         bool builtIn = BuiltInReady();
         RlFont def = builtIn ? Raylib_cs.Raylib.GetFontDefault() : default;
-        float scale = fontSize / FontFace.RasterSize;
         float width = 0;
         for (int i = 0; i < text.Length;)
         {
             int cp = Next(text, ref i);
             if (cp < 0x20) continue;
-            if (primary is not null && primary.TryGet(cp, out var g) || system is not null && system.TryGet(cp, out g))
-                width += g.Advance * scale;
+            if (primary is not null && primary.TryGet(cp, out var g)) width += g.Advance * fontSize / primary.RasterSize;
+            else if (system is not null && system.TryGet(cp, out g)) width += g.Advance * fontSize / system.RasterSize;
             else width += builtIn ? BuiltInAdvance(def, cp, fontSize) : FallbackAdvance(cp, fontSize);
         }
         return width;
@@ -59,12 +62,11 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     public void Draw(Font? font, ReadOnlySpan<char> text, Vector2 position, float fontSize, Color colour)
     {
         if (text.IsEmpty || fontSize <= 0) return;
-        var primary = Prepare(font, text);
-        var system = SystemFace();
+        var primary = Prepare(font, text, fontSize);
+        var system = SystemFile()?.For(fontSize);
         bool builtIn = BuiltInReady();
         RlFont def = builtIn ? Raylib_cs.Raylib.GetFontDefault() : default;
         var tint = RaylibDrawSink.ToRl(colour);
-        float scale = fontSize / FontFace.RasterSize;
         float x = position.X;
         float top = position.Y + fontSize * (LineSpacing - 1f) / 2f;
         Raylib_cs.Texture2D primaryTex = default, systemTex = default;
@@ -78,18 +80,18 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 if (g.Placed)
                 {
                     if (!primaryUp) { primaryTex = primary.Texture(); primaryUp = true; }
-                    Blit(primaryTex, g, x, top, scale, tint);
+                    Blit(primaryTex, g, x, top, fontSize / primary.RasterSize, tint);
                 }
-                x += g.Advance * scale;
+                x += g.Advance * fontSize / primary.RasterSize;
             }
             else if (system is not null && system.TryGet(cp, out g))
             {
                 if (g.Placed)
                 {
                     if (!systemUp) { systemTex = system.Texture(); systemUp = true; }
-                    Blit(systemTex, g, x, top, scale, tint);
+                    Blit(systemTex, g, x, top, fontSize / system.RasterSize, tint);
                 }
-                x += g.Advance * scale;
+                x += g.Advance * fontSize / system.RasterSize;
             }
             else if (builtIn)
             {
@@ -108,17 +110,17 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     }
 
     /// <summary>Rasterises what the string needs and is not known yet; returns the font asset's own face, if any.</summary>
-    private FontFace? Prepare(Font? font, ReadOnlySpan<char> text)
+    private FontFace? Prepare(Font? font, ReadOnlySpan<char> text, float fontSize)
     {
         ObjectDisposedException.ThrowIf(m_disposed, this);
         ReleaseUnloaded();
-        var primary = font is null ? null : AssetFace(font);
+        var primary = font is null ? null : AssetFile(font)?.For(fontSize);
         if (primary is not null)
         {
             Collect(text, primary, null);
             if (m_pending.Count > 0) primary.Load(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_pending));
         }
-        var system = SystemFace();
+        var system = SystemFile()?.For(fontSize);
         if (system is not null)
         {
             Collect(text, system, primary);
@@ -139,21 +141,23 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         }
     }
 
-    private FontFace? SystemFace()
+    private FontFile? SystemFile()
     {
         if (m_systemLooked) return m_system;
         m_systemLooked = true;
         var path = m_locateSystemFont();
-        if (path is not null) m_system = FontFace.FromFile(path);
+        if (path is not null) m_system = FontFile.FromFile(path);
+        m_systemPath = path;
         if (m_system is null)
             EngineLog.Warning("No CJK font found through fontconfig (install fonts-wqy-microhei); Chinese text is not drawn, Latin text uses the built-in font.");
         return m_system;
     }
 
-    private FontFace? AssetFace(Font font)
+    private FontFile? AssetFile(Font font)
     {
         if (m_assetFaces.TryGetValue(font, out var face)) return face;
-        face = font.Data is { Length: > 0 } data && font ? FontFace.Create(font.RawName, data) : null;
+        if (!font) return null; // unloaded: drawn with the fallback faces
+        face = font.Data is { Length: > 0 } data ? FontFile.Create(font.RawName, data) : null;
         m_assetFaces[font] = face;
         font.Unloaded += OnFontUnloaded;
         return face;

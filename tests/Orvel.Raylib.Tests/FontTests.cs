@@ -73,6 +73,9 @@ public sealed class FontTests
         Assert.InRange(latin, 4, 20);
         Assert.Equal(text.MeasureWidth(null, "资源更新中 ", 40) + text.MeasureWidth(null, "Loading 42%", 40), mixed, 2);
         Assert.Equal(2 * text.MeasureWidth(null, "中", 20), han, 1);
+        // Large text is rasterised larger; its width still scales with the size.
+        Assert.Equal(3 * mixed, text.MeasureWidth(null, "资源更新中 Loading 42%", 120), mixed * 0.06);
+        Assert.Equal(5 * mixed, text.MeasureWidth(null, "资源更新中 Loading 42%", 200), mixed * 0.1);
         Assert.Equal(48f, text.LineHeight(null, 40));
     }
 
@@ -92,6 +95,20 @@ public sealed class FontTests
     }
 
     [Fact]
+    public void A_font_asset_with_its_own_face_is_measured_with_it()
+    {
+        using var engine = new Engine();
+        engine.Log.WriteToConsole = false;
+        using var text = new RaylibText();
+        // The second face of the WenQuanYi collection is its monospaced cut.
+        var mono = new Font("mono", TrueTypeCollection.ToSingleFace(File.ReadAllBytes(text.SystemFacePath!), 1));
+        Assert.Equal(text.MeasureWidth(mono, "i", 30), text.MeasureWidth(mono, "W", 30), 1);
+        Assert.NotEqual(text.MeasureWidth(null, "i", 30), text.MeasureWidth(null, "W", 30));
+        EngineObject.DestroyImmediate(mono);
+        Assert.Equal(text.MeasureWidth(null, "iW", 30), text.MeasureWidth(mono, "iW", 30));
+    }
+
+    [Fact]
     public void A_font_asset_that_is_no_font_falls_back_with_a_warning()
     {
         using var engine = new Engine();
@@ -102,5 +119,25 @@ public sealed class FontTests
         var bad = new Font("broken", new byte[64]);
         Assert.Equal(text.MeasureWidth(null, "Abc 中", 30), text.MeasureWidth(bad, "Abc 中", 30));
         Assert.Contains(warnings, w => w.Contains("broken"));
+    }
+
+    [Fact]
+    public void Measuring_known_text_allocates_nothing_and_the_atlas_grows_for_many_glyphs()
+    {
+        using var engine = new Engine();
+        engine.Log.WriteToConsole = false;
+        using var text = new RaylibText();
+        const string line = "资源更新中 Loading 42%";
+        float before = text.MeasureWidth(null, line, 24);
+        for (int i = 0; i < 1000; i++) text.MeasureWidth(null, line, 24); // past the JIT's tiering
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) text.MeasureWidth(null, line, 24);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+
+        // Two thousand ideographs overflow the first atlas page several times over.
+        var many = new string(Enumerable.Range(0x4E00, 2000).Select(c => (char)c).ToArray());
+        float wide = text.MeasureWidth(null, many, 24);
+        Assert.InRange(wide, 2000 * 15, 2000 * 26);
+        Assert.Equal(before, text.MeasureWidth(null, line, 24));
     }
 }

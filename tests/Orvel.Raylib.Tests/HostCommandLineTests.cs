@@ -46,7 +46,7 @@ public sealed class HostCommandLineTests
     [InlineData("--click-frame", "0")]
     [InlineData("--size", "800")]
     [InlineData("--size", "0x600")]
-    [InlineData("--render", "99999x10")]
+    [InlineData("--render", "9000x10")]
     [InlineData("--screenshot", "a.png", "--frames", "3", "--click", "1,1", "--click-frame", "3")]
     public void Bad_values_give_an_error_naming_the_flag(params string[] args)
     {

@@ -118,6 +118,11 @@ public class AssetBundleTests
             Assert.Null(AssetBundle.LoadFromFile(path + ".missing"));
             Assert.Null(AssetBundle.LoadFromFile(path, 10_000));
             Assert.Equal(3, errors.Count);
+            b.Unload(false);
+            var req = AssetBundle.LoadFromFileAsync(path, 37);
+            Drain(req.Work);
+            e.Step();
+            Assert.Equal("hello", req.AssetBundle!.LoadAsset<TextAsset>("A")!.Text);
         }
         finally { File.Delete(path); }
     }
@@ -219,7 +224,7 @@ public class AssetBundleTests
         var errors = Errors(e);
         var req = AssetBundle.LoadFromMemoryAsync(Bundle("async.orvel3d", Text("A", "a")));
         Assert.False(req.IsDone);
-        req.Work.Wait();
+        Drain(req.Work);
         Assert.False(req.IsDone); // completion waits for the next frame
         int? completedOn = null;
         req.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
@@ -235,12 +240,12 @@ public class AssetBundleTests
         Assert.Equal("a", ((TextAsset)assetReq.Asset!).Text);
 
         var dup = AssetBundle.LoadFromMemoryAsync(Bundle("async.orvel3d", Text("A", "a")));
-        dup.Work.Wait();
+        Drain(dup.Work);
         e.Step();
         Assert.True(dup.IsDone);
         Assert.Null(dup.AssetBundle);
         var bad = AssetBundle.LoadFromFileAsync("/no/such/file.orvel3d");
-        bad.Work.Wait();
+        Drain(bad.Work);
         e.Step();
         Assert.Null(bad.AssetBundle);
         Assert.Equal(2, errors.Count);
@@ -254,7 +259,7 @@ public class AssetBundleTests
         var req = AssetBundle.LoadFromMemoryAsync(Bundle("r.orvel3d", Text("A", "a")));
         string? got = null;
         host.StartRoutine(Wait(req, s => got = s));
-        req.Work.Wait();
+        Drain(req.Work);
         e.StepFrames(3);
         Assert.Equal("a", got);
     }

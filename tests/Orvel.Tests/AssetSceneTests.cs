@@ -7,7 +7,8 @@ public class AssetSceneTests
     private static byte[] SceneBundle()
     {
         var manager = Node("Manager");
-        manager.Components.Add(Comp<Spinner>(("target", FieldValue.OfObject(1)), ("label", FieldValue.Of("login"))));
+        // Object indices run across the roots: Manager 0, Child 1, Ground 2.
+        manager.Components.Add(Comp<Spinner>(("target", FieldValue.OfObject(1)), ("pivot", FieldValue.OfComponent(2, 0)), ("label", FieldValue.Of("login"))));
         manager.Children.Add(Node("Child"));
         return Bundle("scenes/login.orvel3d", new BundleEntry("Login", AssetKind.Scene, AssetPayloads.Scene([manager, Node("Ground")])));
     }
@@ -41,6 +42,7 @@ public class AssetSceneTests
         var s = scene.GetRootObjects()[0].GetComponent<Spinner>()!;
         Assert.Equal(1, s.awakeCount);
         Assert.Same(scene.GetRootObjects()[0].Transform.Find("Child")!.SceneObject, s.target);
+        Assert.Same(scene.GetRootObjects()[1].Transform, s.pivot);
         Assert.False(keep);
         Assert.Empty(errors);
 

@@ -24,6 +24,7 @@ public sealed class Spinner : Behaviour
     [CopiedField] private int m_secret;
     private int m_notStored = 7;
     public int Secret => m_secret;
+    public void SetSecret(int v) => m_secret = v;
     public int NotStored => m_notStored;
     public int awakeCount;
 
@@ -106,6 +107,25 @@ public class AssetTemplateTests
         Assert.Null(s.look);
         Assert.Equal(2, errors.Count);
         Assert.All(errors, m => Assert.Contains("ui/atlas/common.orvel3d", m));
+    }
+
+    [Fact]
+    public void Templates_of_one_bundle_may_refer_to_each_other()
+    {
+        using var e = new Engine();
+        var errors = Errors(e);
+        var a = Node("A");
+        a.Components.Add(Comp<Spinner>(("spawn", FieldValue.OfAsset(new AssetRef("", "B", AssetKind.Template)))));
+        var b = Node("B");
+        b.Components.Add(Comp<Spinner>(("spawn", FieldValue.OfAsset(new AssetRef("", "A", AssetKind.Template))), ("partner", FieldValue.OfAsset(new AssetRef("", "A", AssetKind.Template)))));
+        var bundle = AssetBundle.LoadFromMemory(Bundle("pair.orvel3d",
+            new("A", AssetKind.Template, AssetPayloads.Template(a)), new("B", AssetKind.Template, AssetPayloads.Template(b))))!;
+        var ta = bundle.LoadAsset<SceneObject>("A")!;
+        var tb = bundle.LoadAsset<SceneObject>("B")!;
+        Assert.Same(tb, ta.GetComponent<Spinner>()!.spawn);
+        Assert.Same(ta, tb.GetComponent<Spinner>()!.spawn);
+        Assert.Same(ta.GetComponent<Spinner>(), tb.GetComponent<Spinner>()!.partner);
+        Assert.Empty(errors);
     }
 
     [Theory]

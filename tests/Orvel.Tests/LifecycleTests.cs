@@ -182,6 +182,46 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(expected, string.Join(" ", Probe.Journal));
     }
 
+    private sealed class Hooks : IFrameHooks
+    {
+        public bool FailDraw;
+        public void BeginFrame(Engine engine) => Probe.Journal.Add("hooks.BeginFrame");
+        public void Draw(Engine engine)
+        {
+            Probe.Journal.Add("hooks.Draw");
+            if (FailDraw) throw new InvalidOperationException("draw failed");
+        }
+    }
+
+    [Fact]
+    public void The_backend_hooks_frame_the_callbacks()
+    {
+        m_engine.Hooks = new Hooks { FailDraw = true };
+        var p = Add("p");
+        p.StartRoutine(p.Steps());
+        m_engine.Post(() => Probe.Journal.Add("post"));
+        EngineObject.Destroy(p.SceneObject);
+        Probe.Journal.Clear();
+
+        m_engine.Step();
+
+        Assert.Equal(
+            "post hooks.BeginFrame p.Start p.Update p.routine-next p.LateUpdate hooks.Draw p.routine-eof p.OnDisable p.OnDestroy",
+            string.Join(" ", Probe.Journal));
+        Assert.Contains(m_log, l => l.Kind == LogKind.Exception && l.Text.Contains("draw failed"));
+    }
+
+    [Fact]
+    public void A_real_clock_engine_runs_frames_but_cannot_be_stepped()
+    {
+        using var real = new Engine(new RealClock());
+        real.Log.WriteToConsole = false;
+        real.RunFrame();
+        Assert.Equal(1, real.TimeState.FrameCount);
+        Assert.True(real.TimeState.RealTimeSinceStartup >= 0);
+        Assert.Throws<InvalidOperationException>(() => real.Step());
+    }
+
     [Fact]
     public void Exceptions_from_callbacks_are_logged_with_stack_trace_and_the_frame_goes_on()
     {

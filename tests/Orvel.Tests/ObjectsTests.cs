@@ -15,7 +15,6 @@ public sealed class ObjectsTests : IDisposable
 
     private sealed class Holder : Behaviour
     {
-        public Action? Listener;
         public int Calls;
         public void Touch() { Calls++; _ = Transform.Position; }
     }
@@ -133,6 +132,39 @@ public sealed class ObjectsTests : IDisposable
         Assert.Single(root.GetComponents<Component>()); // the transform
     }
 
+    private sealed class WideTransform : Transform
+    {
+        public float Width;
+        protected internal override void CopyPlacementFrom(Transform other)
+        {
+            base.CopyPlacementFrom(other);
+            if (other is WideTransform w) Width = w.Width;
+        }
+    }
+
+    [Fact]
+    public void Adding_a_derived_transform_replaces_the_transform_in_place()
+    {
+        var parent = new SceneObject("parent");
+        var go = new SceneObject("go");
+        go.Transform.SetParent(parent.Transform);
+        var child = new SceneObject("child");
+        child.Transform.SetParent(go.Transform);
+        go.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        var old = go.Transform;
+
+        var wide = go.AddComponent<WideTransform>();
+
+        Assert.Same(wide, go.Transform);
+        Assert.True(old == null);
+        Assert.Same(parent.Transform, wide.Parent);
+        Assert.Same(wide, parent.Transform.GetChild(0));
+        Assert.Same(wide, child.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), wide.LocalPosition);
+        Assert.Same(wide, go.AddComponent<Transform>()); // asking for the base keeps the derived one
+        Assert.Single(go.GetComponents<Transform>());
+    }
+
     [Fact]
     public void Transform_cannot_be_destroyed_alone()
     {
@@ -232,5 +264,10 @@ public sealed class ObjectsTests : IDisposable
         EngineObject.KeepAcrossScenes(child);
         Assert.True(root.Scene!.IsPersistent);
         Assert.True(child.Scene!.IsPersistent);
+
+        var gone = new SceneObject("gone").AddComponent<Quiet>();
+        EngineObject.DestroyImmediate(gone);
+        EngineObject.KeepAcrossScenes(gone); // nothing to keep, no error
+        EngineObject.KeepAcrossScenes(null);
     }
 }

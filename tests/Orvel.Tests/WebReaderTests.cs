@@ -47,7 +47,7 @@ public sealed class WebReaderTests : IDisposable
         var bom = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("Dll/HotUpdate.dll.bytes|a|b|12\n中文")).ToArray();
         var path = Write("with space/files.txt", bom);
 
-        foreach (var address in new[] { "file://" + path, path, "with space/files.txt" })
+        foreach (var address in new[] { "file://" + path, path, "with space/files.txt", "file://with space/files.txt", "file://" + path.Replace(" ", "%20") })
         {
             var op = WebReader.Get(address);
             Finish(m_engine, op);
@@ -120,6 +120,10 @@ public sealed class WebReaderTests : IDisposable
         Assert.Null(op.Bytes);
         Assert.Equal(body.Length, op.BytesReceived);
         Assert.Equal(body, File.ReadAllBytes(target));
+
+        var relative = WebReader.Download("src.bin", Path.Combine("DirVersion", "copy.bin")); // both from the data root
+        Finish(m_engine, relative);
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(m_dir, "DirVersion", "copy.bin")));
 
         var failed = WebReader.Download("file://" + source + ".absent", target);
         Finish(m_engine, failed);

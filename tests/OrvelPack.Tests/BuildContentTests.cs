@@ -49,7 +49,7 @@ public class BuildContentTests
         var live = EngineObject.Instantiate(panel);
         var reel = live.GetComponent<Reel>()!;
         var logos = e.FindAssetBundle("ui/textures/logo.orvel3d")!;
-        Assert.Equal((2.5f, "update"), (reel.speed, reel.title));
+        Assert.Equal((2.5f, "update", 3), (reel.speed, reel.title, reel.Lines));
         Assert.Equal(Layers.NameToLayer("UI"), live.Layer);
         Assert.Same(logos.LoadAsset<Sprite>("Logo"), reel.icon);
         Assert.Equal(new Vector2(0.5f, 0), reel.icon!.Pivot);
@@ -69,7 +69,10 @@ public class BuildContentTests
 
         c.Load("SceneSpine/scenes/login.orvel3d");
         Assert.True(Scenes.Load("Login"));
-        Assert.Equal("login", Scenes.ActiveScene.GetRootObjects()[1].GetComponent<Reel>()!.title);
+        var roots = Scenes.ActiveScene.GetRootObjects();
+        var logic = roots[1].GetComponent<Reel>()!;
+        Assert.Equal("login", logic.title);
+        Assert.Same(roots[0].Transform.Find("Lens"), logic.hub);
         Assert.Empty(errors);
     }
 

@@ -15,6 +15,7 @@ public class BuildErrorTests
         { Panel, $"{{ \"children\": [ {{ \"name\": \"A\", \"components\": [ {{ \"type\": \"{ReelType}\", \"fields\": {{\n \"icon\": \"UI/Textures/Nope\" }} }} ] }} ] }}", $"{Panel}:2: children[0].components[0].fields.icon:", "\"UI/Textures/Nope\", which is not in the content" },
         { Panel, $"{{ \"components\": [ {{ \"type\": \"{ReelType}\", \"fields\": {{\n \"hub\": {{ \"ref\": \"Missing\" }} }} }} ] }}", $"{Panel}:2: components[0].fields.hub.ref:", "no object \"Missing\"" },
         { Panel, "{ \"colour\": 1 }", $"{Panel}:1: colour:", "unknown member" },
+        { Panel, $"{{ \"children\": [ {{ \"name\": \"A\" }}, {{ \"name\": \"A\" }} ],\n \"components\": [ {{ \"type\": \"{ReelType}\", \"fields\": {{ \"target\": {{ \"ref\": \"A\" }} }} }} ] }}", $"{Panel}:2: components[0].fields.target.ref:", "ambiguous" },
         { "UI/Materials/Bad.mat.json", "{ \"shader\": \"UI-Grey\",\n \"textures\": { \"_MainTex\": \"UI/Textures/Gone\" } }", "UI/Materials/Bad.mat.json:2: textures._MainTex:", "not in the content" },
         { "UI/Readme.docx", "x", "UI/Readme.docx:1:", "unknown content file type" },
         { "UI/Textures/Broken.png", "not a png", "UI/Textures/Broken.png:1:", "not a readable PNG" },

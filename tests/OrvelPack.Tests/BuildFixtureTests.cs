@@ -17,6 +17,7 @@ public sealed class Reel : Behaviour
     public SceneObject? target;
     public AudioClip? sound;
     public List<Sprite> frames = new();
+    public int Lines { get; set; }
 }
 
 /// <summary>A content folder and an output folder in the temp directory, removed on dispose.</summary>
@@ -87,6 +88,7 @@ internal sealed class ContentFolder : IDisposable
                 { "type": "{{typeof(Reel).FullName}}",
                   "fields": {
                     "speed": 2.5,
+                    "Lines": 3,
                     "title": "update",
                     "icon": "UI/Textures/Logo",
                     "look": { "asset": "UI/Materials/Grey" },
@@ -104,7 +106,8 @@ internal sealed class ContentFolder : IDisposable
             }
             """);
         Write("Scenes/Login.scene.json", $$"""
-            { "roots": [ { "name": "Camera" }, { "name": "Logic", "components": [ { "type": "{{typeof(Reel).FullName}}", "fields": { "title": "login" } } ] } ] }
+            { "roots": [ { "name": "Camera", "children": [ { "name": "Lens" } ] },
+                         { "name": "Logic", "components": [ { "type": "{{typeof(Reel).FullName}}", "fields": { "title": "login", "hub": { "ref": "Camera/Lens" } } } ] } ] }
             """);
         return this;
     }

@@ -21,8 +21,22 @@ public class BuildSampleTests
         Assert.Contains("SceneSpine/data.orvel3d", r.Outputs);
 
         using var e = new Engine();
-        var panel = c.Load("UISpine/ui/prefabs/versionupdate.orvel3d").LoadAsset<SceneObject>("VersionUpdatePanel");
-        Assert.NotNull(panel);
+        var errors = new List<string>();
+        e.Log.WriteToConsole = false;
+        e.Log.MessageReceived += (t, _, k) => { if (k != LogKind.Log) errors.Add(t); };
+        var ui = c.Load("UISpine/UISpine").LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        foreach (var dep in ui.GetAllDependencies("ui/prefabs/versionupdate.orvel3d"))
+            c.Load((dep.StartsWith("ui/") ? "UISpine/" : "SceneSpine/") + dep);
+        var panel = c.Load("UISpine/ui/prefabs/versionupdate.orvel3d").LoadAsset<SceneObject>("VersionUpdatePanel")!;
+        var live = EngineObject.Instantiate(panel);
+        var fill = live.Transform.Find("ProgressBack/ProgressFill")!;
+        Assert.Equal(new System.Numerics.Vector2(1, 1), ((RectTransform)fill).AnchorMax);
+        var image = fill.SceneObject.GetComponent<Image>()!;
+        Assert.Equal((ImageType.Filled, "ProgressFill"), (image.Type, image.Sprite!.Name));
+        Assert.Equal("UI-Grey", live.Transform.Find("Grey")!.SceneObject.GetComponent<Image>()!.Material!.Shader!.Name);
+        Assert.Equal("检查更新中...", live.Transform.Find("Tips")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.NotNull(c.Load("UISpine/ui/prefabs/root/firstres.orvel3d").LoadAsset<Canvas>("uUIRoot"));
+        Assert.Empty(errors);
         Assert.Contains("IS_DEBUG=1", c.Load("SceneSpine/data.orvel3d").LoadAsset<TextAsset>("ClientSetting")!.Text);
         Assert.Equal(2, c.Load("SceneSpine/sound/bgm.orvel3d").LoadAsset<AudioClip>("Main")!.Channels);
     }

@@ -57,8 +57,13 @@ public sealed class CliTests : IDisposable
         var switches = Path.Combine(_f.Root, "switches.json");
         File.WriteAllText(switches, """{ "ip": "127.0.0.1", "isShow": 1 }""");
         var outDir = Path.Combine(_f.Root, "cdn");
+        var content = Path.Combine(_f.Root, "real-content");
+        Directory.CreateDirectory(Path.Combine(content, "Data"));
+        Directory.CreateDirectory(Path.Combine(content, "UI", "Texts"));
+        File.WriteAllText(Path.Combine(content, "Data", "ClientSetting.txt"), "IS_DEBUG=1");
+        File.WriteAllText(Path.Combine(content, "UI", "Texts", "Hello.txt"), "hello");
 
-        var (code, output, err) = Run("publish", "--content", _f.Content, "--logic", _f.Logic, "--out", outDir,
+        var (code, output, err) = Run("publish", "--content", content, "--logic", _f.Logic, "--out", outDir,
             "--res-version", "1001", "--settings", switches, "--deployment", deployment, "--build-dir", _f.BuildDir);
         Assert.True(code == 0, err);
         Assert.Contains("published resVer 1001", output);
@@ -66,9 +71,10 @@ public sealed class CliTests : IDisposable
 
         (code, output, _) = Run("verify", outDir, "--deployment", deployment);
         Assert.Equal(0, code);
-        Assert.Contains("ok: ", output);
+        // Four assemblies, two manifest bundles, data.orvel3d and ui/texts.orvel3d.
+        Assert.Contains("ok: 8 records", output);
 
-        (code, _, err) = Run("publish", "--content", _f.Content, "--logic", _f.Logic, "--out", outDir,
+        (code, _, err) = Run("publish", "--content", content, "--logic", _f.Logic, "--out", outDir,
             "--res-version", "1000", "--deployment", deployment, "--build-dir", _f.BuildDir);
         Assert.Equal(1, code);
         Assert.Contains("nothing was published", err);

@@ -40,11 +40,10 @@ public sealed class Framework : IDisposable
         CoreEntry.ResetStatics();
         LogMgr.ResetStatics();
         ClientSetting.ResetInstances();
-        EnginePlatform.Reset();
+        
         FileHelper.m_bigBundles.Clear();
         FileLookupSources.Reset();
         EventParameter.ClearPool();
-        SettingsBundle.OpenFromMemory = null;
     }
 
     public void Dispose()

@@ -3,8 +3,9 @@ using Orvel;
 namespace OrvelPack;
 
 /// <summary>
-/// Checks the bundles of a publication with the engine's own decoder: each manifest bundle (logical name "F/F")
-/// lists exactly the bundles that "files.txt" has under "F/", and each of those decodes and carries its own name.
+/// Checks the bundles of a publication with the engine's own decoder: each manifest bundle (logical name "F/F", or
+/// "Sub/F/F" for a sub-pack) lists exactly the bundles that "files.txt" has under "F/" (or "Sub/F/"), and each of
+/// those decodes and carries its own name.
 /// </summary>
 internal static class BundleCheck
 {
@@ -15,8 +16,8 @@ internal static class BundleCheck
     {
         var folders = records
             .Select(r => r.LogicalName.Split('/'))
-            .Where(p => p.Length == 2 && p[0] == p[1])
-            .Select(p => p[0])
+            .Where(p => p.Length >= 2 && p[^1] == p[^2])
+            .Select(p => string.Join('/', p[..^1]))
             .Distinct(StringComparer.Ordinal)
             .ToList();
         if (folders.Count == 0) return;
@@ -40,7 +41,7 @@ internal static class BundleCheck
 
     private static void CheckFolder(string dir, string folder, IReadOnlyList<ManifestRecord> records, IReadOnlySet<string> sound, PackCipher cipher, List<string> faults, List<string> engineErrors)
     {
-        var manifestLogical = folder + "/" + folder;
+        var manifestLogical = folder + "/" + folder[(folder.LastIndexOf('/') + 1)..];
         var prefix = folder + "/";
         var listed = records
             .Where(r => r.LogicalName.StartsWith(prefix, StringComparison.Ordinal) && r.LogicalName != manifestLogical)

@@ -74,7 +74,7 @@ public static class Publisher
             temp = null;
             return result;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or PackException)
         {
             result.Errors.Add(e.Message);
             return result;
@@ -151,18 +151,18 @@ public static class Publisher
         return built;
     }
 
-    /// <summary>Every file the build left in its folder (hidden bookkeeping files excepted), by logical name.</summary>
+    /// <summary>The files the build reports, by logical name (their path under the build folder).</summary>
     private static List<(string Logical, string Path)> CollectBuilt(string buildDir, BuildResult built, PublishResult result)
     {
-        foreach (var output in built.Outputs)
-            if (!File.Exists(Path.Combine(buildDir, output)))
-                result.Errors.Add($"build reported {output} but did not write it");
         var files = new List<(string, string)>();
-        foreach (var path in Directory.EnumerateFiles(buildDir, "*", SearchOption.AllDirectories))
+        foreach (var logical in built.Outputs.Distinct(StringComparer.Ordinal))
         {
-            var logical = Path.GetRelativePath(buildDir, path).Replace('\\', '/');
-            if (logical.Split('/').Any(s => s.StartsWith('.'))) continue;
-            if (logical.StartsWith("Dll/", StringComparison.OrdinalIgnoreCase))
+            var path = Path.Combine(buildDir, logical);
+            if (!Manifest.IsSafeRelativePath(logical))
+                result.Errors.Add($"build reported {logical}, which is not a path inside its folder");
+            else if (!File.Exists(path))
+                result.Errors.Add($"build reported {logical} but did not write it");
+            else if (logical.StartsWith("Dll/", StringComparison.OrdinalIgnoreCase))
                 result.Errors.Add($"build wrote {logical}, a name reserved for the assemblies");
             else if (logical.Contains('|'))
                 result.Errors.Add($"build wrote {logical}: a name with '|' cannot be listed in {Manifest.FileName}");

@@ -95,7 +95,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>Every bundle loaded on the running engine, in load order.</summary>
-    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => Engine.Current.LoadedAssetBundles;
+    public static AssetBundle[] GetAllLoadedAssetBundles() => Engine.Current.LoadedAssetBundles.ToArray();
 
     /// <summary>Unloads every bundle of the running engine.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
@@ -302,12 +302,14 @@ public sealed class AssetBundle
         }
         try
         {
-            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), Resolve);
+            // A template is published before its fields are set, so templates that refer to each other resolve.
+            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), Resolve, t => { m_loaded[key] = t; m_decoding.Remove(key); });
             m_loaded[key] = obj;
             return obj;
         }
         catch (BundleFormatException ex)
         {
+            m_loaded.Remove(key);
             EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: {ex.Message}.");
             return null;
         }
@@ -340,26 +342,16 @@ public sealed class AssetBundle
             var e = m_entries[idx];
             try
             {
-                var nodes = AssetDecoder.ReadScene(m_data.AsSpan(e.Offset, e.Length));
-                roots = new List<SceneObject>(nodes.Count);
-                foreach (var n in nodes) roots.Add(TemplateDecoder.Build(n, Resolve));
+                roots = TemplateDecoder.BuildAll(AssetDecoder.ReadScene(m_data.AsSpan(e.Offset, e.Length)), Resolve);
             }
             catch (BundleFormatException ex)
             {
                 EngineLog.Error($"AssetBundle '{Name}': scene '{sceneName}' cannot be loaded: {ex.Message}.");
-                if (roots is not null) foreach (var t in roots) EngineObject.DestroyImmediate(t);
                 return null;
             }
             m_sceneTemplates[sceneName] = roots;
         }
         var templates = roots;
-        return _ =>
-        {
-            foreach (var t in templates)
-            {
-                var copy = EngineObject.Instantiate(t);
-                copy.RawName = t.RawName;
-            }
-        };
+        return _ => TemplateCopier.InstantiateRoots(templates);
     }
 }

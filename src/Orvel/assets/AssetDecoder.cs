@@ -21,7 +21,7 @@ internal static class AssetDecoder
         _ => typeof(void),
     };
 
-    public static EngineObject Decode(string name, AssetKind kind, ReadOnlySpan<byte> p, Func<AssetRef, EngineObject?> resolve)
+    public static EngineObject Decode(string name, AssetKind kind, ReadOnlySpan<byte> p, Func<AssetRef, EngineObject?> resolve, Action<SceneObject>? created = null)
     {
         var r = new BundleBinaryReader(p);
         EngineObject result;
@@ -69,7 +69,7 @@ internal static class AssetDecoder
             {
                 var node = TemplateDecoder.ReadNode(ref r);
                 if (!r.AtEnd) throw new BundleFormatException("template has trailing data");
-                return TemplateDecoder.Build(node, resolve);
+                return TemplateDecoder.Build(node, resolve, created);
             }
             case AssetKind.Manifest:
                 result = DecodeManifest(ref r);

@@ -46,18 +46,26 @@ internal static class TemplateDecoder
     }
 
     /// <summary>Creates the template tree for <paramref name="root"/>. Throws <see cref="BundleFormatException"/> on any mismatch.</summary>
-    public static SceneObject Build(ObjectNode root, Func<AssetRef, EngineObject?> resolveAsset)
+    /// <param name="created">Told the root as soon as the objects exist, before fields are set, so that references
+    /// that lead back to this template (through other templates) find it.</param>
+    public static SceneObject Build(ObjectNode root, Func<AssetRef, EngineObject?> resolveAsset, Action<SceneObject>? created = null)
+        => BuildAll([root], resolveAsset, created)[0];
+
+    /// <summary>Creates several template trees whose object indices run on from one root to the next (a scene).</summary>
+    public static List<SceneObject> BuildAll(IReadOnlyList<ObjectNode> roots, Func<AssetRef, EngineObject?> resolveAsset, Action<SceneObject>? created = null)
     {
         var nodes = new List<ObjectNode>();
         var objects = new List<SceneObject>();
-        var built = CreateTree(root, nodes, objects);
+        var built = new List<SceneObject>(roots.Count);
         try
         {
+            foreach (var r in roots) built.Add(CreateTree(r, nodes, objects));
+            if (created is not null && built.Count == 1) created(built[0]);
+            var ctx = new Context(objects, resolveAsset);
             for (int i = 0; i < nodes.Count; i++)
             {
                 var node = nodes[i];
                 var go = objects[i];
-                var ctx = new Context(objects, resolveAsset);
                 if (node.TransformFields.Count > 0)
                     SetMembers(go.m_transform, node.TransformFields, ctx, transform: true, $"'{node.Name}' transform");
                 for (int c = 0; c < node.Components.Count; c++)
@@ -66,7 +74,7 @@ internal static class TemplateDecoder
         }
         catch
         {
-            EngineObject.DestroyImmediate(built);
+            foreach (var b in built) EngineObject.DestroyImmediate(b);
             throw;
         }
         return built;
@@ -81,7 +89,7 @@ internal static class TemplateDecoder
         go.Layer = node.Layer;
         if (node.TransformType is { } tt)
         {
-            var t = BundleTypeLookup.Find(tt) ?? throw new BundleFormatException($"transform type '{tt}' of '{node.Name}' is not found in any loaded assembly");
+            var t = FindType(tt) ?? throw new BundleFormatException($"transform type '{tt}' of '{node.Name}' is not found in any loaded assembly");
             if (!typeof(Transform).IsAssignableFrom(t) || t.IsAbstract) throw new BundleFormatException($"'{tt}' is not a transform type");
             go.AddComponent(t);
         }
@@ -91,7 +99,7 @@ internal static class TemplateDecoder
         tr.LocalScale = node.Scale;
         foreach (var c in node.Components)
         {
-            var type = BundleTypeLookup.Find(c.TypeName) ?? throw new BundleFormatException($"component type '{c.TypeName}' of '{node.Name}' is not found in any loaded assembly");
+            var type = FindType(c.TypeName) ?? throw new BundleFormatException($"component type '{c.TypeName}' of '{node.Name}' is not found in any loaded assembly");
             if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
                 throw new BundleFormatException($"'{c.TypeName}' of '{node.Name}' is not a component type that can be added");
             Component comp;
@@ -108,6 +116,8 @@ internal static class TemplateDecoder
         return go;
     }
 
+    private static Type? FindType(string fullName) => string.IsNullOrEmpty(fullName) ? null : TypeFinder.FindType(fullName);
+
     private sealed record Context(List<SceneObject> Objects, Func<AssetRef, EngineObject?> ResolveAsset);
 
     private static void SetMembers(Component target, List<KeyValuePair<string, FieldValue>> values, Context ctx, bool transform, string where)
@@ -117,7 +127,7 @@ internal static class TemplateDecoder
         {
             try
             {
-            switch (transform ? TemplateMembers.Find(type, name) : FindField(type, name))
+            switch (transform ? TemplateMembers.Find(type, name) : TemplateMembers.FindField(type, name))
             {
                 case FieldInfo f: f.SetValue(target, Convert(value, f.FieldType, ctx, $"{where}.{name}")); break;
                 case PropertyInfo p: p.SetValue(target, Convert(value, p.PropertyType, ctx, $"{where}.{name}")); break;
@@ -126,12 +136,6 @@ internal static class TemplateDecoder
             }
             catch (TargetInvocationException e) { throw new BundleFormatException($"{where}.{name}: {type.Name} refused the value ({e.InnerException?.Message})"); }
         }
-    }
-
-    private static FieldInfo? FindField(Type type, string name)
-    {
-        foreach (var f in TemplateMembers.GetStoredFields(type)) if (f.Name == name) return f;
-        return null;
     }
 
     private static object? Convert(FieldValue v, Type t, Context ctx, string where)

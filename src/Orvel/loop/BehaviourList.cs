@@ -11,6 +11,7 @@ internal sealed class BehaviourList
     private Behaviour?[] m_items = new Behaviour?[64];
     private int m_count;
     private int m_holes;
+    private Behaviour?[]? m_walking;
     private readonly SlotOf m_slot;
 
     public BehaviourList(SlotOf slot) => m_slot = slot;
@@ -21,6 +22,14 @@ internal sealed class BehaviourList
     /// <summary>Behaviours in the list.</summary>
     public int LiveCount => m_count - m_holes;
     public Behaviour? this[int i] => m_items[i];
+
+    /// <summary>
+    /// Starts a walk over the first <see cref="Count"/> slots: returns the slot array to read. Removals during the walk
+    /// clear the slot in that array too, even if growing the list has replaced it meanwhile.
+    /// </summary>
+    public Behaviour?[] BeginWalk() => m_walking = m_items;
+
+    public void EndWalk() => m_walking = null;
 
     public void Add(Behaviour b)
     {
@@ -36,6 +45,7 @@ internal sealed class BehaviourList
         ref int slot = ref m_slot(b);
         if (slot < 0) return;
         m_items[slot] = null;
+        if (m_walking is { } walking && slot < walking.Length) walking[slot] = null;
         slot = -1;
         m_holes++;
     }

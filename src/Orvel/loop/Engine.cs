@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Orvel;
 
@@ -168,28 +169,47 @@ public sealed partial class Engine : IDisposable
 
     private static void RunUpdates(BehaviourList list, bool late)
     {
-        // Direct virtual calls inside one protected region: a failing behaviour is logged and the walk goes on after it.
+        // The walk has no exception handler of its own, so it compiles tight; a behaviour that throws is logged and
+        // the walk resumes after it.
         int count = list.Count;
-        int i = 0;
-        while (i < count)
+        var items = list.BeginWalk();
+        int next = 0;
+        while (next < count)
         {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    var b = list[i];
-                    if (b is null) continue;
-                    if (late) b.LateUpdate();
-                    else b.Update();
-                }
-            }
+            try { WalkUpdates(items, ref next, count, late); }
             catch (Exception e)
             {
-                i++;
+                next++;
                 EngineLog.Exception(e);
             }
         }
+        list.EndWalk();
         list.Compact();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WalkUpdates(Behaviour?[] items, ref int cursor, int count, bool late)
+    {
+        // The cursor marks the behaviour being called, so the caller knows where to resume if it throws.
+        if (late)
+        {
+            for (int i = cursor; i < count; i++)
+            {
+                if (items[i] is not { } b) continue;
+                cursor = i;
+                b.LateUpdate();
+            }
+        }
+        else
+        {
+            for (int i = cursor; i < count; i++)
+            {
+                if (items[i] is not { } b) continue;
+                cursor = i;
+                b.Update();
+            }
+        }
+        cursor = count;
     }
 
     internal void Invoke(Behaviour b, Action<Behaviour> call)

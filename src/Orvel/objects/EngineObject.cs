@@ -84,7 +84,8 @@ public abstract class EngineObject
     /// <summary>Marks the root of a scene object (or of a component's object) to survive scene changes.</summary>
     public static void KeepAcrossScenes(EngineObject? obj)
     {
-        var go = obj switch { SceneObject g => g, Component c => c.SceneObject, _ => null };
+        if (!IsAlive(obj)) return;
+        var go = obj switch { SceneObject g => g, Component c => c.m_owner, _ => null };
         if (!IsAlive(go)) return;
         go!.Transform.Root.SceneObject.MoveToPersistentScene();
     }

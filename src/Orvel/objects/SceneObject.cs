@@ -91,7 +91,7 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))
         {
-            if (m_transform.GetType() == type) return m_transform;
+            if (type.IsInstanceOfType(m_transform)) return m_transform; // asking for Transform on a UI object keeps its rect
             var replacement = (Transform)ComponentFactory.Create(type);
             ReplaceTransform(replacement);
             return replacement;
@@ -179,6 +179,7 @@ public sealed class SceneObject : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>Appends the components of type T of this object and its descendants (depth first) to <paramref name="result"/>.</summary>
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> result) where T : class
     {
         ThrowIfDestroyed();

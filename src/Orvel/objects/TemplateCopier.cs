@@ -76,6 +76,27 @@ public static class TemplateCopier
         return original is SceneObject ? (T)(EngineObject)copyRoot : (T)map[original];
     }
 
+    /// <summary>
+    /// Copies several template roots into the live world as one copy: references between the roots refer to the
+    /// copies. The copies keep their names (no "(Clone)"); used to build the objects of a stored scene.
+    /// </summary>
+    internal static SceneObject[] InstantiateRoots(IReadOnlyList<SceneObject> roots)
+    {
+        int entries = 0;
+        foreach (var r in roots) { r.ThrowIfDestroyed(); entries += CountEntries(r); }
+        var map = new Dictionary<EngineObject, EngineObject>(entries, ReferenceEqualityComparer.Instance);
+        var copies = new SceneObject[roots.Count];
+        for (int i = 0; i < roots.Count; i++) copies[i] = CopyTree(roots[i], map);
+        foreach (var (src, dst) in map)
+            if (src is Component sc) CopyFields(sc, (Component)dst, map);
+        foreach (var c in copies)
+        {
+            Activation.Recompute(c, true);
+            BringToLife(c, null, false, null);
+        }
+        return copies;
+    }
+
     /// <summary>Objects and components of a tree: the size of the copy map.</summary>
     private static int CountEntries(SceneObject go)
     {
@@ -244,6 +265,7 @@ public static class TemplateCopier
                 t.m_parent = parent;
                 parent.m_children.Add(t);
             }
+            t.NotifyParentChanged();
         }
         if (placement is { } p) Place(root.m_transform, p);
         Activation.Recompute(root, parent is null || parent.m_owner!.m_activeInHierarchy);

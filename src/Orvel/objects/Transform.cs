@@ -124,6 +124,8 @@ public class Transform : Component
     /// <summary>Called after the parent changed; derived transforms update their layout here.</summary>
     protected virtual void OnParentChanged() { }
 
+    internal void NotifyParentChanged() => OnParentChanged();
+
     /// <summary>Makes every child a root object, keeping world placements.</summary>
     public void DetachChildren()
     {

@@ -87,6 +87,9 @@ public sealed class WebReadOperation : AsyncOperation
 
     internal CancellationToken AbortToken => m_abort.Token;
 
+    /// <summary>The folder relative paths are read from: the data root when the read started.</summary>
+    internal string BaseFolder { get; init; } = "";
+
     /// <summary>Stops the read; it ends with the error "Request aborted".</summary>
     public void Abort()
     {

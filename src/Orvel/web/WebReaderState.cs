@@ -61,7 +61,11 @@ public sealed class WebReaderState : IDisposable
 
     private WebReadOperation Start(string address, string? filePath, TimeSpan? timeout)
     {
-        var op = new WebReadOperation(m_engine, address ?? "", filePath, timeout ?? DefaultTimeout);
+        // Relative paths (of plain and file:// addresses, and of download targets) are taken from the data root,
+        // never from the process's working directory.
+        var root = m_engine.Platform.DataRoot;
+        if (filePath is not null && !Path.IsPathRooted(filePath)) filePath = Path.Combine(root, filePath);
+        var op = new WebReadOperation(m_engine, address ?? "", filePath, timeout ?? DefaultTimeout) { BaseFolder = root };
         if (m_disposed.IsCancellationRequested)
         {
             op.Finish(0, null, "The engine has been disposed.");
@@ -83,10 +87,16 @@ public sealed class WebReaderState : IDisposable
         {
             (code, bytes, error) = await ReadAsync(op, cts.Token).ConfigureAwait(false);
         }
+        catch (Exception) when (m_disposed.IsCancellationRequested)
+        {
+            // Cancelled, or its client disposed under it, by the engine's disposal.
+            error = "The engine has been disposed.";
+            code = 0;
+            bytes = null;
+        }
         catch (OperationCanceledException)
         {
-            error = m_disposed.IsCancellationRequested ? "The engine has been disposed."
-                : op.AbortToken.IsCancellationRequested ? "Request aborted"
+            error = op.AbortToken.IsCancellationRequested ? "Request aborted"
                 : $"Request timeout after {op.Timeout!.Value.TotalSeconds:0.###} s";
             code = 0;
             bytes = null;
@@ -101,8 +111,8 @@ public sealed class WebReaderState : IDisposable
         }
         catch (Exception e)
         {
-            // Not a reader failure: a fault of our own. Log it loudly and still end the read.
-            EngineLog.Exception(e);
+            // Not a reader failure: a fault of our own. Log it loudly (to this engine) and still end the read.
+            m_engine.Log.Write(LogKind.Exception, $"{e.GetType().FullName}: {e.Message}", e.StackTrace ?? "");
             error = "Internal error: " + e.Message;
         }
         Interlocked.Decrement(ref m_inFlight);
@@ -119,7 +129,8 @@ public sealed class WebReaderState : IDisposable
         string path;
         if (StartsWith(address, "file:")) path = FilePathOf(address);
         else if (HasScheme(address, out var scheme)) return (0, null, $"Unsupported address scheme '{scheme}': {address}");
-        else path = Path.IsPathRooted(address) ? address : Path.Combine(m_engine.Platform.DataRoot, address);
+        else path = address;
+        if (!Path.IsPathRooted(path)) path = Path.Combine(op.BaseFolder, path);
         return await ReadFileAsync(op, path, token).ConfigureAwait(false);
     }
 
@@ -144,6 +155,7 @@ public sealed class WebReaderState : IDisposable
         var inner = address[4..];
         if (bang < 0 || !StartsWith(inner, "file:")) return (0, null, $"Malformed archive address (expected jar:file://<archive>!/<entry>): {address}");
         var archive = FilePathOf(address[4..bang]);
+        if (!Path.IsPathRooted(archive)) archive = Path.Combine(op.BaseFolder, archive);
         var entryName = address[(bang + 2)..];
         if (!File.Exists(archive)) return (0, null, $"Archive not found: '{archive}'");
         ZipArchive zip;
@@ -188,7 +200,7 @@ public sealed class WebReaderState : IDisposable
     private static async Task<byte[]?> CopyBodyAsync(WebReadOperation op, Stream source, long length, CancellationToken token)
     {
         if (op.FilePath is null) return await ReadAllAsync(op, source, length, token).ConfigureAwait(false);
-        var target = Path.GetFullPath(op.FilePath);
+        var target = op.FilePath;
         var dir = Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = target + ".download";

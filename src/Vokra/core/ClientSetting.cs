@@ -61,11 +61,10 @@ public class ClientSetting
             Util.LogError("error : " + address);
             return false;
         }
-        var opener = SettingsBundle.OpenFromMemory;
-        var bundle = opener?.Invoke(CommonTools.DeEncrypthFile(bytes));
+        var bundle = AssetBundle.LoadFromMemory(CommonTools.DeEncrypthFile(bytes));
         if (bundle is null) return false;
-        foreach (var name in bundle.AssetNames) Util.Log(name);
-        var text = bundle.LoadText("ClientSetting");
+        foreach (var name in bundle.GetAllAssetNames()) Util.Log(name);
+        var text = bundle.Contains("ClientSetting") ? bundle.LoadAsset<TextAsset>("ClientSetting")?.Text : null;
         bundle.Unload(false);
         if (text is null) return false;
         var map = new Dictionary<string, string>();
@@ -80,7 +79,7 @@ public class ClientSetting
         try
         {
             if (File.Exists(file)) return File.ReadAllBytes(file);
-            return EnginePlatform.ReadPackageFile(file);
+            return EnginePlatform.ReadBlocking("jar:file://" + file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -223,12 +222,11 @@ public class ClientSetting
     public static byte[]? getTextForStreamingAssets(string path)
     {
         var folder = EnginePlatform.PackageFolder;
-        string address = EnginePlatform.Kind == PlatformKind.Android ? folder + path : "file:///" + folder + path;
+        string address = EnginePlatform.Kind == RuntimePlatform.Android ? folder + path : "file:///" + folder + path;
         byte[]? bytes;
         try
         {
-            var file = folder + path;
-            bytes = File.Exists(file) ? File.ReadAllBytes(file) : EnginePlatform.ReadPackageFile(file);
+            bytes = EnginePlatform.ReadBlocking(address);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

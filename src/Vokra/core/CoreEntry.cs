@@ -35,8 +35,8 @@ public class CoreEntry : SingletonBehaviour<CoreEntry>
     private static bool gameStart = true;
     public static string PanelNameBeforeEnterGame = "PanelChooseStage";
 
-    /// <summary>The music source of the current scene (the engine's audio source component).</summary>
-    public static Component? g_CurrentSceneMusic;
+    /// <summary>The music source of the current scene.</summary>
+    public static AudioSource? g_CurrentSceneMusic;
 
     private static bool cfg_bMusicToggle = true;
     public static bool cfg_bEaxToggle = true;
@@ -47,12 +47,6 @@ public class CoreEntry : SingletonBehaviour<CoreEntry>
     private static bool m_bLoadSceneComplete = true;
     private static bool m_inFightScene;
     public static SceneObject? LastMainCameraObject;
-
-    /// <summary>
-    /// Applies the music switch to the audio source of "Audio1" (mute = !on; off stops it, on sets volume 1 and plays).
-    /// Set by the audio layer; until then the switch is only stored.
-    /// </summary>
-    internal static Action<SceneObject, bool>? MusicSwitchApplier { get; set; }
 
     // ---- accessors -------------------------------------------------------------------------------
 
@@ -164,8 +158,18 @@ public class CoreEntry : SingletonBehaviour<CoreEntry>
         set
         {
             cfg_bMusicToggle = value;
-            var audio = SceneObject.Find("Audio1");
-            if (audio is not null) MusicSwitchApplier?.Invoke(audio, value);
+            var source = SceneObject.Find("Audio1")?.GetComponent<AudioSource>();
+            if (source is null) return;
+            source.Mute = !value;
+            if (!value)
+            {
+                source.Stop();
+            }
+            else
+            {
+                source.Volume = 1;
+                source.Play();
+            }
         }
     }
 
@@ -198,7 +202,11 @@ public class CoreEntry : SingletonBehaviour<CoreEntry>
     /// <summary>Landscape auto-rotation; then the tool, object-pool and game-object-pool managers where missing.</summary>
     public static void CoreInit()
     {
-        EnginePlatform.AutoRotation = (LandscapeLeft: true, LandscapeRight: true, Portrait: false, PortraitUpsideDown: false);
+        Screen.Orientation = ScreenOrientation.AutoRotation;
+        Screen.AutorotateToLandscapeLeft = true;
+        Screen.AutorotateToLandscapeRight = true;
+        Screen.AutorotateToPortrait = false;
+        Screen.AutorotateToPortraitUpsideDown = false;
         var root = CoreRootObj;
         if (!IsAlive(m_baseTool)) m_baseTool = root.AddComponent<BaseTool>();
         if (!IsAlive(m_objPoolMgr)) m_objPoolMgr = root.AddComponent<ObjectPoolManager>();
@@ -232,8 +240,8 @@ public class CoreEntry : SingletonBehaviour<CoreEntry>
 
     public override void Init()
     {
-        EnginePlatform.DisableShaderKeyword("_FOG_ON");
-        EnginePlatform.DisableShaderKeyword("DISTORT_OFF");
+        Graphics.DisableShaderKeyword("_FOG_ON");
+        Graphics.DisableShaderKeyword("DISTORT_OFF");
         gEventMgr.Enabled = true;
         gLogMgr.Enabled = true;
         gResLoader.Enabled = true;
@@ -275,7 +283,6 @@ public class CoreEntry : SingletonBehaviour<CoreEntry>
         m_bLoadSceneComplete = true;
         m_inFightScene = false;
         LastMainCameraObject = null;
-        MusicSwitchApplier = null;
         ResetInstance();
     }
 }

@@ -7,7 +7,7 @@ public static partial class Util
 {
     /// <summary>
     /// The writable per-version data folder (downloaded resources, "files.txt", "resversion.ver"); ends with "/".
-    /// Phones: persistent folder; macOS editor: beside the install data folder; elsewhere: the data root.
+    /// Phones: the persistent folder; elsewhere (editor, desktop player): the data root.
     /// </summary>
     public static string DataPath
     {
@@ -16,11 +16,6 @@ public static partial class Util
             string tail = AppConst.AppName.ToLowerInvariant() + "/" + EnginePlatform.AppVersion + "/";
             if (EnginePlatform.IsMobile) return EnginePlatform.PersistentFolder + "/" + tail;
             if (AppConst.DebugMode) return EnginePlatform.InstallDataFolder + "/StreamingAssets/";
-            if (EnginePlatform.Kind == PlatformKind.MacEditor)
-            {
-                var install = EnginePlatform.InstallDataFolder;
-                return install.Substring(0, install.LastIndexOf('/') + 1) + tail;
-            }
             return EnginePlatform.DataRoot + "/" + tail;
         }
     }
@@ -28,8 +23,8 @@ public static partial class Util
     /// <summary>The package folder as an address the web reader accepts; ends with "/".</summary>
     public static string AppContentPath() => EnginePlatform.Kind switch
     {
-        PlatformKind.Android => "jar:file://" + EnginePlatform.InstallDataFolder + "!/assets/",
-        PlatformKind.IPhone => EnginePlatform.InstallDataFolder + "/Raw/",
+        Orvel.RuntimePlatform.Android => "jar:file://" + EnginePlatform.InstallDataFolder + "!/assets/",
+        Orvel.RuntimePlatform.IPhone => EnginePlatform.InstallDataFolder + "/Raw/",
         _ => EnginePlatform.InstallDataFolder + "/StreamingAssets/",
     };
 }

@@ -25,16 +25,17 @@ public class EventParameter : CacheObject
     public bool autoRecycle = true;
 
     private static readonly CachePool<EventParameter> _cache = new(20, null);
+    private static readonly Lock s_cacheLock = new();
 
     /// <summary>Idle records in the pool.</summary>
     public static int PoolCount
     {
-        get { lock (_cache) return _cache.Count; }
+        get { lock (s_cacheLock) return _cache.Count; }
     }
 
     public static EventParameter Get()
     {
-        lock (_cache) return _cache.Get(null)!;
+        lock (s_cacheLock) return _cache.Get(null)!;
     }
 
     public static EventParameter Get(object? msg)
@@ -85,13 +86,13 @@ public class EventParameter : CacheObject
     public static void Cache(EventParameter? ep)
     {
         if (ep is null) return;
-        lock (_cache) _cache.Cache(ep);
+        lock (s_cacheLock) _cache.Cache(ep);
     }
 
     /// <summary>Empties the pool (tests).</summary>
     internal static void ClearPool()
     {
-        lock (_cache) _cache.Clear();
+        lock (s_cacheLock) _cache.Clear();
     }
 
     public void Reset()

@@ -17,7 +17,7 @@ public class ExceptionCatch : Behaviour
 
     protected override void Awake()
     {
-        if (EnginePlatform.Kind == PlatformKind.IPhone) return;
+        if (EnginePlatform.Kind == RuntimePlatform.IPhone) return;
         var dataPath = EnginePlatform.InstallDataFolder;
         int cut = dataPath.LastIndexOf("/Assets", StringComparison.Ordinal);
         if (cut < 0) return;
@@ -40,7 +40,7 @@ public class ExceptionCatch : Behaviour
 
     private void HandleLog(string message, string stacktrace, LogKind kind)
     {
-        if (EnginePlatform.Kind == PlatformKind.IPhone) return;
+        if (EnginePlatform.Kind == RuntimePlatform.IPhone) return;
         lock (m_lock)
         {
             if (m_logFile is null) return;

@@ -88,10 +88,16 @@ public class ThreadQueue<T>
         }
         catch (Exception e)
         {
-            // The run ends here; the next EnqueueItem starts a new one for the items still queued.
-            // Letting the exception leave a pool thread would end the process, so it is logged instead.
-            lock (lockIsWorking) IsWorking = false;
+            // A failing subscriber ends the run. Letting the exception leave a pool thread would end the process, so
+            // it is logged; items still queued get a new run at once rather than waiting for the next EnqueueItem.
             Orvel.EngineLog.Exception(e);
+            bool more;
+            lock (lockIsWorking)
+            {
+                lock (lockObj) more = queue.Count > 0;
+                IsWorking = more;
+            }
+            if (more) ThreadPool.UnsafeQueueUserWorkItem(static q => q.DoUserWork(), this, preferLocal: false);
         }
     }
 

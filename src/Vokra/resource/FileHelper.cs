@@ -108,12 +108,17 @@ public static class FileHelper
         return "";
     }
 
-    /// <summary>The path with the streaming-assets path replaced by the application data path + "!assets".</summary>
+    /// <summary>
+    /// On Android, the path with the package address replaced by the archive path + "!/assets", which fails the
+    /// existence test and is then read with the "jar:file://" scheme; a data-folder path is unchanged.
+    /// Elsewhere the package folder is a plain folder, so the path is returned unchanged.
+    /// </summary>
     public static string GetAPKPath(string path)
     {
+        if (EnginePlatform.Kind != Orvel.RuntimePlatform.Android) return path;
         var streaming = Utils.GetStreamingAssetPath();
         if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(streaming)) return path;
-        return path.Replace(streaming, EnginePlatform.InstallDataFolder + "!assets", StringComparison.Ordinal);
+        return path.Replace(streaming, EnginePlatform.InstallDataFolder + "!/assets", StringComparison.Ordinal);
     }
 
     /// <summary>The path unchanged when it contains the streaming-assets path, else "file:///" + the path.</summary>

@@ -8,8 +8,8 @@ public class ResourceLoader : Behaviour
     /// <summary>The persistent folder on phones; a development substitute elsewhere.</summary>
     public string getPersistentDataPath() => EnginePlatform.Kind switch
     {
-        PlatformKind.Android or PlatformKind.IPhone => EnginePlatform.PersistentFolder,
-        PlatformKind.WindowsEditor => EnginePlatform.InstallDataFolder + "/..",
+        RuntimePlatform.Android or RuntimePlatform.IPhone => EnginePlatform.PersistentFolder,
+        RuntimePlatform.WindowsEditor => EnginePlatform.InstallDataFolder + "/..",
         _ => ".",
     };
 }

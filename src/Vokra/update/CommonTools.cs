@@ -34,6 +34,7 @@ public static partial class CommonTools
     /// <summary>Text cipher, forward: UTF-8, DES-CBC-PKCS#7, Base64. Returns the input unchanged on any failure.</summary>
     public static string EncryptDES(string encryptString)
     {
+        if (encryptString is null || Keys is null) return encryptString!;
         try
         {
             var des = Cipher();
@@ -41,7 +42,7 @@ public static partial class CommonTools
             var cipher = des.EncryptCbc(plain, Keys, PaddingMode.PKCS7);
             return Convert.ToBase64String(cipher);
         }
-        catch (Exception e) when (e is CryptographicException or ArgumentException or NullReferenceException)
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
             return encryptString;
         }
@@ -50,24 +51,81 @@ public static partial class CommonTools
     /// <summary>Text cipher, backward. Returns the input unchanged on any failure (so plain text reads as itself).</summary>
     public static string DecryptDES(string decryptString)
     {
-        if (decryptString is null) return decryptString!;
+        if (decryptString is null || Keys is null) return decryptString!;
         byte[]? rented = null;
         try
         {
-            int max = (decryptString.Length / 4 + 1) * 3;
-            Span<byte> buffer = max <= 512 ? stackalloc byte[1024] : (rented = ArrayPool<byte>.Shared.Rent(max * 2));
-            if (!Convert.TryFromBase64String(decryptString, buffer[..max], out int cipherLength) || cipherLength == 0 || cipherLength % 8 != 0)
-                return decryptString;
-            var des = Cipher();
-            var cipher = buffer[..cipherLength];
-            var plain = buffer.Slice(max, buffer.Length - max);
-            if (!des.TryDecryptCbc(cipher, Keys, plain, out int plainLength, PaddingMode.PKCS7))
-                return decryptString;
-            return s_strictUtf8.GetString(plain[..plainLength]);
+            var plain = DecryptBuffer(decryptString, ref rented);
+            if (plain < 0) return decryptString;
+            var buffer = rented ?? t_plain!;
+            return s_strictUtf8.GetString(buffer, 0, plain);
         }
-        catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException or NullReferenceException)
+        catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException)
         {
             return decryptString;
+        }
+        finally
+        {
+            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    [ThreadStatic] private static byte[]? t_plain;
+    [ThreadStatic] private static byte[]? t_cipher;
+
+    /// <summary>
+    /// Deciphers a Base64 line into a per-thread buffer (or <paramref name="rented"/> for long lines); returns the
+    /// plain length, or -1 when the line is not a cipher text of this key (then the line is plain text).
+    /// </summary>
+    internal static int DecryptBuffer(string line, ref byte[]? rented)
+    {
+        int max = (line.Length / 4 + 1) * 3;
+        byte[] cipherBuf, plainBuf;
+        if (max <= 1024)
+        {
+            cipherBuf = t_cipher ??= new byte[1024];
+            plainBuf = t_plain ??= new byte[1024];
+        }
+        else
+        {
+            rented = ArrayPool<byte>.Shared.Rent(max * 2);
+            cipherBuf = rented;
+            plainBuf = rented;
+        }
+        var cipherSpan = cipherBuf.AsSpan(0, max);
+        if (!Convert.TryFromBase64String(line, cipherSpan, out int cipherLength) || cipherLength == 0 || cipherLength % 8 != 0)
+            return -1;
+        var des = Cipher();
+        var plainSpan = ReferenceEquals(cipherBuf, plainBuf) ? plainBuf.AsSpan(max) : plainBuf.AsSpan();
+        if (!des.TryDecryptCbc(cipherSpan[..cipherLength], Keys, plainSpan, out int plainLength, PaddingMode.PKCS7))
+            return -1;
+        if (ReferenceEquals(cipherBuf, plainBuf)) plainSpan[..plainLength].CopyTo(plainBuf);
+        return System.Text.Unicode.Utf8.IsValid(plainBuf.AsSpan(0, plainLength)) ? plainLength : -1;
+    }
+
+    /// <summary>
+    /// <see cref="DecryptDES"/> followed by a split on '|' (empty fields kept), without building the whole line first.
+    /// </summary>
+    internal static string[] DecryptFields(string line)
+    {
+        byte[]? rented = null;
+        try
+        {
+            int n = -1;
+            try { if (Keys is not null) n = DecryptBuffer(line, ref rented); }
+            catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException) { n = -1; }
+            if (n < 0) return line.Split('|');
+            var bytes = (rented ?? t_plain!).AsSpan(0, n);
+            int count = System.MemoryExtensions.Count(bytes, (byte)'|') + 1;
+            var fields = new string[count];
+            for (int f = 0; f < count - 1; f++)
+            {
+                int bar = bytes.IndexOf((byte)'|');
+                fields[f] = bar == 0 ? "" : Encoding.UTF8.GetString(bytes[..bar]);
+                bytes = bytes[(bar + 1)..];
+            }
+            fields[^1] = bytes.Length == 0 ? "" : Encoding.UTF8.GetString(bytes);
+            return fields;
         }
         finally
         {
@@ -100,10 +158,15 @@ public static partial class CommonTools
     /// <summary>
     /// Byte cipher (its own inverse): a new array holding every byte XOR the key byte <see cref="AppConst.EncryptKey"/>.
     /// The input is left unchanged. A key that is not a decimal byte acts as 0 (the bytes are copied).
+    /// No input (a failed read) gives an empty array and an error line.
     /// </summary>
-    public static byte[] DeEncrypthFile(byte[] encryptedFile)
+    public static byte[] DeEncrypthFile(byte[]? encryptedFile)
     {
-        ArgumentNullException.ThrowIfNull(encryptedFile);
+        if (encryptedFile is null)
+        {
+            Orvel.EngineLog.Error("DeEncrypthFile: no data to decipher.");
+            return [];
+        }
         byte key = ParseKey(AppConst.EncryptKey);
         var result = GC.AllocateUninitializedArray<byte>(encryptedFile.Length);
         Xor(encryptedFile, result, key);

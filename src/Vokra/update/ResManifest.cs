@@ -24,6 +24,7 @@ public static class ResManifest
     {
         ArgumentNullException.ThrowIfNull(lines);
         ArgumentNullException.ThrowIfNull(target);
+        if (target is Dictionary<string, string[]> dict && lines is ICollection<string> known) dict.EnsureCapacity(dict.Count + known.Count);
         int stored = 0, lineNo = 0;
         foreach (var line in lines)
         {
@@ -54,7 +55,7 @@ public static class ResManifest
     public static string[]? ParseRecord(string line)
     {
         if (string.IsNullOrEmpty(line)) return null;
-        return CommonTools.DecryptDES(line).Split('|');
+        return CommonTools.DecryptFields(line);
     }
 
     private static bool AddRecord(string line, IDictionary<string, string[]> target, int keyField, int lineNo)
@@ -67,9 +68,18 @@ public static class ResManifest
             return false;
         }
         var key = fields[keyField];
-        if (target.ContainsKey(key))
-            EngineLog.Warning($"files.txt line {lineNo}: \"{key}\" listed twice; the later record is kept.");
-        target[key] = fields;
+        bool existed;
+        if (target is Dictionary<string, string[]> dict)
+        {
+            ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(dict, key, out existed);
+            slot = fields;
+        }
+        else
+        {
+            existed = target.ContainsKey(key);
+            target[key] = fields;
+        }
+        if (existed) EngineLog.Warning($"files.txt line {lineNo}: \"{key}\" listed twice; the later record is kept.");
         return true;
     }
 

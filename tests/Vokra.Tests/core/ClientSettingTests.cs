@@ -98,15 +98,16 @@ public class ClientSettingTests
     }
 
     [Fact]
-    public void WorldBundleLoadIsFalseUntilTheBundleLayerExists()
+    public void WorldBundleLoadIsFalseWithoutTheBundle()
     {
         using var f = new Framework();
         var data = Framework.TempFolder("cs");
-        EnginePlatform.DataRoot = data;
+        f.Engine.Platform.DataRoot = data;
         ClientSetting.Instance.ReloadBackParam("keep=1");
         Assert.False(ClientSetting.Instance.ReLoadClientSettingDataRes());
         Assert.Equal("1", ClientSetting.Instance.GetStringValue("keep"));
-        EnginePlatform.IsPlaying = false;
+        Assert.Contains(f.Lines(LogKind.Error), l => l.StartsWith("error : jar:file://") && l.EndsWith("SceneSpine/data.orvel3d"));
+        f.Engine.Platform.IsPlaying = false;
         Assert.False(ClientSetting.Instance.ReLoadClientSettingDataRes());
     }
 
@@ -116,19 +117,16 @@ public class ClientSettingTests
         using var dep = new TestDeployment();
         using var f = new Framework();
         var data = Framework.TempFolder("cs");
-        EnginePlatform.DataRoot = data;
+        f.Engine.Platform.DataRoot = data;
         var file = Util.DataPath + "SceneSpine/data.orvel3d";
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var payload = Encoding.UTF8.GetBytes("BUNDLE");
+        var payload = AssetBundleWriter.Write("data.orvel3d",
+            [new BundleEntry("ClientSetting", AssetKind.Text, AssetPayloads.Text(Encoding.UTF8.GetBytes("IS_DEBUG=1\nDomain=d.example")))]);
         File.WriteAllBytes(file, CommonTools.DeEncrypthFile(payload));
-        bool unloaded = false;
-        SettingsBundle.OpenFromMemory = bytes => bytes.SequenceEqual(payload)
-            ? new SettingsBundle(["ClientSetting"], n => n == "ClientSetting" ? "IS_DEBUG=1\nDomain=d.example" : null, keep => unloaded = !keep)
-            : null;
         ClientSetting.Instance.ReloadBackParam("old=1");
 
         Assert.True(ClientSetting.Instance.ReLoadClientSettingDataRes());
-        Assert.True(unloaded);
+        Assert.Contains("ClientSetting", f.Lines(LogKind.Log));
         Assert.Equal("", ClientSetting.Instance.GetStringValue("old"));
         Assert.Equal("d.example", ClientSetting.WebDonmain());
         Assert.Contains(f.Lines(LogKind.Log), l => l.StartsWith("Res 文件：IS_DEBUG=1"));
@@ -139,7 +137,7 @@ public class ClientSettingTests
     {
         using var f = new Framework();
         var install = Framework.TempFolder("install");
-        EnginePlatform.InstallDataFolder = install;
+        f.Engine.Platform.InstallDataFolder = install;
         ClientSetting.Instance.SetValueByKeyAndValue("a", "x");
         ClientSetting.Instance.SetValueByKeyAndValue("b", 5);
         var text = File.ReadAllText(install + "/ResData/Data/ClientSetting.csv");
@@ -159,7 +157,7 @@ public class ClientSettingTests
     {
         using var f = new Framework();
         var pkg = Framework.TempFolder("pkg");
-        EnginePlatform.PackageFolder = pkg;
+        f.Engine.Platform.PackageFolder = pkg;
         File.WriteAllText(pkg + "/a.txt", "hello");
         Assert.Equal("hello", Encoding.UTF8.GetString(ClientSetting.getTextForStreamingAssets("/a.txt")!));
         Assert.Contains("t_WWW.text=  hello", f.Lines(LogKind.Log));

@@ -79,7 +79,9 @@ public class CoreEntryTests
         Assert.NotNull(pool);
         Assert.Same(CoreEntry.gBaseTool, CoreEntry.CoreRootObj.GetComponent<BaseTool>());
         Assert.NotNull(CoreEntry.CoreRootObj.GetComponent<GameObjPoolMgr>());
-        Assert.Equal((true, true, false, false), EnginePlatform.AutoRotation);
+        Assert.Equal(ScreenOrientation.AutoRotation, Screen.Orientation);
+        Assert.True(Screen.AutorotateToLandscapeLeft && Screen.AutorotateToLandscapeRight);
+        Assert.False(Screen.AutorotateToPortrait || Screen.AutorotateToPortraitUpsideDown);
         CoreEntry.CoreInit();
         Assert.Same(pool, CoreEntry.gObjPoolMgr);
         Assert.Single(CoreEntry.CoreRootObj.GetComponents<BaseTool>());
@@ -89,6 +91,8 @@ public class CoreEntryTests
     public void HubInitCreatesTheCoreManagers()
     {
         using var f = new Framework();
+        Graphics.EnableShaderKeyword("_FOG_ON");
+        Graphics.EnableShaderKeyword("DISTORT_OFF");
         var hub = new SceneObject("Hub").AddComponent<CoreEntry>();
         var root = CoreEntry.CoreRootObj;
         Assert.Same(hub, CoreEntry.Instance);
@@ -96,8 +100,8 @@ public class CoreEntryTests
         Assert.NotNull(root.GetComponent<LogMgr>());
         Assert.NotNull(root.GetComponent<ResourceLoader>());
         Assert.NotNull(root.GetComponent<ApplicationFunction>());
-        Assert.Contains("_FOG_ON", EnginePlatform.DisabledShaderKeywords);
-        Assert.Contains("DISTORT_OFF", EnginePlatform.DisabledShaderKeywords);
+        Assert.False(Graphics.IsShaderKeywordEnabled("_FOG_ON"));
+        Assert.False(Graphics.IsShaderKeywordEnabled("DISTORT_OFF"));
         Assert.True(hub.SceneObject.Scene!.IsPersistent);
     }
 
@@ -133,17 +137,17 @@ public class CoreEntryTests
     }
 
     [Theory]
-    [InlineData(PlatformKind.WindowsEditor, 0)]
-    [InlineData(PlatformKind.Desktop, 30)]
-    [InlineData(PlatformKind.Android, 30)]
-    public void SetFrameRateIsIgnoredInTheWindowsEditor(PlatformKind kind, int expected)
+    [InlineData(RuntimePlatform.WindowsEditor, 0)]
+    [InlineData(RuntimePlatform.DesktopPlayer, 30)]
+    [InlineData(RuntimePlatform.Android, 30)]
+    public void SetFrameRateIsIgnoredInTheWindowsEditor(RuntimePlatform kind, int expected)
     {
         using var f = new Framework();
-        EnginePlatform.Kind = kind;
+        f.Engine.Platform.Kind = kind;
         Time.TargetFrameRate = 0;
         CoreEntry.SetFrameRate(30);
         Assert.Equal(expected, Time.TargetFrameRate);
-        Assert.Equal(kind == PlatformKind.WindowsEditor, CoreEntry.IsEditor());
+        Assert.Equal(kind == RuntimePlatform.WindowsEditor, CoreEntry.IsEditor());
     }
 
     [Fact]
@@ -156,14 +160,16 @@ public class CoreEntryTests
         Assert.True(CoreEntry.GetInitUI());
         Assert.True(CoreEntry.GameStart);
         Assert.Equal("PanelChooseStage", CoreEntry.PanelNameBeforeEnterGame);
-        bool? applied = null;
-        CoreEntry.MusicSwitchApplier = (_, on) => applied = on;
-        CoreEntry.bMusicToggle = false;
-        Assert.Null(applied); // no "Audio1" object
-        new SceneObject("Audio1");
-        CoreEntry.bMusicToggle = false;
-        Assert.False(applied);
+        CoreEntry.bMusicToggle = false; // no "Audio1" object: only stored
         Assert.False(CoreEntry.bMusicToggle);
+        var source = new SceneObject("Audio1").AddComponent<AudioSource>();
+        source.Volume = 0.3f;
+        CoreEntry.bMusicToggle = true;
+        Assert.False(source.Mute);
+        Assert.Equal(1f, source.Volume);
+        CoreEntry.bMusicToggle = false;
+        Assert.True(source.Mute);
+        Assert.False(source.IsPlaying);
     }
 
     public sealed class Probe : SingletonBehaviour<Probe>

@@ -1,3 +1,4 @@
+using Orvel;
 using VOKRA;
 
 namespace Vokra.Tests.core;
@@ -5,20 +6,19 @@ namespace Vokra.Tests.core;
 public class StorageTests
 {
     [Theory]
-    [InlineData(PlatformKind.Android, "/data/user/0/app/files/tallowmere/1.2.0/", "jar:file:///data/app/base.apk!/assets/", "/pkg", "/data/user/0/app/files")]
-    [InlineData(PlatformKind.IPhone, "/data/user/0/app/files/tallowmere/1.2.0/", "/data/app/base.apk/Raw/", "/data/app/base.apk/Raw", "/data/user/0/app/files")]
-    [InlineData(PlatformKind.WindowsEditor, "/home/u/slot/tallowmere/1.2.0/", "/data/app/base.apk/StreamingAssets/", "/pkg", "/data/app/base.apk/..")]
-    [InlineData(PlatformKind.MacEditor, "/data/app/tallowmere/1.2.0/", "/data/app/base.apk/StreamingAssets/", "/pkg", ".")]
-    [InlineData(PlatformKind.Desktop, "/home/u/slot/tallowmere/1.2.0/", "/data/app/base.apk/StreamingAssets/", "/pkg", ".")]
-    public void LocationsPerPlatform(PlatformKind kind, string dataPath, string content, string streaming, string persistent)
+    [InlineData(RuntimePlatform.Android, "/data/user/0/app/files/tallowmere/1.2.0/", "jar:file:///data/app/base.apk!/assets/", "/pkg", "/data/user/0/app/files")]
+    [InlineData(RuntimePlatform.IPhone, "/data/user/0/app/files/tallowmere/1.2.0/", "/data/app/base.apk/Raw/", "/data/app/base.apk/Raw", "/data/user/0/app/files")]
+    [InlineData(RuntimePlatform.WindowsEditor, "/home/u/slot/tallowmere/1.2.0/", "/data/app/base.apk/StreamingAssets/", "/pkg", "/data/app/base.apk/..")]
+    [InlineData(RuntimePlatform.DesktopPlayer, "/home/u/slot/tallowmere/1.2.0/", "/data/app/base.apk/StreamingAssets/", "/pkg", ".")]
+    public void LocationsPerPlatform(RuntimePlatform kind, string dataPath, string content, string streaming, string persistent)
     {
         using var f = new Framework();
-        EnginePlatform.Kind = kind;
-        EnginePlatform.AppVersion = "1.2.0";
-        EnginePlatform.PersistentFolder = "/data/user/0/app/files";
-        EnginePlatform.InstallDataFolder = "/data/app/base.apk";
-        EnginePlatform.DataRoot = "/home/u/slot/";
-        EnginePlatform.PackageFolder = "/pkg";
+        f.Engine.Platform.Kind = kind;
+        f.Engine.Platform.Version = "1.2.0";
+        f.Engine.Platform.PersistentFolder = "/data/user/0/app/files";
+        f.Engine.Platform.InstallDataFolder = "/data/app/base.apk";
+        f.Engine.Platform.DataRoot = "/home/u/slot/";
+        f.Engine.Platform.PackageFolder = "/pkg";
 
         Assert.Equal(dataPath, Util.DataPath);
         Assert.Equal(content, Util.AppContentPath());

@@ -158,15 +158,15 @@ public class LogMgrTests
     }
 
     [Theory]
-    [InlineData(PlatformKind.Desktop, false)]
-    [InlineData(PlatformKind.Android, false)]
-    [InlineData(PlatformKind.WindowsEditor, true)]
-    public void ChannelLogOnlyInTheWindowsEditor(PlatformKind kind, bool written)
+    [InlineData(RuntimePlatform.DesktopPlayer, false)]
+    [InlineData(RuntimePlatform.Android, false)]
+    [InlineData(RuntimePlatform.WindowsEditor, true)]
+    public void ChannelLogOnlyInTheWindowsEditor(RuntimePlatform kind, bool written)
     {
         using var f = new Framework();
         var project = Framework.TempFolder("proj");
-        EnginePlatform.InstallDataFolder = project + "/Assets";
-        EnginePlatform.Kind = kind;
+        f.Engine.Platform.InstallDataFolder = project + "/Assets";
+        f.Engine.Platform.Kind = kind;
         f.Engine.StepFrames(3, 0.5);
         var mgr = CoreEntry.gLogMgr;
         mgr.Log(LogLevel.WARNING, "net", "hello");
@@ -184,14 +184,14 @@ public class LogMgrTests
     {
         using var f = new Framework();
         var project = Framework.TempFolder("proj");
-        EnginePlatform.InstallDataFolder = project + "/Assets";
+        f.Engine.Platform.InstallDataFolder = project + "/Assets";
         var catcher = new SceneObject("c").AddComponent<ExceptionCatch>();
         EngineLog.Warning("w1");
         EngineObject.DestroyImmediate(catcher.SceneObject); // closes the file
         var nl = Environment.NewLine;
         Assert.Equal("\n\n\n" + nl + "Warning" + nl + "w1" + nl + nl, File.ReadAllText(project + "/crash.log"));
 
-        EnginePlatform.InstallDataFolder = project + "/bin";
+        f.Engine.Platform.InstallDataFolder = project + "/bin";
         var none = new SceneObject("d").AddComponent<ExceptionCatch>();
         Assert.Equal("", none.LogFilePath);
     }

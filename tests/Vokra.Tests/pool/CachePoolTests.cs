@@ -103,7 +103,7 @@ public class ThreadQueueTests
     }
 
     [Fact]
-    public void AFailingSubscriberEndsTheRunAndTheNextEnqueueResumes()
+    public void AFailingSubscriberEndsTheRunWithoutLosingTheQueuedItems()
     {
         using var f = new Framework();
         var q = new ThreadQueue<string> { WorkSequential = true };
@@ -117,11 +117,11 @@ public class ThreadQueueTests
             if (e.Item == "after") done.Set();
         };
         q.EnqueueItem("bad");
-        Assert.True(failed.Wait(TimeSpan.FromSeconds(10)));
-        SpinWait.SpinUntil(() => q.IsEmpty(), TimeSpan.FromSeconds(5));
         q.EnqueueItem("after");
+        Assert.True(failed.Wait(TimeSpan.FromSeconds(10)));
         Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
-        Assert.Contains("after", got);
+        Assert.Equal(["after"], got);
+        Assert.Contains(f.Lines(Orvel.LogKind.Exception), l => l.Contains("subscriber failed"));
     }
 
     [Fact]

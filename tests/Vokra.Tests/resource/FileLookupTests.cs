@@ -16,9 +16,9 @@ public class FileLookupTests
 
         public Setup()
         {
-            EnginePlatform.DataRoot = Framework.TempFolder("data");
-            EnginePlatform.InstallDataFolder = Framework.TempFolder("install");
-            EnginePlatform.PackageFolder = EnginePlatform.InstallDataFolder + "/StreamingAssets";
+            F.Engine.Platform.DataRoot = Framework.TempFolder("data");
+            F.Engine.Platform.InstallDataFolder = Framework.TempFolder("install");
+            F.Engine.Platform.PackageFolder = F.Engine.Platform.InstallDataFolder + "/StreamingAssets";
             FileLookupSources.FileTable = () => Table;
             FileLookupSources.SubPackNames = () => SubPacks;
         }
@@ -115,8 +115,15 @@ public class FileLookupTests
     {
         using var s = new Setup();
         var streaming = Utils.GetStreamingAssetPath();
-        Assert.Equal(EnginePlatform.InstallDataFolder + "!assets/Asset/a", FileHelper.GetAPKPath(streaming + "/Asset/a"));
+        Assert.Equal(streaming + "/Asset/a", FileHelper.GetAPKPath(streaming + "/Asset/a")); // a plain folder here
+        s.F.Engine.Platform.Kind = RuntimePlatform.Android;
+        s.F.Engine.Platform.InstallDataFolder = "/data/app/base.apk";
+        s.F.Engine.Platform.PackageFolder = "jar:file:///data/app/base.apk!/assets";
+        Assert.Equal("/data/app/base.apk!/assets/Asset/a", FileHelper.GetAPKPath(Util.AppContentPath() + "Asset/a"));
         Assert.Equal("/data/x", FileHelper.GetAPKPath("/data/x"));
+        s.F.Engine.Platform.Kind = RuntimePlatform.DesktopPlayer;
+        s.F.Engine.Platform.PackageFolder = s.F.Engine.Platform.InstallDataFolder + "/StreamingAssets";
+        streaming = Utils.GetStreamingAssetPath();
         Assert.Equal(streaming + "/a", FileHelper.GetWWWPath(streaming + "/a"));
         Assert.Equal("file:////data/x", FileHelper.GetWWWPath("/data/x"));
     }

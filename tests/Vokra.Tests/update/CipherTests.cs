@@ -80,4 +80,19 @@ public class CipherTests
         for (int i = 0; i < length; i++) Assert.Equal((byte)(input[i] ^ 57), once[i]);
         Assert.Equal(input, CommonTools.DeEncrypthFile(once));
     }
+
+    [Theory]
+    [InlineData("s1|UISpine/a.orvel3d|ABC|100")]
+    [InlineData("资源|中文||42|x")]
+    [InlineData("|||")]
+    [InlineData("no bars")]
+    public void FieldsOfACipheredOrPlainLineMatchDecryptThenSplit(string record)
+    {
+        using var dep = new TestDeployment();
+        var line = CommonTools.EncryptDES(record);
+        Assert.Equal(record.Split('|'), CommonTools.DecryptFields(line));
+        Assert.Equal(record.Split('|'), CommonTools.DecryptFields(record));
+        var longRecord = string.Concat(Enumerable.Repeat(record + "|", 200));
+        Assert.Equal(longRecord.Split('|'), CommonTools.DecryptFields(CommonTools.EncryptDES(longRecord)));
+    }
 }

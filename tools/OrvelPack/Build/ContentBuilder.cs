@@ -44,6 +44,13 @@ public static class ContentBuilder
     private static void BuildCore(BuildOptions options, BuildResult result)
     {
         if (!Directory.Exists(options.ContentDir)) { result.Errors.Add($"{options.ContentDir}: the content folder does not exist"); return; }
+        var contentFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.ContentDir)) + Path.DirectorySeparatorChar;
+        var outFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutDir)) + Path.DirectorySeparatorChar;
+        if (outFull.StartsWith(contentFull, StringComparison.Ordinal) || contentFull.StartsWith(outFull, StringComparison.Ordinal))
+        {
+            result.Errors.Add($"{options.OutDir}: the output folder and the content folder must not contain each other");
+            return;
+        }
         var errors = new List<ContentException>();
         var files = ContentScanner.Scan(options.ContentDir, errors);
 
@@ -161,7 +168,6 @@ public static class ContentBuilder
         if (info is not { Width: > 0, Height: > 0 } size) throw new ContentException(f.RelPath, 1, "", "not a readable PNG image");
         var settings = ctx.ImageSettingsOf(f);
         var side = f.SidecarRel ?? f.RelPath;
-        var sideBytes = f.SidecarFull is null ? [] : ReadBytes(f.SidecarFull, side);
         var list = new List<AssetRecipe>
         {
             new()
@@ -180,7 +186,6 @@ public static class ContentBuilder
                 throw new ContentException(side, s.Line, $"sprites.{s.Name}.rect", $"rectangle lies outside the {size.Width}x{size.Height} image");
             list.Add(Eager(f, s.Name, AssetKind.Sprite, AssetPayloads.Sprite(new SpriteDescription(new AssetRef("", f.AssetName, AssetKind.Texture), r, s.Pivot, s.Border, settings.PixelsPerUnit))));
         }
-        _ = sideBytes;
         return list;
     }
 

@@ -61,7 +61,7 @@ internal static class ContentScanner
                 }
                 sub = rest[..slash];
                 pathPart = rest[(slash + 1)..];
-                if (sub is FrameworkRules.UIFolder or FrameworkRules.WorldFolder)
+                if (sub == FrameworkRules.UIFolder || sub == FrameworkRules.WorldFolder)
                 {
                     errors.Add(new ContentException(rel, 1, "", $"a sub-pack cannot be named {sub}"));
                     continue;

@@ -26,6 +26,8 @@ internal sealed class TemplateCompiler
     private readonly ContentFile m_file;
     private readonly CompileContext m_ctx;
     private readonly List<Built> m_all = new();
+    private readonly List<Built> m_roots = new();
+    private bool m_scene;
 
     private TemplateCompiler(ContentFile file, CompileContext ctx)
     {
@@ -48,16 +50,11 @@ internal sealed class TemplateCompiler
         JsonRead.ExpectObject(root, file.RelPath, "", "roots");
         var roots = root["roots"] ?? throw new ContentException(file.RelPath, root.Line, "roots", "a scene needs \"roots\": an array of objects");
         if (roots.Kind != JsonKind.Array) throw new ContentException(file.RelPath, roots.Line, "roots", "expected an array of objects");
-        var result = new List<ObjectNode>();
-        for (int i = 0; i < roots.Items.Count; i++)
-        {
-            // Each root is stored (and copied into the scene) on its own; references stay inside their root.
-            var c = new TemplateCompiler(file, ctx);
-            var built = c.Structure(roots.Items[i], $"roots[{i}]", null);
-            c.Fields();
-            result.Add(built.Node);
-        }
-        return result;
+        // Object indices run on from one root to the next, so objects of different roots can refer to each other.
+        var c = new TemplateCompiler(file, ctx) { m_scene = true };
+        for (int i = 0; i < roots.Items.Count; i++) c.m_roots.Add(c.Structure(roots.Items[i], $"roots[{i}]", null));
+        c.Fields();
+        return c.m_roots.Select(b => b.Node).ToList();
     }
 
     // ---- pass 1: objects, transforms and component types -----------------------------------
@@ -164,7 +161,7 @@ internal sealed class TemplateCompiler
         foreach (var (name, value) in fields.Members)
         {
             var ff = field + "." + name;
-            var member = transform ? TemplateMembers.Find(type, name) : TemplateMembers.GetStoredFields(type).FirstOrDefault(x => x.Name == name);
+            var member = transform ? TemplateMembers.Find(type, name) : TemplateMembers.FindField(type, name);
             Type memberType = member switch
             {
                 FieldInfo fi => fi.FieldType,
@@ -177,9 +174,7 @@ internal sealed class TemplateCompiler
 
     private static IEnumerable<string> StoredNames(Type type, bool transform)
     {
-        var names = TemplateMembers.GetStoredFields(type).Select(f => f.Name);
-        if (transform) names = names.Concat(TemplateMembers.GetLayoutProperties(type).Select(p => p.Name));
-        var list = names.ToList();
+        var list = TemplateMembers.StoredNames(type, transform).ToList();
         return list.Count == 0 ? ["none"] : list;
     }
 
@@ -252,7 +247,9 @@ internal sealed class TemplateCompiler
         {
             JsonRead.ExpectObject(v, F, field, s_refMembers);
             var path = JsonRead.String(r, F, field + ".ref");
-            var target = FindObject(path) ?? throw new ContentException(F, r.Line, field + ".ref", $"no object \"{path}\" in this template (paths are child names from the root, \"\" is the root)");
+            var target = FindObject(path, r, field + ".ref") ?? throw new ContentException(F, r.Line, field + ".ref", m_scene
+                ? $"no object \"{path}\" in this scene (paths start with a root's name, then child names)"
+                : $"no object \"{path}\" in this template (paths are child names from the root, \"\" is the root)");
             if (t == typeof(SceneObject) || t == typeof(EngineObject))
             {
                 if (v["component"] is null) return FieldValue.OfObject(target.Index);
@@ -323,14 +320,16 @@ internal sealed class TemplateCompiler
         _ => typeof(SceneObject),
     };
 
-    private Built? FindObject(string path)
+    private Built? FindObject(string path, JsonNode at, string field)
     {
-        var cur = m_all[0];
+        Built? cur = m_scene ? null : m_all[0];
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             if (part == ".") continue;
-            cur = cur.Children.FirstOrDefault(c => c.Node.Name == part)!;
-            if (cur is null) return null;
+            var matches = (cur?.Children ?? m_roots).Where(c => c.Node.Name == part).ToList();
+            if (matches.Count > 1) throw new ContentException(F, at.Line, field, $"\"{path}\" is ambiguous: {(cur is null ? "the scene has" : $"\"{cur.Node.Name}\" has")} {matches.Count} objects named \"{part}\"");
+            if (matches.Count == 0) return null;
+            cur = matches[0];
         }
         return cur;
     }

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(OrvelPack.Benchmarks.BundleDecodeBenchmarks).Assembly).Run(args);

@@ -1,0 +1,40 @@
+namespace UiShowcase;
+
+/// <summary>Where the showcase puts things (render pixels, origin top-left) and in which colours; the window test reads them.</summary>
+public static class ShowcaseLayout
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    public static readonly Orvel.Color32 Background = new(24, 30, 52);
+    public static readonly Orvel.Color32 PanelFill = new(38, 46, 78);
+    public static readonly Orvel.Color32 PanelFrame = new(214, 178, 96);
+    public static readonly Orvel.Color32 BarBack = new(20, 22, 30);
+    public static readonly Orvel.Color32 BarFill = new(64, 200, 110);
+    public static readonly Orvel.Color32 ButtonColour = new(52, 120, 220);
+    public static readonly Orvel.Color32 LabelIdle = new(230, 232, 240);
+    public static readonly Orvel.Color32 LabelClicked = new(255, 214, 64);
+
+    /// <summary>The panel with its sliced frame.</summary>
+    public static readonly (int X, int Y, int W, int H) Panel = (80, 50, 1120, 620);
+
+    public const string Title = "资源更新中 Loading 42%";
+    public static readonly (int X, int Y, int W, int H) TitleBox = (120, 80, 700, 48);
+    /// <summary>Where the five Chinese characters of the title are drawn.</summary>
+    public static readonly (int X, int Y, int W, int H) TitleChinese = (120, 80, 170, 48);
+
+    public const float Progress = 0.42f;
+    public static readonly (int X, int Y, int W, int H) Bar = (120, 145, 1040, 28);
+
+    public static readonly (int X, int Y, int W, int H) StartButton = (120, 205, 220, 60);
+    public static readonly (int X, int Y, int W, int H) DisabledButton = (360, 205, 220, 60);
+    public static readonly (int X, int Y, int W, int H) Label = (120, 280, 460, 40);
+    public const string LabelIdleText = "点击次数 Clicks: 0";
+
+    public static readonly (int X, int Y, int W, int H) Input = (120, 340, 460, 50);
+    public static readonly (int X, int Y, int W, int H) List = (640, 205, 520, 430);
+    public const int Rows = 50;
+    public const int RowHeight = 40;
+
+    public static System.Numerics.Vector2 Centre((int X, int Y, int W, int H) r) => new(r.X + r.W / 2f, r.Y + r.H / 2f);
+}

@@ -1,0 +1,78 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Orvel.Raylib.Tests;
+
+/// <summary>Runs the built showcase (copied next to the tests) in a window: on the display when there is one, else under xvfb-run.</summary>
+internal static class ShowcaseProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static Result Run(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "UiShowcase.dll");
+        Assert.True(File.Exists(dll), $"The showcase was not built next to the tests: {dll}");
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        ProcessStartInfo psi;
+        if (hasDisplay)
+        {
+            psi = new ProcessStartInfo("dotnet");
+        }
+        else
+        {
+            var xvfb = FindOnPath("xvfb-run");
+            if (xvfb is null)
+                Assert.Fail("xvfb-run is missing: the windowed test needs a display. Install it with: apt-get install xvfb xauth libgl1-mesa-dri");
+            psi = new ProcessStartInfo(xvfb);
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1280x1024x24");
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.WorkingDirectory = AppContext.BaseDirectory;
+        // A machine without a sound card still opens a real audio device this way (ALSA's null output), so the
+        // backend's sound path runs too; where a sound server exists it is used instead.
+        psi.Environment["ALSA_CONFIG_PATH"] = NullAlsaConfig();
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("The showcase did not finish within 120 seconds.");
+            }
+            p.WaitForExit();
+            return new Result(p.ExitCode, output.Result, errors.Result);
+        }
+        catch (Win32Exception e)
+        {
+            Assert.Fail($"Could not start '{psi.FileName}': {e.Message}");
+            throw;
+        }
+    }
+
+    private static string NullAlsaConfig()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "orvel-alsa-null.conf");
+        File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        return path;
+    }
+
+    private static string? FindOnPath(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, tool);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,87 @@
+using StbImageSharp;
+using UiShowcase;
+using Box = (int X, int Y, int W, int H);
+
+namespace Orvel.Raylib.Tests;
+
+public sealed class ShowcaseWindowTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "orvel-showcase-" + Guid.NewGuid().ToString("N"));
+
+    public ShowcaseWindowTests() => Directory.CreateDirectory(m_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_showcase_draws_its_screen_and_a_simulated_click_changes_the_label()
+    {
+        var plain = Shoot("plain.png", "--frames", "3");
+        var start = ShowcaseLayout.Centre(ShowcaseLayout.StartButton);
+        var disabled = ShowcaseLayout.Centre(ShowcaseLayout.DisabledButton);
+        var clicked = Shoot("clicked.png", "--frames", "5", "--click", $"{start.X},{start.Y}", "--click-frame", "2");
+        var missed = Shoot("disabled.png", "--frames", "5", "--click", $"{disabled.X},{disabled.Y}", "--click-frame", "2");
+
+        Assert.Equal((ShowcaseLayout.Width, ShowcaseLayout.Height), (plain.Width, plain.Height));
+        AssertNear(ShowcaseLayout.Background, Pixel(plain, 20, 20), "background");
+        AssertNear(ShowcaseLayout.Background, Pixel(plain, 1270, 700), "background");
+        AssertNear(ShowcaseLayout.PanelFill, Pixel(plain, 600, 500), "panel");
+        AssertNear(ShowcaseLayout.PanelFrame, Pixel(plain, ShowcaseLayout.Panel.X + 3, 400), "panel frame");
+
+        var bar = ShowcaseLayout.Bar;
+        int midY = bar.Y + bar.H / 2;
+        int filledEnd = bar.X + (int)(bar.W * ShowcaseLayout.Progress);
+        AssertNear(ShowcaseLayout.BarFill, Pixel(plain, bar.X + 10, midY), "filled bar start");
+        AssertNear(ShowcaseLayout.BarFill, Pixel(plain, filledEnd - 10, midY), "filled bar end");
+        AssertNear(ShowcaseLayout.BarBack, Pixel(plain, filledEnd + 10, midY), "unfilled bar");
+        AssertNear(ShowcaseLayout.BarBack, Pixel(plain, bar.X + bar.W - 10, midY), "unfilled bar end");
+
+        // The five ideographs of the title are drawn (light strokes on the panel), not left blank.
+        int ink = Count(plain, ShowcaseLayout.TitleChinese, c => c.R > 180 && c.G > 180 && c.B > 180);
+        Assert.True(ink > 600, $"Only {ink} text pixels where the Chinese title is.");
+
+        int Yellow(Shot s) => Count(s, ShowcaseLayout.Label, c => c.R > 200 && c.G > 160 && c.B < 120);
+        int White(Shot s) => Count(s, ShowcaseLayout.Label, c => c.R > 200 && c.G > 200 && c.B > 200);
+        Assert.Equal(0, Yellow(plain));
+        Assert.True(White(plain) > 100, "The idle label is not drawn.");
+        Assert.True(Yellow(clicked) > 100, "The label did not change after clicking the start button.");
+        Assert.Equal(0, White(clicked));
+        Assert.Equal(0, Yellow(missed));
+    }
+
+    private sealed record Shot(int Width, int Height, byte[] Rgba);
+
+    private Shot Shoot(string name, params string[] args)
+    {
+        var file = Path.Combine(m_dir, name);
+        var result = ShowcaseProcess.Run(["--screenshot", file, .. args]);
+        Assert.True(result.ExitCode == 0, $"The showcase ended with {result.ExitCode}.\n{result.Output}\n{result.Errors}");
+        Assert.True(File.Exists(file), $"No screenshot was saved.\n{result.Output}\n{result.Errors}");
+        var img = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        return new Shot(img.Width, img.Height, img.Data);
+    }
+
+    private static Color32 Pixel(Shot s, int x, int y)
+    {
+        int i = (y * s.Width + x) * 4;
+        return new Color32(s.Rgba[i], s.Rgba[i + 1], s.Rgba[i + 2], s.Rgba[i + 3]);
+    }
+
+    private static int Count(Shot s, Box r, Func<Color32, bool> match)
+    {
+        int n = 0;
+        for (int y = r.Y; y < r.Y + r.H; y++)
+        for (int x = r.X; x < r.X + r.W; x++)
+            if (match(Pixel(s, x, y))) n++;
+        return n;
+    }
+
+    private static void AssertNear(Color32 expected, Color32 actual, string what)
+    {
+        bool near = Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3 && actual.A == 255;
+        Assert.True(near, $"{what}: expected {expected}, found {actual}.");
+    }
+}
