@@ -72,6 +72,20 @@ public class UiRenderTests
         Assert.Equal(8, Render(e).Quads.Count);
     }
 
+    [Fact]
+    public void Tiled_image_repeats_the_sprite_and_cuts_the_last_tiles()
+    {
+        using var e = new Engine();
+        var canvas = Ui.Canvas();
+        var img = Ui.Image("i", canvas.Transform, 0, 0, 50, 30);
+        img.Sprite = new Sprite("s", new Texture2D("t", 20, 20));
+        img.Type = ImageType.Tiled;
+        var quads = Render(e).Quads;
+        Assert.Equal(6, quads.Count);
+        Assert.Equal(new RectF(40, 20, 10, 10), quads[5].Rect);
+        Assert.Equal(new RectF(0, 0, 0.5f, 0.5f), quads[5].Uv);
+    }
+
     [Theory]
     [InlineData(FillMethod.Horizontal, 0, 0.25f, 0f, 0f, 50f, 100f)]
     [InlineData(FillMethod.Horizontal, 1, 0.25f, 150f, 0f, 50f, 100f)]
