@@ -100,8 +100,9 @@ public sealed class FontTests
         using var engine = new Engine();
         engine.Log.WriteToConsole = false;
         using var text = new RaylibText();
+        Assert.True(text.SystemFacePath is not null, "No CJK font found; install fonts-wqy-microhei.");
         // The second face of the WenQuanYi collection is its monospaced cut.
-        var mono = new Font("mono", TrueTypeCollection.ToSingleFace(File.ReadAllBytes(text.SystemFacePath!), 1));
+        var mono = new Font("mono", TrueTypeCollection.ToSingleFace(File.ReadAllBytes(text.SystemFacePath), 1));
         Assert.Equal(text.MeasureWidth(mono, "i", 30), text.MeasureWidth(mono, "W", 30), 1);
         Assert.NotEqual(text.MeasureWidth(null, "i", 30), text.MeasureWidth(null, "W", 30));
         EngineObject.DestroyImmediate(mono);
