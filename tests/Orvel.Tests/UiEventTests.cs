@@ -74,6 +74,14 @@ public class UiEventTests
         Assert.Same(b1.SceneObject, es.Raycast(new Vector2(20, 10)).SceneObject);  // higher sort order over f1
         Assert.Same(f1.SceneObject, es.Raycast(new Vector2(200, 200)).SceneObject);
 
+        var diamond = Ui.Rect("diamond", front.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 100));
+        diamond.SceneObject.AddComponent<Image>();
+        diamond.LocalRotation = Transform.FromEuler(new Vector3(0, 0, 45));
+        Assert.Same(diamond.SceneObject, es.Raycast(new Vector2(200, 150)).SceneObject);
+        Assert.Same(diamond.SceneObject, es.Raycast(new Vector2(200, 85)).SceneObject);  // the top tip
+        Assert.Same(f1.SceneObject, es.Raycast(new Vector2(140, 210)).SceneObject);      // in the bounds, outside the turned square
+        diamond.SceneObject.SetActive(false);
+
         b2.RaycastTarget = false;
         Assert.Same(b1.SceneObject, es.Raycast(new Vector2(60, 10)).SceneObject);
         back.SceneObject.GetComponent<GraphicRaycaster>()!.Enabled = false;

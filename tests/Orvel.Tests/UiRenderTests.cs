@@ -114,6 +114,23 @@ public class UiRenderTests
     }
 
     [Fact]
+    public void Turned_and_mirrored_images_become_triangle_pairs()
+    {
+        using var e = new Engine();
+        var canvas = Ui.Canvas();
+        var rt = Ui.Rect("r", canvas.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 50));
+        rt.SceneObject.AddComponent<Image>();
+        rt.LocalRotation = Transform.FromEuler(new Vector3(0, 0, 90)); // counter-clockwise: the top edge ends up on the left
+        var sink = Render(e);
+        Assert.Equal(new[] { "tri 175,200 225,200 175,100", "tri 175,100 225,200 225,100" }, sink.Calls);
+
+        rt.LocalRotation = Quaternion.Identity;
+        rt.LocalScale = new Vector3(-1, 1, 1); // mirrored: the texture's left edge is on the right
+        sink = Render(e);
+        Assert.Equal("tri 250,125 250,175 150,125", sink.Calls[0]);
+    }
+
+    [Fact]
     public void Default_triangle_drawing_covers_the_triangle_with_quads()
     {
         var sink = new QuadOnlySink();

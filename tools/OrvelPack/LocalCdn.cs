@@ -219,12 +219,12 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     internal static (long Start, long Count)? ParseSingleRange(string header, long length)
     {
         if (string.IsNullOrWhiteSpace(header) || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
-        var spec = header[6..].Trim();
-        if (spec.Contains(',')) return null;
-        var dash = spec.IndexOf('-');
+        var set = header[6..].Trim();
+        if (set.Contains(',')) return null;
+        var dash = set.IndexOf('-');
         if (dash < 0) return null;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = set[..dash].Trim();
+        var last = set[(dash + 1)..].Trim();
         const NumberStyles digits = NumberStyles.None;
         if (first.Length == 0)
         {

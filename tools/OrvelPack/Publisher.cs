@@ -74,7 +74,7 @@ public static class Publisher
             temp = null;
             return result;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or PackException)
         {
             result.Errors.Add(e.Message);
             return result;

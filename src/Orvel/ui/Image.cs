@@ -79,15 +79,14 @@ public sealed class Image : Graphic
     private static void Quad(UiDrawContext ctx, Texture2D? tex, RectF rect, RectF uv, Color colour)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        ctx.Sink.DrawQuad(tex, rect, uv, colour);
-        ctx.DrawCalls++;
+        ctx.Quad(tex, rect, uv, colour);
     }
 
     private void DrawSliced(UiDrawContext ctx, RectF rect, Texture2D tex, RectF uv, Color colour)
     {
         var border = m_sprite!.Border; // left, bottom, right, top (sprite pixels)
         float unitsPerPixel = ctx.ReferencePixelsPerUnit / (m_sprite.PixelsPerUnit * m_pixelsPerUnitMultiplier);
-        float sx = MathF.Abs(ctx.Affine.Sx) * unitsPerPixel, sy = MathF.Abs(ctx.Affine.Sy) * unitsPerPixel;
+        float sx = ctx.ScaleX * unitsPerPixel, sy = ctx.ScaleY * unitsPerPixel;
         float l = border.X * sx, r = border.Z * sx, b = border.Y * sy, t = border.W * sy;
         if (l + r > rect.Width && l + r > 0) { float k = rect.Width / (l + r); l *= k; r *= k; }
         if (b + t > rect.Height && b + t > 0) { float k = rect.Height / (b + t); b *= k; t *= k; }
@@ -161,9 +160,8 @@ public sealed class Image : Graphic
         for (int i = 1; i < n; i++)
         {
             var cur = Boundary(start + dir * offsets[i], out var curUvN);
-            ctx.Sink.DrawTriangle(tex, centre, ToScreen(rect, prev.X, prev.Y), ToScreen(rect, cur.X, cur.Y),
+            ctx.Triangle(tex, centre, ToScreen(rect, prev.X, prev.Y), ToScreen(rect, cur.X, cur.Y),
                 centreUv, ToUv(uv, prevUvN.X, prevUvN.Y), ToUv(uv, curUvN.X, curUvN.Y), colour);
-            ctx.DrawCalls++;
             prev = cur; prevUvN = curUvN;
         }
     }

@@ -339,7 +339,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
     {
         if (!m_focused || m_anchor == m_focus || !ReferenceEquals(text, m_textComponent)) return;
         int a = Math.Min(m_anchor, m_focus), b = Math.Max(m_anchor, m_focus);
-        float sx = MathF.Abs(ctx.Affine.Sx), sy = MathF.Abs(ctx.Affine.Sy);
+        float sx = ctx.ScaleX, sy = ctx.ScaleY;
         var colour = m_selectionColor with { A = m_selectionColor.A * ctx.Alpha };
         for (int l = 0; l < layout.LineCount; l++)
         {
@@ -350,15 +350,14 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
             var p1 = layout.CaretPosition(e, ctx.Measurer, text.Font, text.FontSize);
             float w = MathF.Max(p1.X - p0.X, 0);
             if (w <= 0) continue;
-            ctx.Sink.DrawQuad(null, new RectF(ctx.Rect.X + p0.X * sx, ctx.Rect.Y + p0.Y * sy, w * sx, layout.LineHeight * sy), new RectF(0, 0, 1, 1), colour);
-            ctx.DrawCalls++;
+            ctx.Quad(null, new RectF(ctx.Rect.X + p0.X * sx, ctx.Rect.Y + p0.Y * sy, w * sx, layout.LineHeight * sy), new RectF(0, 0, 1, 1), colour);
         }
     }
 
     internal void DrawCaret(UiDrawContext ctx, Text text, TextLayout layout)
     {
         if (!m_focused || m_anchor != m_focus || m_readOnly || !ReferenceEquals(text, m_textComponent) || !CaretVisible()) return;
-        float sx = MathF.Abs(ctx.Affine.Sx), sy = MathF.Abs(ctx.Affine.Sy);
+        float sx = ctx.ScaleX, sy = ctx.ScaleY;
         Vector2 p;
         if (layout.LineCount == 0)
         {
@@ -369,7 +368,6 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
         }
         else p = layout.CaretPosition(m_focus, ctx.Measurer, text.Font, text.FontSize);
         var colour = m_caretColor with { A = m_caretColor.A * ctx.Alpha };
-        ctx.Sink.DrawQuad(null, new RectF(ctx.Rect.X + p.X * sx, ctx.Rect.Y + p.Y * sy, m_caretWidth, layout.LineHeight * sy), new RectF(0, 0, 1, 1), colour);
-        ctx.DrawCalls++;
+        ctx.Quad(null, new RectF(ctx.Rect.X + p.X * sx, ctx.Rect.Y + p.Y * sy, m_caretWidth, layout.LineHeight * sy), new RectF(0, 0, 1, 1), colour);
     }
 }

@@ -22,7 +22,6 @@ public sealed class RawImage : Graphic
     {
         var colour = DrawColor(ctx.Alpha);
         if (colour.A <= 0 || ctx.Rect.Width <= 0 || ctx.Rect.Height <= 0) return;
-        ctx.Sink.DrawQuad(m_texture, ctx.Rect, m_uvRect, colour);
-        ctx.DrawCalls++;
+        ctx.Quad(m_texture, ctx.Rect, m_uvRect, colour);
     }
 }

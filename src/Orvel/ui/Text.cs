@@ -74,7 +74,7 @@ public sealed class Text : Graphic
         m_editor?.DrawSelection(ctx, this, layout);
         if (colour.A > 0 && layout.RunCount > 0)
         {
-            float sx = MathF.Abs(ctx.Affine.Sx), sy = MathF.Abs(ctx.Affine.Sy);
+            float sx = ctx.ScaleX, sy = ctx.ScaleY;
             float size = m_fontSize * sy;
             var runs = layout.Runs;
             for (int i = 0; i < layout.RunCount; i++)
@@ -87,8 +87,7 @@ public sealed class Text : Graphic
                     c = p with { A = p.A * colour.A };
                 }
                 if (c.A <= 0) continue;
-                ctx.Sink.DrawText(m_font, layout.Plain.AsSpan(run.Start, run.Length), new Vector2(ctx.Rect.X + run.X * sx, ctx.Rect.Y + run.Y * sy), size, c);
-                ctx.DrawCalls++;
+                ctx.Text(m_font, layout.Plain.AsSpan(run.Start, run.Length), new Vector2(ctx.Rect.X + run.X * sx, ctx.Rect.Y + run.Y * sy), size, c);
             }
         }
         m_editor?.DrawCaret(ctx, this, layout);

@@ -12,13 +12,24 @@ internal sealed class UiDrawVisitor : UiVisitor
         Context.DrawCalls = 0;
     }
 
-    public override void Graphic(Graphic g, in UiAffine affine, RectF screen, float alpha, bool raycastable, bool visible, Canvas canvas)
+    public override void Graphic(Graphic g, in UiAffine affine, RectF local, RectF screen, float alpha, bool raycastable, bool visible, Canvas canvas)
     {
         if (!visible || alpha <= 0f) return;
         var ctx = Context;
         ctx.ScreenHeight = ScreenHeight;
-        ctx.Affine = affine;
-        ctx.Rect = screen;
+        ctx.ScaleX = affine.ScaleX;
+        ctx.ScaleY = affine.ScaleY;
+        if (affine.IsUpright)
+        {
+            ctx.Rotated = false;
+            ctx.Rect = screen;
+        }
+        else
+        {
+            ctx.Rotated = true;
+            affine.Corners(local, ScreenHeight, out ctx.TopLeft, out ctx.TopRight, out ctx.BottomLeft);
+            ctx.Rect = new RectF(0, 0, local.Width * ctx.ScaleX, local.Height * ctx.ScaleY);
+        }
         ctx.Alpha = alpha;
         ctx.ReferencePixelsPerUnit = canvas.ReferencePixelsPerUnit;
         var material = g.Material;

@@ -24,15 +24,27 @@ internal sealed class UiHitVisitor : UiVisitor
         Count = 0;
     }
 
-    public override void Graphic(Graphic g, in UiAffine affine, RectF screen, float alpha, bool raycastable, bool visible, Canvas canvas)
+    public override void Graphic(Graphic g, in UiAffine affine, RectF local, RectF screen, float alpha, bool raycastable, bool visible, Canvas canvas)
     {
         Count++;
         if (!raycastable || !g.RaycastTarget) return;
         if (m_depth > 0 && (m_clipEmpty[m_depth - 1] || !m_clips[m_depth - 1].Contains(Point))) return;
         if (!screen.Contains(Point) || !g.IsRaycastLocationValid(Point, screen)) return;
+        if (!affine.IsAxisAligned && !InsideTurned(affine, local)) return;
         Hit = g;
         HitCanvas = canvas;
         Index = Count;
+    }
+
+    /// <summary>Whether the point lies in the turned rectangle (not just its bounds).</summary>
+    private bool InsideTurned(in UiAffine affine, RectF local)
+    {
+        affine.Corners(local, ScreenHeight, out var tl, out var tr, out var bl);
+        Vector2 e1 = tr - tl, e2 = bl - tl, p = Point - tl;
+        float det = e1.X * e2.Y - e1.Y * e2.X;
+        if (MathF.Abs(det) < 1e-6f) return false;
+        float u = (p.X * e2.Y - p.Y * e2.X) / det, v = (e1.X * p.Y - e1.Y * p.X) / det;
+        return u >= 0 && u <= 1 && v >= 0 && v <= 1;
     }
 
     public override void PushClip(RectF screen)

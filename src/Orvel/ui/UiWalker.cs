@@ -119,7 +119,7 @@ internal sealed class UiWalker
             if (!ReferenceEquals(r.Canvas, r.Root) && ct.m_parent is not null)
             {
                 ct.EnsureRect();
-                affine = AffineOf(ct.m_parent, rootT, baseAffine, ref alpha, ref blocks).Then(ct.LocalPosition, ct.LocalScale);
+                affine = AffineOf(ct.m_parent, rootT, baseAffine, ref alpha, ref blocks).Then(ct.LocalPosition, ct.LocalScale, ct.LocalRotation);
             }
             Node(v, r.Canvas.m_owner!.m_transform, affine, alpha, blocks, false, true, cam, r.Canvas);
         }
@@ -147,7 +147,7 @@ internal sealed class UiWalker
         var m = rt.LocalToWorldMatrix;
         float k = cam is null ? 1f : m_size.Y * 0.5f / cam.OrthographicSize;
         var cp = cam?.Transform.Position ?? Vector3.Zero;
-        return new UiAffine(m.M11 * k, m.M22 * k, (m.M41 - cp.X) * k + m_size.X * 0.5f, (m.M42 - cp.Y) * k + m_size.Y * 0.5f);
+        return new UiAffine(m.M11 * k, m.M12 * k, m.M21 * k, m.M22 * k, (m.M41 - cp.X) * k + m_size.X * 0.5f, (m.M42 - cp.Y) * k + m_size.Y * 0.5f);
     }
 
     /// <summary>Mapping, alpha and raycast blocking of a nested canvas, accumulated from its root canvas down.</summary>
@@ -162,7 +162,7 @@ internal sealed class UiWalker
                 alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
                 blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
             }
-        return ReferenceEquals(t, root) || t.m_parent is null ? rootAffine : parent.Then(t.LocalPosition, t.LocalScale);
+        return ReferenceEquals(t, root) || t.m_parent is null ? rootAffine : parent.Then(t.LocalPosition, t.LocalScale, t.LocalRotation);
     }
 
     private void Node(UiVisitor v, Transform t, in UiAffine parentAffine, float alpha, bool blocks, bool raycasterOn, bool isRoot, Camera? cam, Canvas canvas)
@@ -172,7 +172,7 @@ internal sealed class UiWalker
         var rt = t as RectTransform;
         RectF local = default;
         if (rt is not null) { rt.EnsureLayout(); local = rt.Rect; }
-        var affine = isRoot ? parentAffine : parentAffine.Then(t.LocalPosition, t.LocalScale);
+        var affine = isRoot ? parentAffine : parentAffine.Then(t.LocalPosition, t.LocalScale, t.LocalRotation);
         bool clip = false, showGraphic = true;
         var comps = go.m_components;
         for (int i = 0; i < comps.Count; i++)
@@ -202,7 +202,7 @@ internal sealed class UiWalker
         {
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic g && g.m_enabled && !g.m_destroyed)
-                    v.Graphic(g, affine, screen, alpha, blocks && raycasterOn, showGraphic, canvas);
+                    v.Graphic(g, affine, local, screen, alpha, blocks && raycasterOn, showGraphic, canvas);
         }
         if (clip && rt is not null) v.PushClip(screen); else clip = false;
         var children = t.m_children;

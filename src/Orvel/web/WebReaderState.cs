@@ -87,10 +87,16 @@ public sealed class WebReaderState : IDisposable
         {
             (code, bytes, error) = await ReadAsync(op, cts.Token).ConfigureAwait(false);
         }
+        catch (Exception) when (m_disposed.IsCancellationRequested)
+        {
+            // Cancelled, or its client disposed under it, by the engine's disposal.
+            error = "The engine has been disposed.";
+            code = 0;
+            bytes = null;
+        }
         catch (OperationCanceledException)
         {
-            error = m_disposed.IsCancellationRequested ? "The engine has been disposed."
-                : op.AbortToken.IsCancellationRequested ? "Request aborted"
+            error = op.AbortToken.IsCancellationRequested ? "Request aborted"
                 : $"Request timeout after {op.Timeout!.Value.TotalSeconds:0.###} s";
             code = 0;
             bytes = null;
@@ -105,8 +111,8 @@ public sealed class WebReaderState : IDisposable
         }
         catch (Exception e)
         {
-            // Not a reader failure: a fault of our own. Log it loudly and still end the read.
-            EngineLog.Exception(e);
+            // Not a reader failure: a fault of our own. Log it loudly (to this engine) and still end the read.
+            m_engine.Log.Write(LogKind.Exception, $"{e.GetType().FullName}: {e.Message}", e.StackTrace ?? "");
             error = "Internal error: " + e.Message;
         }
         Interlocked.Decrement(ref m_inFlight);
