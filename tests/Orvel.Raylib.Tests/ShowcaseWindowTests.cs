@@ -50,6 +50,15 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.True(Yellow(clicked) > 100, "The label did not change after clicking the start button.");
         Assert.Equal(0, White(clicked));
         Assert.Equal(0, Yellow(missed));
+
+        // Texture changes reach the screen: rewritten pixels are uploaded again, a destroyed texture is no longer drawn.
+        var light = ShowcaseLayout.Centre(ShowcaseLayout.Light);
+        var badge = ShowcaseLayout.Centre(ShowcaseLayout.Badge);
+        AssertNear(ShowcaseLayout.LightIdle, Pixel(plain, (int)light.X, (int)light.Y), "light before the click");
+        AssertNear(ShowcaseLayout.LightClicked, Pixel(clicked, (int)light.X, (int)light.Y), "light after the click");
+        AssertNear(ShowcaseLayout.BadgeColour, Pixel(plain, (int)badge.X, (int)badge.Y), "badge before the click");
+        Assert.NotEqual(ShowcaseLayout.BadgeColour, Pixel(clicked, (int)badge.X, (int)badge.Y));
+        AssertNear(ShowcaseLayout.LightIdle, Pixel(missed, (int)light.X, (int)light.Y), "light after clicking the disabled button");
     }
 
     private sealed record Shot(int Width, int Height, byte[] Rgba);
