@@ -14,7 +14,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     /// <summary>Raylib's own log lines below this level are not shown.</summary>
     internal const TraceLogLevel NativeLogLevel = TraceLogLevel.Warning;
 
-    /// <summary>Seconds per frame when automated (screenshot or simulated click): time advances by frames, not by the wall clock.</summary>
+    /// <summary>Seconds per frame of a screenshot run: time advances by frames, not by the wall clock.</summary>
     public const double AutomatedFrameSeconds = 1.0 / 60.0;
 
     /// <summary>Largest render resolution side; larger requests are reduced to it.</summary>
@@ -226,7 +226,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         input.BeginFrame();
         Letterbox = Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), m_renderWidth, m_renderHeight);
         FollowScreenState(engine.Screen);
-        if (m_options.IsAutomated) FeedAutomation(input);
+        if (m_options.IsAutomated) input.PointerPresent = false;
         else
         {
             if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -241,6 +241,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
             input.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
             RaylibInput.ReadKeyboard(input);
         }
+        InjectClick(input);
         ApplyFrameRate(engine.TimeState.TargetFrameRate);
         m_audio.Update();
     }
@@ -280,9 +281,9 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_engine.Screen.Height = h;
     }
 
-    private void FeedAutomation(InputState input)
+    /// <summary>The simulated click of <c>--click</c>: pointer down on its frame, up on the next, at its position.</summary>
+    private void InjectClick(InputState input)
     {
-        input.PointerPresent = false;
         if (m_options.ClickPosition is not { } click) return;
         if (m_frame == m_options.ClickFrame || m_frame == m_options.ClickFrame + 1)
         {
