@@ -36,6 +36,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     private int m_resolutionVersion;
     private bool m_fullScreenSeen;
     private bool m_disposed;
+    private long m_frameStartBytes;
 
     /// <summary>Opens the window for <paramref name="engine"/> and becomes its frame hooks and audio device.</summary>
     public RaylibHost(Engine engine, HostOptions options)
@@ -98,6 +99,12 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     public int Frame => m_frame;
     /// <summary>Where the picture sits in the window now.</summary>
     public Letterbox Letterbox { get; private set; }
+    /// <summary>
+    /// Bytes the main thread allocated in the last frame from input to the end of drawing (0 in a steady state);
+    /// a screenshot run reports it with the picture.
+    /// </summary>
+    public long LastFrameAllocatedBytes { get; private set; }
+
     /// <summary>0 after a normal end; 1 when a requested screenshot could not be saved.</summary>
     public int ExitCode { get; private set; }
 
@@ -221,6 +228,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
 
     void IFrameHooks.BeginFrame(Engine engine)
     {
+        m_frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
         m_frame++;
         var input = engine.Input;
         input.BeginFrame();
@@ -340,6 +348,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
                 EngineLog.Exception(e);
             }
             m_sink.EndFrame();
+            LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - m_frameStartBytes;
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             Raylib_cs.Raylib.EndBlendMode();
@@ -389,7 +398,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
             {
                 Raylib_cs.Raylib.UnloadImage(img);
             }
-            EngineLog.Info($"Screenshot saved: {full} (frame {m_frame}, {m_renderWidth}x{m_renderHeight})");
+            EngineLog.Info($"Screenshot saved: {full} (frame {m_frame}, {m_renderWidth}x{m_renderHeight}, {LastFrameAllocatedBytes} bytes allocated in the frame)");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
