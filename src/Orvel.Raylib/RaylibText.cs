@@ -69,6 +69,10 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         var tint = RaylibDrawSink.ToRl(colour);
         float x = position.X;
         float top = position.Y + fontSize * (LineSpacing - 1f) / 2f;
+        // Glyphs of a fallback face sit on the main face's baseline.
+        float primaryTop = top, systemTop = top;
+        if (primary is not null && system is not null)
+            systemTop = top + (primary.File.BaselineRatio - system.File.BaselineRatio) * fontSize;
         Raylib_cs.Texture2D primaryTex = default, systemTex = default;
         bool primaryUp = false, systemUp = false;
         for (int i = 0; i < text.Length;)
@@ -80,7 +84,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 if (g.Placed)
                 {
                     if (!primaryUp) { primaryTex = primary.Texture(); primaryUp = true; }
-                    Blit(primaryTex, g, x, top, fontSize / primary.RasterSize, tint);
+                    Blit(primaryTex, g, x, primaryTop, fontSize / primary.RasterSize, tint);
                 }
                 x += g.Advance * fontSize / primary.RasterSize;
             }
@@ -89,7 +93,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 if (g.Placed)
                 {
                     if (!systemUp) { systemTex = system.Texture(); systemUp = true; }
-                    Blit(systemTex, g, x, top, fontSize / system.RasterSize, tint);
+                    Blit(systemTex, g, x, systemTop, fontSize / system.RasterSize, tint);
                 }
                 x += g.Advance * fontSize / system.RasterSize;
             }
