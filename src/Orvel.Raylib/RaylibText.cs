@@ -32,7 +32,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         m_locateSystemFont = locateSystemFont ?? SystemFontLocator.FindCjkFont;
     }
 
-    /// <summary>File name of the system CJK face, or null when there is none (then Chinese is not drawn).</summary>
+    /// <summary>File name of the system CJK face, or null when there is none (then Chinese shows as '?').</summary>
     public string? SystemFaceName => SystemFile()?.Name;
 
     /// <summary>Path of the system CJK font file, or null.</summary>
@@ -153,7 +153,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         if (path is not null) m_system = FontFile.FromFile(path);
         m_systemPath = path;
         if (m_system is null)
-            EngineLog.Warning("No CJK font found through fontconfig (install fonts-wqy-microhei); Chinese text is not drawn, Latin text uses the built-in font.");
+            EngineLog.Warning("No CJK font found through fontconfig (install fonts-wqy-microhei); text uses the built-in Latin font and Chinese characters show as '?'.");
         return m_system;
     }
 
