@@ -161,6 +161,7 @@ public sealed class RectTransform : Transform
         var local = AnchorReference(pMin, pSize) + m_anchoredPosition;
         var cur = LocalPosition;
         if (cur.X != local.X || cur.Y != local.Y) SetLocalSilently(new Vector3(local, cur.Z));
+        else m_knownLocal = local;
     }
 
     private Vector2 AnchorReference(Vector2 parentMin, Vector2 parentSize)
