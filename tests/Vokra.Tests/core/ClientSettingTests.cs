@@ -22,6 +22,7 @@ public class ClientSettingTests
     [InlineData("k=v\r", "k", "v")]
     [InlineData(" =v", "", "v")]
     [InlineData("k= ", "k", "")]
+    [InlineData("\uFEFFbom=1", "bom", "1")]
     public void SettingsTextLinesThatStore(string line, string key, string value)
     {
         var map = ParseText(line);
@@ -31,6 +32,7 @@ public class ClientSettingTests
 
     [Theory]
     [InlineData("// a=1")]
+    [InlineData("\uFEFF// a=1")]
     [InlineData("no equals sign")]
     [InlineData("=value")]
     [InlineData("key=")]
