@@ -131,6 +131,7 @@ public class UtilsTests
         Assert.Equal("cd", CommonTools.BytesToString2(bytes, 3, 3));
         Assert.Equal("", CommonTools.BytesToString2(bytes, 3, 2)); // no zero within 2 bytes
         Assert.Equal("", CommonTools.BytesToString2(bytes, 2, 4)); // zero at pos
+        Assert.Equal("cd", CommonTools.BytesToString2(bytes, 3, int.MaxValue)); // a limit past the end
         Assert.Equal("abcd", ByteToString.toString(bytes));
         Assert.Null(CommonTools.StringToBytes(""));
         Assert.Equal([0xE4, 0xB8, 0xAD], CommonTools.StringToBytes("中"));
