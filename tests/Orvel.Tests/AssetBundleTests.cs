@@ -164,20 +164,46 @@ public class AssetBundleTests
         return c;
     }
 
+    private static byte[] VarU(ulong v)
+    {
+        var bytes = new List<byte>();
+        do { byte b = (byte)(v & 0x7F); v >>= 7; bytes.Add(v != 0 ? (byte)(b | 0x80) : b); } while (v != 0);
+        return bytes.ToArray();
+    }
+
+    /// <summary>The payload with the one stored occurrence of a number swapped for another.</summary>
+    private static byte[] SwapNumber(byte[] payload, ulong stored, ulong replacement)
+    {
+        var find = VarU(stored);
+        int at = payload.AsSpan().IndexOf(find);
+        Assert.True(at >= 0 && payload.AsSpan(at + 1).IndexOf(find) < 0);
+        return [.. payload[..at], .. VarU(replacement), .. payload[(at + find.Length)..]];
+    }
+
     [Fact]
     public void A_bad_asset_payload_fails_that_asset_only()
     {
         using var e = new Engine();
         var errors = Errors(e);
+        var withIndex = Node("X");
+        withIndex.Components.Add(new ComponentNode("Some.Type") { Fields = { new("target", FieldValue.OfObject(1234567)) } });
+        var queue = new MaterialDescription { ShaderName = "S", RenderQueue = 1234567 };
         var b = AssetBundle.LoadFromMemory(Bundle("p.orvel3d",
             new("Broken", AssetKind.Texture, AssetPayloads.TextureImage([1, 2, 3])),
             new("Cut", AssetKind.Template, AssetPayloads.Template(Node("X"))[..5]),
+            // Numbers beyond 32 bits where the reader keeps 32-bit values.
+            new("HugeIndex", AssetKind.Template, SwapNumber(AssetPayloads.Template(withIndex), 1234567, 1UL << 40)),
+            new("HugeQueue", AssetKind.Material, SwapNumber(AssetPayloads.Material(queue), 1234567 * 2, 1UL << 40)),
             Text("Fine", "ok")))!;
         Assert.Null(b.LoadAsset<Texture2D>("Broken"));
         Assert.Null(b.LoadAsset<SceneObject>("Cut"));
+        Assert.Null(b.LoadAsset<SceneObject>("HugeIndex"));
+        Assert.Null(b.LoadAsset<Material>("HugeQueue"));
         Assert.Equal("ok", b.LoadAsset<TextAsset>("Fine")!.Text);
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(4, errors.Count);
         Assert.Contains("'Broken'", errors[0]);
+        Assert.Contains("'HugeIndex'", errors[2]);
+        Assert.Contains("'HugeQueue'", errors[3]);
     }
 
     [Fact]

@@ -152,7 +152,7 @@ internal static class AssetDecoder
         var shaderName = r.Str();
         var shaderRef = AssetPayloads.ReadOptionalRef(ref r);
         var colour = new Color(r.F32(), r.F32(), r.F32(), r.F32());
-        int queue = checked((int)r.VarI());
+        int queue = r.VarI32();
         Shader? shader = shaderRef is { } sr ? resolve(sr) as Shader : null;
         shader ??= shaderName.Length > 0 ? new Shader(shaderName) : null;
         var m = new Material(name, shader) { Color = colour, RenderQueue = queue };

@@ -45,6 +45,22 @@ internal ref struct BundleBinaryReader
 
     public long VarI() { ulong u = VarU(); return (long)(u >> 1) ^ -(long)(u & 1); }
 
+    /// <summary>A varint that must fit a non-negative 32-bit integer (an index).</summary>
+    public int VarIndex()
+    {
+        ulong v = VarU();
+        if (v > int.MaxValue) throw new BundleFormatException($"index {v} is out of range");
+        return (int)v;
+    }
+
+    /// <summary>A zigzag number that must fit a 32-bit integer.</summary>
+    public int VarI32()
+    {
+        long v = VarI();
+        if (v is < int.MinValue or > int.MaxValue) throw new BundleFormatException($"number {v} is out of range");
+        return (int)v;
+    }
+
     /// <summary>A count or length that must fit the remaining data (each element takes at least <paramref name="minElementSize"/> bytes).</summary>
     public int Count(int minElementSize = 1)
     {

@@ -79,8 +79,8 @@ public sealed class FieldValue
                 for (int i = 0; i < n; i++) items[i] = Read(ref r, depth + 1);
                 return new FieldValue(FieldValueKind.List) { Items = items };
             }
-            case FieldValueKind.ObjectRef: return OfObject(checked((int)r.VarU()));
-            case FieldValueKind.ComponentRef: return OfComponent(checked((int)r.VarU()), checked((int)r.VarU()));
+            case FieldValueKind.ObjectRef: return OfObject(r.VarIndex());
+            case FieldValueKind.ComponentRef: return OfComponent(r.VarIndex(), r.VarIndex());
             case FieldValueKind.Asset: return OfAsset(AssetPayloads.ReadRef(ref r));
             default: throw new BundleFormatException($"unknown value tag {(byte)kind}");
         }
