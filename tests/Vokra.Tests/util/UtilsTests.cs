@@ -201,7 +201,7 @@ public class UtilsTests
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Md5Util.MD5Encrypt("abc"));
 
         Assert.Equal("", Utils.GetMD5Hash(dir + "/missing"));
-        Assert.StartsWith("read md5 file error :" + dir + "/missing e: ", f.Lines(LogKind.Log).Single());
+        Assert.StartsWith("read md5 file error :" + dir + "/missing e: System.IO.FileNotFoundException: ", f.Lines(LogKind.Log).Single());
         Assert.Equal("", Md5Util.GetFileHash(dir + "/missing"));
         var e = Assert.Throws<Exception>(() => Util.md5file(dir + "/missing"));
         Assert.StartsWith("md5file() fail, error:", e.Message);
