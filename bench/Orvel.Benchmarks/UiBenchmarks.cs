@@ -43,6 +43,7 @@ public class UiBenchmarks
         scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         canvasObject.AddComponent<GraphicRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         // 20 panels of 100 images and 10 texts each.
         for (int p = 0; p < 20; p++)
@@ -114,4 +115,15 @@ public class UiBenchmarks
     /// <summary>One pointer hit test through the same canvas.</summary>
     [Benchmark]
     public bool HitTest() => m_engine.Ui.Raycast(new Vector2(400, 300)).IsValid;
+
+    /// <summary>A whole engine frame in which the event system follows a moving pointer (enter and exit events, no drawing).</summary>
+    [Benchmark]
+    public int PointerFrame()
+    {
+        var input = m_engine.Input;
+        input.BeginFrame();
+        input.PointerPosition = (m_frame++ & 1) == 0 ? new Vector2(20, 20) : new Vector2(1000, 700);
+        m_engine.Step();
+        return m_engine.TimeState.FrameCount;
+    }
 }

@@ -31,6 +31,15 @@ public static class ShowcaseLayout
     public static readonly (int X, int Y, int W, int H) Label = (120, 280, 460, 40);
     public const string LabelIdleText = "点击次数 Clicks: 0";
 
+    /// <summary>A light whose texture pixels are rewritten on click (red, then green).</summary>
+    public static readonly (int X, int Y, int W, int H) Light = (1112, 84, 40, 40);
+    public static readonly Orvel.Color32 LightIdle = new(220, 60, 60);
+    public static readonly Orvel.Color32 LightClicked = new(60, 200, 90);
+
+    /// <summary>A badge on the start button whose texture is destroyed on click.</summary>
+    public static readonly (int X, int Y, int W, int H) Badge = (306, 209, 28, 16);
+    public static readonly Orvel.Color32 BadgeColour = new(250, 140, 30);
+
     public static readonly (int X, int Y, int W, int H) Input = (120, 340, 460, 50);
     public static readonly (int X, int Y, int W, int H) List = (640, 205, 520, 430);
     public const int Rows = 50;

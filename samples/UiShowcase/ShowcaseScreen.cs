@@ -12,6 +12,8 @@ public static class ShowcaseScreen
     public static int Clicks { get; private set; }
 
     private static AudioSource? s_sound;
+    private static Texture2D? s_light;
+    private static Texture2D? s_badge;
     private static AudioClip? s_clickClip;
 
     public static void Build()
@@ -47,6 +49,11 @@ public static class ShowcaseScreen
         var disabled = Button(canvas, "DisabledButton", ShowcaseLayout.DisabledButton, plain, "禁用 Disabled", new Color32(110, 116, 136), new Color32(170, 174, 186));
         disabled.Interactable = false;
         disabled.OnClick.AddListener(Click); // never called: the button is disabled
+
+        s_badge = Texture2D.Solid("badge", 2, 2, ShowcaseLayout.BadgeColour);
+        Image(start.Transform, "Badge", Offset(ShowcaseLayout.Badge, ShowcaseLayout.StartButton), new Sprite("badge", s_badge), new Color32(255, 255, 255)).RaycastTarget = false;
+        s_light = Texture2D.Solid("light", 2, 2, ShowcaseLayout.LightIdle);
+        Image(canvas, "Light", ShowcaseLayout.Light, new Sprite("light", s_light), new Color32(255, 255, 255));
 
         s_sound = root.AddComponent<AudioSource>();
         s_sound.PlayOnAwake = false;
@@ -84,6 +91,14 @@ public static class ShowcaseScreen
     public static void Click()
     {
         Clicks++;
+        // The light's pixels change (the backend uploads them again); the badge's texture goes (the backend frees it).
+        if (s_light is not null)
+        {
+            var px = new Color32[s_light.Width * s_light.Height];
+            Array.Fill(px, ShowcaseLayout.LightClicked);
+            s_light.SetPixels(px);
+        }
+        if (s_badge is not null) EngineObject.Destroy(s_badge);
         if (s_sound is not null && s_clickClip is not null) s_sound.PlayOneShot(s_clickClip, 0.5f);
         if (Label is null) return;
         Label.Value = $"已点击 Clicked: {Clicks}";
@@ -102,6 +117,9 @@ public static class ShowcaseScreen
         }
         return new AudioClip(name, 1, rate, samples);
     }
+
+    /// <summary><paramref name="r"/> relative to the top-left of <paramref name="parent"/>.</summary>
+    private static (int X, int Y, int W, int H) Offset((int X, int Y, int W, int H) r, (int X, int Y, int W, int H) parent) => (r.X - parent.X, r.Y - parent.Y, r.W, r.H);
 
     private static (int X, int Y, int W, int H) Inset((int X, int Y, int W, int H) r, int dx) => (r.X + dx, r.Y, r.W - 2 * dx, r.H);
 

@@ -28,6 +28,8 @@ internal sealed unsafe class FontFace : IDisposable
         m_atlas.Cleared += m_glyphs.Clear;
     }
 
+    public FontFile File => m_file;
+
     /// <summary>Glyphs are rasterised at this pixel height and scaled to the size asked for.</summary>
     public int RasterSize { get; }
 

@@ -17,6 +17,7 @@ internal sealed unsafe class FontFile : IDisposable
     {
         Name = name;
         Length = single.Length;
+        BaselineRatio = TrueTypeCollection.BaselineRatio(single);
         Data = (byte*)NativeMemory.Alloc((nuint)Length);
         single.CopyTo(new Span<byte>(Data, Length));
     }
@@ -24,6 +25,9 @@ internal sealed unsafe class FontFile : IDisposable
     public string Name { get; }
     public byte* Data { get; }
     public int Length { get; }
+
+    /// <summary>The baseline's place in the glyph box, as a fraction of the font size from the top.</summary>
+    public float BaselineRatio { get; }
 
     /// <summary>The face to draw <paramref name="fontSize"/> pixel text with.</summary>
     public FontFace For(float fontSize)

@@ -40,8 +40,11 @@ public sealed class HostOptions
     public Vector2? ClickPosition { get; set; }
     public int ClickFrame { get; set; } = 1;
 
-    /// <summary>Automation (screenshot or simulated click): the real pointer is ignored so runs are repeatable.</summary>
-    public bool IsAutomated => ScreenshotPath is not null || ClickPosition is not null;
+    /// <summary>
+    /// A screenshot run: repeatable, so time advances 1/60 s per frame instead of by the wall clock, frames are not
+    /// paced, the window stays hidden and the real mouse and keyboard are ignored.
+    /// </summary>
+    public bool IsAutomated => ScreenshotPath is not null;
 
     public HostOptions Clone() => (HostOptions)MemberwiseClone();
 }

@@ -14,7 +14,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     /// <summary>Raylib's own log lines below this level are not shown.</summary>
     internal const TraceLogLevel NativeLogLevel = TraceLogLevel.Warning;
 
-    /// <summary>Seconds per frame when automated (screenshot or simulated click): time advances by frames, not by the wall clock.</summary>
+    /// <summary>Seconds per frame of a screenshot run: time advances by frames, not by the wall clock.</summary>
     public const double AutomatedFrameSeconds = 1.0 / 60.0;
 
     /// <summary>Largest render resolution side; larger requests are reduced to it.</summary>
@@ -36,6 +36,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     private int m_resolutionVersion;
     private bool m_fullScreenSeen;
     private bool m_disposed;
+    private long m_frameStartBytes;
 
     /// <summary>Opens the window for <paramref name="engine"/> and becomes its frame hooks and audio device.</summary>
     public RaylibHost(Engine engine, HostOptions options)
@@ -98,6 +99,12 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     public int Frame => m_frame;
     /// <summary>Where the picture sits in the window now.</summary>
     public Letterbox Letterbox { get; private set; }
+    /// <summary>
+    /// Bytes the main thread allocated in the last frame from input to the end of drawing (0 in a steady state);
+    /// a screenshot run reports it with the picture.
+    /// </summary>
+    public long LastFrameAllocatedBytes { get; private set; }
+
     /// <summary>0 after a normal end; 1 when a requested screenshot could not be saved.</summary>
     public int ExitCode { get; private set; }
 
@@ -221,12 +228,13 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
 
     void IFrameHooks.BeginFrame(Engine engine)
     {
+        m_frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
         m_frame++;
         var input = engine.Input;
         input.BeginFrame();
         Letterbox = Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), m_renderWidth, m_renderHeight);
         FollowScreenState(engine.Screen);
-        if (m_options.IsAutomated) FeedAutomation(input);
+        if (m_options.IsAutomated) input.PointerPresent = false;
         else
         {
             if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -241,6 +249,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
             input.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
             RaylibInput.ReadKeyboard(input);
         }
+        InjectClick(input);
         ApplyFrameRate(engine.TimeState.TargetFrameRate);
         m_audio.Update();
     }
@@ -280,9 +289,9 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_engine.Screen.Height = h;
     }
 
-    private void FeedAutomation(InputState input)
+    /// <summary>The simulated click of <c>--click</c>: pointer down on its frame, up on the next, at its position.</summary>
+    private void InjectClick(InputState input)
     {
-        input.PointerPresent = false;
         if (m_options.ClickPosition is not { } click) return;
         if (m_frame == m_options.ClickFrame || m_frame == m_options.ClickFrame + 1)
         {
@@ -339,6 +348,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
                 EngineLog.Exception(e);
             }
             m_sink.EndFrame();
+            LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - m_frameStartBytes;
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             Raylib_cs.Raylib.EndBlendMode();
@@ -388,7 +398,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
             {
                 Raylib_cs.Raylib.UnloadImage(img);
             }
-            EngineLog.Info($"Screenshot saved: {full} (frame {m_frame}, {m_renderWidth}x{m_renderHeight})");
+            EngineLog.Info($"Screenshot saved: {full} (frame {m_frame}, {m_renderWidth}x{m_renderHeight}, {LastFrameAllocatedBytes} bytes allocated in the frame)");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -32,7 +32,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         m_locateSystemFont = locateSystemFont ?? SystemFontLocator.FindCjkFont;
     }
 
-    /// <summary>File name of the system CJK face, or null when there is none (then Chinese is not drawn).</summary>
+    /// <summary>File name of the system CJK face, or null when there is none (then Chinese shows as '?').</summary>
     public string? SystemFaceName => SystemFile()?.Name;
 
     /// <summary>Path of the system CJK font file, or null.</summary>
@@ -69,6 +69,10 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         var tint = RaylibDrawSink.ToRl(colour);
         float x = position.X;
         float top = position.Y + fontSize * (LineSpacing - 1f) / 2f;
+        // Glyphs of a fallback face sit on the main face's baseline.
+        float primaryTop = top, systemTop = top;
+        if (primary is not null && system is not null)
+            systemTop = top + (primary.File.BaselineRatio - system.File.BaselineRatio) * fontSize;
         Raylib_cs.Texture2D primaryTex = default, systemTex = default;
         bool primaryUp = false, systemUp = false;
         for (int i = 0; i < text.Length;)
@@ -80,7 +84,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 if (g.Placed)
                 {
                     if (!primaryUp) { primaryTex = primary.Texture(); primaryUp = true; }
-                    Blit(primaryTex, g, x, top, fontSize / primary.RasterSize, tint);
+                    Blit(primaryTex, g, x, primaryTop, fontSize / primary.RasterSize, tint);
                 }
                 x += g.Advance * fontSize / primary.RasterSize;
             }
@@ -89,7 +93,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
                 if (g.Placed)
                 {
                     if (!systemUp) { systemTex = system.Texture(); systemUp = true; }
-                    Blit(systemTex, g, x, top, fontSize / system.RasterSize, tint);
+                    Blit(systemTex, g, x, systemTop, fontSize / system.RasterSize, tint);
                 }
                 x += g.Advance * fontSize / system.RasterSize;
             }
@@ -149,7 +153,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         if (path is not null) m_system = FontFile.FromFile(path);
         m_systemPath = path;
         if (m_system is null)
-            EngineLog.Warning("No CJK font found through fontconfig (install fonts-wqy-microhei); Chinese text is not drawn, Latin text uses the built-in font.");
+            EngineLog.Warning("No CJK font found through fontconfig (install fonts-wqy-microhei); text uses the built-in Latin font and Chinese characters show as '?'.");
         return m_system;
     }
 

@@ -30,6 +30,29 @@ public static class TrueTypeCollection
         return copy;
     }
 
+    /// <summary>
+    /// Where the baseline sits in a single face's glyph box, as a fraction of its height from the top
+    /// (ascender / (ascender - descender) of the 'hhea' table); 0.8 when the table cannot be read.
+    /// </summary>
+    public static float BaselineRatio(ReadOnlySpan<byte> face)
+    {
+        const float fallback = 0.8f;
+        if (face.Length < 12) return fallback;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(face[4..]);
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + 16 * i;
+            if (rec + 16 > face.Length) break;
+            if (BinaryPrimitives.ReadUInt32BigEndian(face[rec..]) != 0x68686561) continue; // "hhea"
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(face[(rec + 8)..]);
+            if (offset + 8 > face.Length) return fallback;
+            int ascent = BinaryPrimitives.ReadInt16BigEndian(face[((int)offset + 4)..]);
+            int descent = BinaryPrimitives.ReadInt16BigEndian(face[((int)offset + 6)..]);
+            return ascent > 0 && ascent - descent > 0 ? (float)ascent / (ascent - descent) : fallback;
+        }
+        return fallback;
+    }
+
     private static bool IsSingleFace(uint tag) =>
         tag is 0x00010000 or 0x4F54544F /* OTTO */ or 0x74727565 /* true */;
 }

@@ -60,6 +60,22 @@ public sealed class FontTests
     }
 
     [Fact]
+    public void The_baseline_comes_from_the_face_metrics()
+    {
+        var face = new byte[64];
+        BinaryPrimitives.WriteUInt32BigEndian(face, 0x00010000);
+        BinaryPrimitives.WriteUInt16BigEndian(face.AsSpan(4), 1);
+        "hhea"u8.CopyTo(face.AsSpan(12));
+        BinaryPrimitives.WriteUInt32BigEndian(face.AsSpan(20), 28);
+        BinaryPrimitives.WriteInt16BigEndian(face.AsSpan(32), 1500);  // ascender
+        BinaryPrimitives.WriteInt16BigEndian(face.AsSpan(34), -500);  // descender
+        Assert.Equal(0.75f, TrueTypeCollection.BaselineRatio(face));
+        Assert.Equal(0.8f, TrueTypeCollection.BaselineRatio(face.AsSpan(0, 30))); // table cut off
+        Assert.Equal(0.8f, TrueTypeCollection.BaselineRatio(new byte[4]));
+        Assert.InRange(TrueTypeCollection.BaselineRatio(TrueTypeCollection.ToSingleFace(File.ReadAllBytes(Wqy))), 0.7f, 0.9f);
+    }
+
+    [Fact]
     public void Measures_mixed_Latin_and_Chinese_with_the_system_face()
     {
         using var engine = new Engine();
@@ -100,8 +116,9 @@ public sealed class FontTests
         using var engine = new Engine();
         engine.Log.WriteToConsole = false;
         using var text = new RaylibText();
+        Assert.True(text.SystemFacePath is not null, "No CJK font found; install fonts-wqy-microhei.");
         // The second face of the WenQuanYi collection is its monospaced cut.
-        var mono = new Font("mono", TrueTypeCollection.ToSingleFace(File.ReadAllBytes(text.SystemFacePath!), 1));
+        var mono = new Font("mono", TrueTypeCollection.ToSingleFace(File.ReadAllBytes(text.SystemFacePath), 1));
         Assert.Equal(text.MeasureWidth(mono, "i", 30), text.MeasureWidth(mono, "W", 30), 1);
         Assert.NotEqual(text.MeasureWidth(null, "i", 30), text.MeasureWidth(null, "W", 30));
         EngineObject.DestroyImmediate(mono);

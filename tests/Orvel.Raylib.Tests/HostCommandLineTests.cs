@@ -33,6 +33,7 @@ public sealed class HostCommandLineTests
         Assert.Equal(3, r.Options.ScreenshotFrames);
         Assert.Equal(1, defaults.ScreenshotFrames);
         Assert.False(HostCommandLine.Parse([]).Options.IsAutomated);
+        Assert.False(HostCommandLine.Parse(["--click", "1,2"]).Options.IsAutomated); // a click alone runs on the wall clock
     }
 
     [Theory]

@@ -19,13 +19,15 @@ public sealed class ShowcaseWindowTests : IDisposable
     [Fact]
     public void The_showcase_draws_its_screen_and_a_simulated_click_changes_the_label()
     {
-        var plain = Shoot("plain.png", "--frames", "3");
+        var plain = Shoot("plain.png", "--frames", "30");
         var start = ShowcaseLayout.Centre(ShowcaseLayout.StartButton);
         var disabled = ShowcaseLayout.Centre(ShowcaseLayout.DisabledButton);
         var clicked = Shoot("clicked.png", "--frames", "5", "--click", $"{start.X},{start.Y}", "--click-frame", "2");
         var missed = Shoot("disabled.png", "--frames", "5", "--click", $"{disabled.X},{disabled.Y}", "--click-frame", "2");
 
         Assert.Equal((ShowcaseLayout.Width, ShowcaseLayout.Height), (plain.Width, plain.Height));
+        // Once running steadily, a frame of the whole screen (input, UI, drawing) allocates nothing.
+        Assert.Contains(", 0 bytes allocated in the frame", plain.Log);
         AssertNear(ShowcaseLayout.Background, Pixel(plain, 20, 20), "background");
         AssertNear(ShowcaseLayout.Background, Pixel(plain, 1270, 700), "background");
         AssertNear(ShowcaseLayout.PanelFill, Pixel(plain, 600, 500), "panel");
@@ -50,9 +52,18 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.True(Yellow(clicked) > 100, "The label did not change after clicking the start button.");
         Assert.Equal(0, White(clicked));
         Assert.Equal(0, Yellow(missed));
+
+        // Texture changes reach the screen: rewritten pixels are uploaded again, a destroyed texture is no longer drawn.
+        var light = ShowcaseLayout.Centre(ShowcaseLayout.Light);
+        var badge = ShowcaseLayout.Centre(ShowcaseLayout.Badge);
+        AssertNear(ShowcaseLayout.LightIdle, Pixel(plain, (int)light.X, (int)light.Y), "light before the click");
+        AssertNear(ShowcaseLayout.LightClicked, Pixel(clicked, (int)light.X, (int)light.Y), "light after the click");
+        AssertNear(ShowcaseLayout.BadgeColour, Pixel(plain, (int)badge.X, (int)badge.Y), "badge before the click");
+        Assert.NotEqual(ShowcaseLayout.BadgeColour, Pixel(clicked, (int)badge.X, (int)badge.Y));
+        AssertNear(ShowcaseLayout.LightIdle, Pixel(missed, (int)light.X, (int)light.Y), "light after clicking the disabled button");
     }
 
-    private sealed record Shot(int Width, int Height, byte[] Rgba);
+    private sealed record Shot(int Width, int Height, byte[] Rgba, string Log);
 
     private Shot Shoot(string name, params string[] args)
     {
@@ -61,7 +72,7 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.True(result.ExitCode == 0, $"The showcase ended with {result.ExitCode}.\n{result.Output}\n{result.Errors}");
         Assert.True(File.Exists(file), $"No screenshot was saved.\n{result.Output}\n{result.Errors}");
         var img = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
-        return new Shot(img.Width, img.Height, img.Data);
+        return new Shot(img.Width, img.Height, img.Data, result.Output);
     }
 
     private static Color32 Pixel(Shot s, int x, int y)

@@ -83,6 +83,8 @@ public sealed class PrefsTests : IDisposable
     [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":\"seven\"}}}")]
     [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"date\",\"value\":1}}}")]
     [InlineData("[1,2,3]")]
+    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"value\":1}}}")]
+    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\"}}}")]
     public void A_corrupt_file_is_set_aside_with_one_warning(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(PrefsFile)!);

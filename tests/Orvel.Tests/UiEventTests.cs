@@ -4,7 +4,7 @@ using Orvel;
 namespace Orvel.Tests;
 
 /// <summary>Logs every pointer event it receives as "object:event".</summary>
-public sealed class EventLogger : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+internal sealed class EventLogger : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler
 {
     public List<string>? Log;
@@ -23,7 +23,7 @@ public sealed class EventLogger : Behaviour, IPointerEnterHandler, IPointerExitH
 }
 
 /// <summary>A listener in the style of the framework's: replaces the click dispatch and tells a press on itself from one on a child.</summary>
-public sealed class ClickSelfTrigger : EventTrigger
+internal sealed class ClickSelfTrigger : EventTrigger
 {
     public List<string>? Log;
     public override void OnPointerClick(PointerEventData eventData)

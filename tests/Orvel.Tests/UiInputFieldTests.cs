@@ -158,5 +158,16 @@ public class UiInputFieldTests
         sink.Clear();
         UiRenderer.Render(e, sink, FixedTextMeasurer.Instance, new Vector2(400, 300));
         Assert.Equal(new[] { "quad - 0,0 200x30", "quad - 5,0 15x12", "text 'abcd' 0,0 10" }, sink.Calls);
+
+        // A single line wider than the field scrolls to keep the caret in view, clipped to the text.
+        field.Text = new string('x', 50); // 250 px in a 200 px field
+        field.CaretPosition = 50;
+        sink.Clear();
+        UiRenderer.Render(e, sink, FixedTextMeasurer.Instance, new Vector2(400, 300));
+        Assert.Equal(new[] { "quad - 0,0 200x30", "clip 0,0 200x30", $"text '{field.Text}' -50,0 10", "quad - 200,0 1x12", "unclip" }, sink.Calls);
+        field.CaretPosition = 0;
+        sink.Clear();
+        UiRenderer.Render(e, sink, FixedTextMeasurer.Instance, new Vector2(400, 300));
+        Assert.DoesNotContain("clip 0,0 200x30", sink.Calls);
     }
 }

@@ -72,6 +72,14 @@ public class UiLayoutTests
         rt.AnchoredPosition3D = new Vector3(1, 2, 3);
         _ = rt.Rect;
         Assert.Equal(new Vector3(-199, 152, 3), rt.LocalPosition);
+
+        // Turning or scaling a rectangle whose layout is not refreshed yet keeps its anchored position.
+        var fresh = Ui.Rect("fresh", canvas.Transform, new(0, 1), new(0, 1), new(30, -40), new(10, 10));
+        fresh.Pivot = new Vector2(0, 1);
+        fresh.LocalRotation = Transform.FromEuler(new Vector3(0, 0, 30));
+        fresh.LocalScale = new Vector3(2, 2, 1);
+        Assert.Equal(new Vector2(30, -40), fresh.AnchoredPosition);
+        Assert.Equal(new Vector3(-170, 110, 0), fresh.LocalPosition);
     }
 
     [Fact]

@@ -72,6 +72,20 @@ public class UiRenderTests
         Assert.Equal(8, Render(e).Quads.Count);
     }
 
+    [Fact]
+    public void Tiled_image_repeats_the_sprite_and_cuts_the_last_tiles()
+    {
+        using var e = new Engine();
+        var canvas = Ui.Canvas();
+        var img = Ui.Image("i", canvas.Transform, 0, 0, 50, 30);
+        img.Sprite = new Sprite("s", new Texture2D("t", 20, 20));
+        img.Type = ImageType.Tiled;
+        var quads = Render(e).Quads;
+        Assert.Equal(6, quads.Count);
+        Assert.Equal(new RectF(40, 20, 10, 10), quads[5].Rect);
+        Assert.Equal(new RectF(0, 0, 0.5f, 0.5f), quads[5].Uv);
+    }
+
     [Theory]
     [InlineData(FillMethod.Horizontal, 0, 0.25f, 0f, 0f, 50f, 100f)]
     [InlineData(FillMethod.Horizontal, 1, 0.25f, 150f, 0f, 50f, 100f)]
@@ -176,6 +190,27 @@ public class UiRenderTests
         t.Value = "ab\ncd";
         sink = Render(e);
         Assert.Equal(new[] { "text 'ab' 20,32 10", "text 'cd' 20,56 10" }, sink.Calls);
+    }
+
+    [Theory]
+    [InlineData("aaaa bbbb", 20f, "aaaa|bbbb")]
+    [InlineData("aa bb cc", 25f, "aa bb|cc")]
+    [InlineData("abcdefgh", 15f, "abc|def|gh")]
+    [InlineData("资源更新中", 25f, "资源|更新|中")]
+    [InlineData("资源，更新", 20f, "资|源，|更新")]
+    [InlineData("ok 资源", 30f, "ok 资|源")]
+    [InlineData("a\n\nb", 100f, "a||b")]
+    public void Text_wraps_at_spaces_between_wide_characters_and_inside_long_words(string value, float width, string lines)
+    {
+        using var e = new Engine();
+        var canvas = Ui.Canvas();
+        // 10 px font: Latin 5 px, wide characters 10 px.
+        var t = Ui.Text("t", canvas.Transform, 0, 0, width, 200, value);
+        t.FontSize = 10;
+        var layout = t.GetLayout(FixedTextMeasurer.Instance);
+        var got = new List<string>();
+        for (int i = 0; i < layout.LineCount; i++) got.Add(new string(layout.Plain, layout.Lines[i].Start, layout.Lines[i].Length));
+        Assert.Equal(lines, string.Join("|", got));
     }
 
     [Fact]

@@ -161,6 +161,36 @@ public sealed class WebHttpTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_that_does_not_open_in_time_ends_as_an_error()
+    {
+        // A listener that never accepts, its queue filled: further connection attempts get no answer.
+        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        var port = ((IPEndPoint)full.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(s);
+                s.ConnectAsync(IPAddress.Loopback, port).Wait(300);
+            }
+            m_engine.Web.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+            var op = WebReader.Get($"http://127.0.0.1:{port}/version.json");
+            Assert.True(SpinWait.SpinUntil(() => op.WorkFinished, TimeSpan.FromSeconds(20)), "the read never ended");
+            m_engine.Step();
+            Assert.Equal(0, op.ResponseCode);
+            Assert.Contains("connection timed out", op.Error);
+        }
+        finally
+        {
+            foreach (var s in fillers) s.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_read_past_its_time_limit_or_aborted_ends_as_an_error()
     {
         var timed = WebReader.Get(m_server.Url("/hang"), TimeSpan.FromMilliseconds(200));

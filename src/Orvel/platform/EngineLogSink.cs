@@ -31,8 +31,8 @@ public sealed class EngineLogSink
             try { h(text, stackTrace, kind); }
             catch (Exception e)
             {
-                // A failing listener must not recurse into the log.
-                if (WriteToConsole) Console.Error.WriteLine("Log listener failed: " + e);
+                // A failing listener must not recurse into the log, nor vanish when the console writer is off.
+                Console.Error.WriteLine("Log listener failed: " + e);
             }
         }
     }

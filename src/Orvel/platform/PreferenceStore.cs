@@ -140,7 +140,8 @@ public sealed class PreferenceStore
         {
             return Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or OverflowException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or OverflowException
+                                   or KeyNotFoundException)
         {
             var aside = path + ".corrupt";
             if (File.Exists(aside)) aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);

@@ -18,6 +18,7 @@ public sealed class EventSystem : Behaviour
     [NotCopied] private BaseEventData? m_baseData;
     [NotCopied] private AxisEventData? m_axisData;
     [NotCopied] private bool m_hasLastPosition;
+    [NotCopied] private int m_processedFrame = -1;
 
     /// <summary>The event system of the running engine, or null.</summary>
     public static EventSystem? Current
@@ -75,6 +76,9 @@ public sealed class EventSystem : Behaviour
     {
         var engine = SceneObject.m_engine;
         if (engine is null || !engine.Input.PointerPresent) return false;
+        // This frame's hit, when the pointer has not moved since the event system processed it.
+        if (m_processedFrame == engine.TimeState.FrameCount && m_pointer is not null && m_pointer.Position == engine.Input.PointerPosition)
+            return m_pointer.PointerCurrentRaycast.IsValid;
         return engine.Ui.Raycast(engine.Input.PointerPosition).IsValid;
     }
 
@@ -112,6 +116,7 @@ public sealed class EventSystem : Behaviour
 
         var hit = input.PointerPresent ? engine.Ui.Raycast(pos) : default;
         d.PointerCurrentRaycast = hit;
+        m_processedFrame = engine.TimeState.FrameCount;
         var target = hit.IsValid ? hit.SceneObject : null;
 
         HandleEnterExit(d, target);

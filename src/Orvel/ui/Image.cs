@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Orvel;
 
 /// <summary>Draws a sprite (or a solid colour without one): simple, nine-sliced, or partly filled.</summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     [CopiedField] private Sprite? m_sprite;
     [CopiedField] private ImageType m_type = ImageType.Simple;
@@ -57,6 +57,9 @@ public sealed class Image : Graphic
             case ImageType.Filled:
                 DrawFilled(ctx, rect, tex, uv, colour);
                 break;
+            case ImageType.Tiled when m_sprite is not null:
+                DrawTiled(ctx, rect, tex, uv, colour);
+                break;
             default:
                 Quad(ctx, tex, rect, uv, colour);
                 break;
@@ -80,6 +83,29 @@ public sealed class Image : Graphic
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         ctx.Quad(tex, rect, uv, colour);
+    }
+
+    private const int MaxTiles = 4096;
+
+    /// <summary>Repeats the sprite at its own size from the top-left corner; the last row and column are cut.</summary>
+    private void DrawTiled(UiDrawContext ctx, RectF rect, Texture2D? tex, RectF uv, Color colour)
+    {
+        float unitsPerPixel = ctx.ReferencePixelsPerUnit / (m_sprite!.PixelsPerUnit * m_pixelsPerUnitMultiplier);
+        float tw = m_sprite.Rect.Width * unitsPerPixel * ctx.ScaleX, th = m_sprite.Rect.Height * unitsPerPixel * ctx.ScaleY;
+        if (!(tw > 0.5f) || !(th > 0.5f) || (rect.Width / tw) * (rect.Height / th) > MaxTiles)
+        {
+            Quad(ctx, tex, rect, uv, colour); // too many tiles to be worth it: stretch
+            return;
+        }
+        for (float y = rect.Y; y < rect.YMax - 0.001f; y += th)
+        {
+            float h = MathF.Min(th, rect.YMax - y), vh = uv.Height * h / th;
+            for (float x = rect.X; x < rect.XMax - 0.001f; x += tw)
+            {
+                float w = MathF.Min(tw, rect.XMax - x), uw = uv.Width * w / tw;
+                Quad(ctx, tex, new RectF(x, y, w, h), new RectF(uv.X, uv.Y, uw, vh), colour);
+            }
+        }
     }
 
     private void DrawSliced(UiDrawContext ctx, RectF rect, Texture2D tex, RectF uv, Color colour)

@@ -27,6 +27,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
     [NotCopied] private int m_anchor, m_focus;
     [NotCopied] private double m_blinkStart;
     [NotCopied] private string? m_shown;
+    [NotCopied] private float m_scroll;
 
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
@@ -56,7 +57,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
 
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get => m_characterLimit; set { m_characterLimit = Math.Max(0, value); SetText(m_text, true); } }
-    public InputLineType LineType { get => m_lineType; set => m_lineType = value; }
+    public InputLineType LineType { get => m_lineType; set { m_lineType = value; UpdateDisplay(); } }
     public InputContentType ContentType { get => m_contentType; set { m_contentType = value; m_shown = null; UpdateDisplay(); } }
     public bool ReadOnly { get => m_readOnly; set => m_readOnly = value; }
     public bool MultiLine => m_lineType != InputLineType.SingleLine;
@@ -292,6 +293,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
         {
             tc.m_editor = this;
             tc.SupportRichText = false;
+            // One line scrolls sideways instead of wrapping; several lines wrap.
+            tc.HorizontalOverflow = MultiLine ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
             var shown = m_contentType == InputContentType.Password ? Masked(m_text.Length) : m_text;
             if (!ReferenceEquals(shown, tc.Value) && shown != tc.Value) tc.Value = shown;
         }
@@ -330,9 +333,26 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
         float scale = r.Width > 0 ? (corners[2].X - corners[0].X) / r.Width : 1f;
         if (!(scale > 0)) scale = 1f;
         float top = ui.RenderSize.Y - corners[2].Y;
-        var local = new Vector2((screen.X - corners[0].X) / scale, (screen.Y - top) / scale);
+        var local = new Vector2((screen.X - corners[0].X) / scale + m_scroll, (screen.Y - top) / scale);
         var layout = tc.GetLayout(ui.Measurer);
         return Math.Clamp(layout.IndexAt(local, ui.Measurer, tc.Font, tc.FontSize), 0, m_text.Length);
+    }
+
+    /// <summary>
+    /// How far (canvas units) a single line that is wider than its rectangle is scrolled so the caret stays in view;
+    /// 0 when it fits or the field is not being edited.
+    /// </summary>
+    internal float ScrollFor(Text text, TextLayout layout, ITextMeasurer measurer)
+    {
+        if (!ReferenceEquals(text, m_textComponent) || MultiLine || layout.LineCount != 1) return m_scroll = 0;
+        float width = text.RectTransform.Rect.Width;
+        ref var line = ref layout.Lines[0];
+        if (!m_focused || line.Width <= width || width <= 0) return m_scroll = 0;
+        float caret = layout.CaretPosition(m_focus, measurer, text.Font, text.FontSize).X;
+        if (caret - m_scroll > width) m_scroll = caret - width;
+        if (caret - m_scroll < 0) m_scroll = caret;
+        m_scroll = Math.Clamp(m_scroll, Math.Min(0, line.X), Math.Max(0, line.X + line.Width - width));
+        return m_scroll;
     }
 
     internal void DrawSelection(UiDrawContext ctx, Text text, TextLayout layout)
@@ -350,7 +370,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
             var p1 = layout.CaretPosition(e, ctx.Measurer, text.Font, text.FontSize);
             float w = MathF.Max(p1.X - p0.X, 0);
             if (w <= 0) continue;
-            ctx.Quad(null, new RectF(ctx.Rect.X + p0.X * sx, ctx.Rect.Y + p0.Y * sy, w * sx, layout.LineHeight * sy), new RectF(0, 0, 1, 1), colour);
+            ctx.Quad(null, new RectF(ctx.Rect.X + (p0.X - m_scroll) * sx, ctx.Rect.Y + p0.Y * sy, w * sx, layout.LineHeight * sy), new RectF(0, 0, 1, 1), colour);
         }
     }
 
@@ -368,6 +388,6 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
         }
         else p = layout.CaretPosition(m_focus, ctx.Measurer, text.Font, text.FontSize);
         var colour = m_caretColor with { A = m_caretColor.A * ctx.Alpha };
-        ctx.Quad(null, new RectF(ctx.Rect.X + p.X * sx, ctx.Rect.Y + p.Y * sy, m_caretWidth, layout.LineHeight * sy), new RectF(0, 0, 1, 1), colour);
+        ctx.Quad(null, new RectF(ctx.Rect.X + (p.X - m_scroll) * sx, ctx.Rect.Y + p.Y * sy, m_caretWidth, layout.LineHeight * sy), new RectF(0, 0, 1, 1), colour);
     }
 }

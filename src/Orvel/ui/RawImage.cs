@@ -1,7 +1,7 @@
 namespace Orvel;
 
 /// <summary>Draws a texture (or a solid colour without one) with a UV rectangle (origin top-left).</summary>
-public sealed class RawImage : Graphic
+public class RawImage : Graphic
 {
     [CopiedField] private Texture2D? m_texture;
     [CopiedField] private RectF m_uvRect = new(0, 0, 1, 1);

@@ -21,19 +21,30 @@ public sealed class RectTransform : Transform
     [NotCopied] private RectF m_rect;
     [NotCopied] private bool m_dirty = true;
     [NotCopied] private bool m_syncing;
+    // The local X/Y last written by layout (or assigned): a placement change that leaves it alone (rotation, scale,
+    // Z) must not re-derive the anchored position from a local position that layout has not refreshed yet.
+    [NotCopied] private Vector2 m_knownLocal;
 
     /// <summary>Axis of <see cref="SetSizeWithCurrentAnchors"/>.</summary>
     public enum Axis { Horizontal = 0, Vertical = 1 }
 
-    public Vector2 AnchorMin { get => m_anchorMin; set { if (m_anchorMin == value) return; m_anchorMin = value; MarkLayoutDirty(); } }
-    public Vector2 AnchorMax { get => m_anchorMax; set { if (m_anchorMax == value) return; m_anchorMax = value; MarkLayoutDirty(); } }
-    public Vector2 Pivot { get => m_pivot; set { if (m_pivot == value) return; m_pivot = value; MarkLayoutDirty(); } }
-    public Vector2 SizeDelta { get => m_sizeDelta; set { if (m_sizeDelta == value) return; m_sizeDelta = value; MarkLayoutDirty(); } }
+    public Vector2 AnchorMin { get => m_anchorMin; set { if (m_anchorMin == value) return; m_anchorMin = value; Relayout(true); } }
+    public Vector2 AnchorMax { get => m_anchorMax; set { if (m_anchorMax == value) return; m_anchorMax = value; Relayout(true); } }
+    public Vector2 Pivot { get => m_pivot; set { if (m_pivot == value) return; m_pivot = value; Relayout(true); } }
+    public Vector2 SizeDelta { get => m_sizeDelta; set { if (m_sizeDelta == value) return; m_sizeDelta = value; Relayout(true); } }
 
     public Vector2 AnchoredPosition
     {
         get => m_anchoredPosition;
-        set { if (m_anchoredPosition == value) return; m_anchoredPosition = value; m_dirty = true; }
+        set { if (m_anchoredPosition == value) return; m_anchoredPosition = value; Relayout(false); }
+    }
+
+    /// <summary>After a change: this rectangle is laid out again at once (so its local position reads true), its children when next used.</summary>
+    private void Relayout(bool subtree)
+    {
+        if (subtree) MarkLayoutDirty();
+        else m_dirty = true;
+        if (m_owner is not null && !m_destroyed) EnsureLayout();
     }
 
     /// <summary>Anchored position with the local Z.</summary>
@@ -44,7 +55,7 @@ public sealed class RectTransform : Transform
         {
             m_anchoredPosition = new Vector2(value.X, value.Y);
             SetLocalSilently(new Vector3(LocalPosition.X, LocalPosition.Y, value.Z));
-            m_dirty = true;
+            Relayout(false);
         }
     }
 
@@ -57,7 +68,7 @@ public sealed class RectTransform : Transform
             var offset = value - OffsetMin;
             m_sizeDelta -= offset;
             m_anchoredPosition += offset * (Vector2.One - m_pivot);
-            MarkLayoutDirty();
+            Relayout(true);
         }
     }
 
@@ -70,7 +81,7 @@ public sealed class RectTransform : Transform
             var offset = value - OffsetMax;
             m_sizeDelta += offset;
             m_anchoredPosition += offset * m_pivot;
-            MarkLayoutDirty();
+            Relayout(true);
         }
     }
 
@@ -150,6 +161,7 @@ public sealed class RectTransform : Transform
         var local = AnchorReference(pMin, pSize) + m_anchoredPosition;
         var cur = LocalPosition;
         if (cur.X != local.X || cur.Y != local.Y) SetLocalSilently(new Vector3(local, cur.Z));
+        else m_knownLocal = local;
     }
 
     private Vector2 AnchorReference(Vector2 parentMin, Vector2 parentSize)
@@ -182,6 +194,7 @@ public sealed class RectTransform : Transform
         m_syncing = true;
         try { LocalPosition = local; }
         finally { m_syncing = false; }
+        m_knownLocal = new Vector2(local.X, local.Y);
     }
 
     internal void SetScaleSilently(Vector3 scale)
@@ -196,18 +209,23 @@ public sealed class RectTransform : Transform
         m_syncing = true;
         try { Position = world; }
         finally { m_syncing = false; }
+        var local = LocalPosition;
+        m_knownLocal = new Vector2(local.X, local.Y);
     }
 
     protected override void OnPlacementChanged()
     {
         if (m_syncing) return;
+        var local = LocalPosition;
+        var xy = new Vector2(local.X, local.Y);
+        if (xy == m_knownLocal) return;
+        m_knownLocal = xy;
         if (DrivingCanvas() is not null) { m_dirty = true; return; }
         var (pMin, pSize) = ParentRect();
-        var local = LocalPosition;
-        m_anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference(pMin, pSize);
+        m_anchoredPosition = xy - AnchorReference(pMin, pSize);
     }
 
-    protected override void OnParentChanged() => MarkLayoutDirty();
+    protected override void OnParentChanged() => Relayout(true);
 
     internal override void OnAttached()
     {
@@ -218,6 +236,8 @@ public sealed class RectTransform : Transform
     protected internal override void CopyPlacementFrom(Transform other)
     {
         base.CopyPlacementFrom(other);
+        var copied = other.LocalPosition;
+        m_knownLocal = new Vector2(copied.X, copied.Y);
         if (other is RectTransform r)
         {
             m_anchorMin = r.m_anchorMin;

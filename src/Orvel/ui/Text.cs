@@ -7,7 +7,7 @@ namespace Orvel;
 /// &lt;color=#ff0000&gt;…&lt;/color&gt; and &lt;color=red&gt;…&lt;/color&gt; colour parts of it. The layout is cached until the
 /// text, the style or the rectangle changes.
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     [CopiedField] private string m_text = "";
     [CopiedField] private Font? m_font;
@@ -71,6 +71,8 @@ public sealed class Text : Graphic
     {
         var layout = GetLayout(ctx.Measurer);
         var colour = DrawColor(ctx.Alpha);
+        float shift = m_editor?.ScrollFor(this, layout, ctx.Measurer) ?? 0f;
+        if (shift != 0f) ctx.Sink.PushClip(ctx.Rotated ? ctx.Affine.ToScreen(RectTransform.Rect, ctx.ScreenHeight) : ctx.Rect);
         m_editor?.DrawSelection(ctx, this, layout);
         if (colour.A > 0 && layout.RunCount > 0)
         {
@@ -87,9 +89,10 @@ public sealed class Text : Graphic
                     c = p with { A = p.A * colour.A };
                 }
                 if (c.A <= 0) continue;
-                ctx.Text(m_font, layout.Plain.AsSpan(run.Start, run.Length), new Vector2(ctx.Rect.X + run.X * sx, ctx.Rect.Y + run.Y * sy), size, c);
+                ctx.Text(m_font, layout.Plain.AsSpan(run.Start, run.Length), new Vector2(ctx.Rect.X + (run.X - shift) * sx, ctx.Rect.Y + run.Y * sy), size, c);
             }
         }
         m_editor?.DrawCaret(ctx, this, layout);
+        if (shift != 0f) ctx.Sink.PopClip();
     }
 }

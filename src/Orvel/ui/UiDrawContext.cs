@@ -17,6 +17,8 @@ internal sealed class UiDrawContext
     /// <summary>Render pixels per canvas unit along the graphic's own axes.</summary>
     public float ScaleX = 1f, ScaleY = 1f;
     public bool Rotated;
+    /// <summary>The graphic's local-to-render mapping.</summary>
+    public UiAffine Affine;
     /// <summary>Corners of the rotated rectangle (when <see cref="Rotated"/>).</summary>
     public Vector2 TopLeft, TopRight, BottomLeft;
     /// <summary>Canvas-group alpha of the graphic's object.</summary>

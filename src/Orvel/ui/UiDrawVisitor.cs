@@ -17,6 +17,7 @@ internal sealed class UiDrawVisitor : UiVisitor
         if (!visible || alpha <= 0f) return;
         var ctx = Context;
         ctx.ScreenHeight = ScreenHeight;
+        ctx.Affine = affine;
         ctx.ScaleX = affine.ScaleX;
         ctx.ScaleY = affine.ScaleY;
         if (affine.IsUpright)

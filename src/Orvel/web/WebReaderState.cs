@@ -20,6 +20,7 @@ public sealed class WebReaderState : IDisposable
     private readonly List<HttpClient> m_retired = new();
     private HttpClient? m_client;
     private int m_maxConnections = 8;
+    private TimeSpan m_connectTimeout = TimeSpan.FromSeconds(30);
     private int m_inFlight;
 
     internal WebReaderState(Engine engine) => m_engine = engine;
@@ -35,6 +36,22 @@ public sealed class WebReaderState : IDisposable
             {
                 if (m_maxConnections == value) return;
                 m_maxConnections = value;
+                RetireClient();
+            }
+        }
+    }
+
+    /// <summary>Longest wait for a connection to a server to open (default 30 s); a read that hits it ends as an error.</summary>
+    public TimeSpan ConnectTimeout
+    {
+        get => m_connectTimeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            lock (m_lock)
+            {
+                if (m_connectTimeout == value) return;
+                m_connectTimeout = value;
                 RetireClient();
             }
         }
@@ -96,8 +113,10 @@ public sealed class WebReaderState : IDisposable
         }
         catch (OperationCanceledException)
         {
+            // Neither aborted nor past the read's own limit: the connection did not open in time.
             error = op.AbortToken.IsCancellationRequested ? "Request aborted"
-                : $"Request timeout after {op.Timeout!.Value.TotalSeconds:0.###} s";
+                : cts.IsCancellationRequested && op.Timeout is { } t ? $"Request timeout after {t.TotalSeconds:0.###} s"
+                : $"Cannot connect to destination host: connection timed out after {m_connectTimeout.TotalSeconds:0.###} s";
             code = 0;
             bytes = null;
         }
@@ -251,7 +270,7 @@ public sealed class WebReaderState : IDisposable
                 MaxConnectionsPerServer = m_maxConnections,
                 PooledConnectionLifetime = TimeSpan.FromMinutes(5),
                 AutomaticDecompression = DecompressionMethods.All,
-                ConnectTimeout = TimeSpan.FromSeconds(30),
+                ConnectTimeout = m_connectTimeout,
             };
             handler.SslOptions.RemoteCertificateValidationCallback = WebReader.CheckServerCertificate;
             m_client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };

@@ -53,7 +53,6 @@ public class ClientSetting
         if (!EnginePlatform.IsPlaying) return false;
         var bundlePath = FileHelper.CheckBundleName("Data/ClientSetting");
         var file = FileHelper.GetAPKPath(FileHelper.SearchFilePath(AppConst.WorldBundName, bundlePath));
-        if (string.IsNullOrEmpty(file)) return false;
         string address = (File.Exists(file) ? "file://" : "jar:file://") + file;
         byte[]? bytes = ReadFileBlocking(file);
         if (bytes is null)
@@ -116,7 +115,9 @@ public class ClientSetting
     /// <summary>Applies the settings-text rules to <paramref name="target"/>; with a log tag, logs every stored pair.</summary>
     internal static void Parse(byte[] bytes, Dictionary<string, string> target, string? logTag)
     {
-        var text = Encoding.UTF8.GetString(bytes);
+        // A leading byte-order mark is not part of the first key (nor does it hide a first-line comment).
+        int bom = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+        var text = Encoding.UTF8.GetString(bytes, bom, bytes.Length - bom);
         int start = 0;
         while (start <= text.Length)
         {

@@ -90,6 +90,9 @@ public sealed class DeploymentSettings
             var key = Get(nameof(EncryptKey));
             if (key.Length > 0 && !byte.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _))
             { error = "\"EncryptKey\" is not a decimal byte (0-255)"; return false; }
+            var packKey = Get(nameof(PackKey));
+            if (packKey.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(packKey) != 8)
+            { error = "\"PackKey\" is not eight ASCII characters"; return false; }
             settings = new DeploymentSettings
             {
                 CdnUrl = WithSlash(Get(nameof(CdnUrl))),
@@ -99,7 +102,7 @@ public sealed class DeploymentSettings
                 EncryptKey = key,
                 ZipKey = Get(nameof(ZipKey)),
                 DesKey = Get(nameof(DesKey)),
-                PackKey = Get(nameof(PackKey)),
+                PackKey = packKey,
                 WXAPPID = Get(nameof(WXAPPID)),
                 TextCipherIV = iv,
                 SourcePath = sourcePath,

@@ -312,14 +312,32 @@ public class LogMgr : Behaviour
 
     public void Log(LogLevel logLevel, string strChannel, string strMessage) => WriteLog(logLevel, strChannel, strMessage);
 
+    /// <summary>
+    /// Appends one line to the channel log. A file that cannot be created or written is reported by one error line
+    /// and the channel log stays off for the rest of the run; the caller never sees the file error.
+    /// </summary>
     private static void WriteLog(LogLevel logLevel, string strChannel, string strMessage)
     {
-        if (!EnginePlatform.IsWindowsEditor) return;
-        if (writer is null) InitWriter();
-        long ms = Engine.CurrentOrNull is { } e ? (long)(e.TimeState.GameTime * 1000) : 0;
-        writer!.WriteLine(" <" + ms + ", " + logLevel + ", " + strChannel + ">: " + strMessage);
-        writer.Flush();
+        if (!EnginePlatform.IsWindowsEditor || s_writerFailed) return;
+        try
+        {
+            if (writer is null) InitWriter();
+            if (writer is null) return;
+            long ms = Engine.CurrentOrNull is { } e ? (long)(e.TimeState.GameTime * 1000) : 0;
+            writer.WriteLine(" <" + ms + ", " + logLevel + ", " + strChannel + ">: " + strMessage);
+            writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            s_writerFailed = true;
+            try { writer?.Dispose(); }
+            catch (IOException) { }
+            writer = null;
+            EngineLog.Error("Channel log unavailable: " + e.Message);
+        }
     }
+
+    private static bool s_writerFailed;
 
     private static void InitWriter()
     {
@@ -340,6 +358,7 @@ public class LogMgr : Behaviour
         mDebugInfo = true;
         writer?.Dispose();
         writer = null;
+        s_writerFailed = false;
         Bind(true);
         lock (sQueueMsg) sQueueMsg.Clear();
         onOutputLog = null;

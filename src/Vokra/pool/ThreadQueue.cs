@@ -11,7 +11,8 @@ public class ThreadQueue<T>
         public EnqueueEventArgs(object? item)
         {
             if (item is not null && item is not T) throw new InvalidCastException("object to T 转换失败");
-            Item = (T)item!;
+            // Null stands for T's default value (a plain cast would fail for value types).
+            Item = item is null ? default! : (T)item;
         }
 
         public T Item { get; }

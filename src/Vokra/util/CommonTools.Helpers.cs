@@ -43,7 +43,8 @@ public static partial class CommonTools
     /// </summary>
     public static string BytesToString2(byte[] bytes, int pos, int maxLen)
     {
-        int end = Math.Min(bytes.Length, pos + Math.Max(0, maxLen));
+        // Widened so that a large maxLen ("no limit") cannot overflow into a negative end.
+        int end = (int)Math.Min(bytes.Length, (long)pos + Math.Max(0, maxLen));
         if (pos < 0 || pos >= end) return "";
         int zero = Array.IndexOf(bytes, (byte)0, pos, end - pos);
         if (zero <= pos) return "";

@@ -23,11 +23,17 @@ public static partial class Util
 
     public static string GetOS() => "Android";
 
-    /// <summary>Whole seconds between <paramref name="date"/> and the epoch in local time, truncated to 32 bits.</summary>
-    public static int GetTimeStamp(DateTime date)
+    /// <summary>
+    /// The Unix time of <paramref name="date"/> read as local wall-clock time, in whole seconds truncated to 32 bits.
+    /// The offset used is the one in force at <paramref name="date"/> (not the one of 1970), so summer dates are right too.
+    /// </summary>
+    public static int GetTimeStamp(DateTime date) => GetTimeStamp(date, TimeZoneInfo.Local);
+
+    internal static int GetTimeStamp(DateTime date, TimeZoneInfo zone)
     {
-        var epochLocal = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToLocalTime();
-        return unchecked((int)(long)(date - epochLocal).TotalSeconds);
+        var wallClock = DateTime.SpecifyKind(date, DateTimeKind.Unspecified);
+        long ticks = wallClock.Ticks - DateTime.UnixEpoch.Ticks - zone.GetUtcOffset(wallClock).Ticks;
+        return unchecked((int)(ticks / TimeSpan.TicksPerSecond));
     }
 
     /// <summary>MD5 of a file's content, 32 lower-case hex digits; raises on failure.</summary>

@@ -159,7 +159,7 @@ public static class Utils
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            LogMgr.OrvelLog("read md5 file error :" + pathName + " e: " + e.Message);
+            LogMgr.OrvelLog("read md5 file error :" + pathName + " e: " + e);
             return "";
         }
     }

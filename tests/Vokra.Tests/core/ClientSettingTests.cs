@@ -22,6 +22,7 @@ public class ClientSettingTests
     [InlineData("k=v\r", "k", "v")]
     [InlineData(" =v", "", "v")]
     [InlineData("k= ", "k", "")]
+    [InlineData("\uFEFFbom=1", "bom", "1")]
     public void SettingsTextLinesThatStore(string line, string key, string value)
     {
         var map = ParseText(line);
@@ -31,6 +32,7 @@ public class ClientSettingTests
 
     [Theory]
     [InlineData("// a=1")]
+    [InlineData("\uFEFF// a=1")]
     [InlineData("no equals sign")]
     [InlineData("=value")]
     [InlineData("key=")]
@@ -109,6 +111,17 @@ public class ClientSettingTests
         Assert.Contains(f.Lines(LogKind.Error), l => l.StartsWith("error : jar:file://") && l.EndsWith("SceneSpine/data.orvel3d"));
         f.Engine.Platform.IsPlaying = false;
         Assert.False(ClientSetting.Instance.ReLoadClientSettingDataRes());
+    }
+
+    [Fact]
+    public void WorldBundleLoadReportsABundleTheManifestDoesNotList()
+    {
+        using var f = new Framework();
+        FileLookupSources.ManifestHasBundleInfo = (_, _) => false;
+        ClientSetting.Instance.ReloadBackParam("keep=1");
+        Assert.False(ClientSetting.Instance.ReLoadClientSettingDataRes());
+        Assert.Contains("error : jar:file://", f.Lines(LogKind.Error));
+        Assert.Equal("1", ClientSetting.Instance.GetStringValue("keep"));
     }
 
     [Fact]

@@ -28,6 +28,8 @@ public class DeploymentSettingsTests
     [InlineData("[1,2]", "malformed")]
     [InlineData("{ \"TextCipherIV\": \"0102\" }", "malformed")]
     [InlineData("{ \"EncryptKey\": \"300\" }", "malformed")]
+    [InlineData("{ \"PackKey\": \"seven77\" }", "malformed")]
+    [InlineData("{ \"PackKey\": \"ключ1234\" }", "malformed")]
     [InlineData("{ \"PackKey\": { } }", "malformed")]
     public void BadFileGivesOneErrorLineAndEmptyValues(string? json, string expected)
     {

@@ -180,6 +180,20 @@ public class LogMgrTests
     }
 
     [Fact]
+    public void ChannelLogThatCannotBeOpenedReportsOnceAndNeverThrows()
+    {
+        using var f = new Framework();
+        var project = Framework.TempFolder("proj");
+        File.WriteAllText(project + "/blocker", "a file where the log folder would go");
+        f.Engine.Platform.InstallDataFolder = project + "/blocker/Assets";
+        f.Engine.Platform.Kind = RuntimePlatform.WindowsEditor;
+        var mgr = CoreEntry.gLogMgr;
+        mgr.Log(LogLevel.INFO, "net", "one");
+        mgr.Log(LogLevel.ERROR, "net", "two");
+        Assert.Single(f.Lines(LogKind.Error), l => l.StartsWith("Channel log unavailable"));
+    }
+
+    [Fact]
     public void CrashLogOnlyInsideAnAssetsFolder()
     {
         using var f = new Framework();

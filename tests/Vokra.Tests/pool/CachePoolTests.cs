@@ -130,5 +130,7 @@ public class ThreadQueueTests
         var e = Assert.Throws<InvalidCastException>(() => new ThreadQueue<string>.EnqueueEventArgs(5));
         Assert.Equal("object to T 转换失败", e.Message);
         Assert.Null(new ThreadQueue<string>.EnqueueEventArgs(null).Item);
+        Assert.Equal(0, new ThreadQueue<int>.EnqueueEventArgs(null).Item);
+        Assert.Equal(7, new ThreadQueue<int>.EnqueueEventArgs(7).Item);
     }
 }

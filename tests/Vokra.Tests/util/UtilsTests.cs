@@ -47,6 +47,22 @@ public class UtilsTests
     }
 
     [Theory]
+    [InlineData(2024, 1, 15, 12, 0, "2024-01-15T11:00:00Z")] // winter: +1
+    [InlineData(2024, 7, 1, 12, 0, "2024-07-01T10:00:00Z")]  // summer: +2
+    [InlineData(1970, 1, 1, 1, 0, "1970-01-01T00:00:00Z")]
+    public void TimeStampUsesTheOffsetOfTheDate(int y, int mo, int d, int h, int mi, string utc)
+    {
+        // +1 in winter, +2 from the last Sunday of March to the last Sunday of October.
+        var rule = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday));
+        var zone = TimeZoneInfo.CreateCustomTimeZone("Test+1", TimeSpan.FromHours(1), "Test+1", "Test+1", "Test+2", [rule]);
+        long expected = DateTimeOffset.Parse(utc, System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeSeconds();
+        Assert.Equal(expected, Util.GetTimeStamp(new DateTime(y, mo, d, h, mi, 0, DateTimeKind.Local), zone));
+        Assert.Equal(expected, Util.GetTimeStamp(new DateTime(y, mo, d, h, mi, 0), zone));
+    }
+
+    [Theory]
     [InlineData(-MathF.PI, MathF.PI)]
     [InlineData(7f, 0.7168147f)]
     [InlineData(1f, 1f)]
@@ -131,6 +147,7 @@ public class UtilsTests
         Assert.Equal("cd", CommonTools.BytesToString2(bytes, 3, 3));
         Assert.Equal("", CommonTools.BytesToString2(bytes, 3, 2)); // no zero within 2 bytes
         Assert.Equal("", CommonTools.BytesToString2(bytes, 2, 4)); // zero at pos
+        Assert.Equal("cd", CommonTools.BytesToString2(bytes, 3, int.MaxValue)); // a limit past the end
         Assert.Equal("abcd", ByteToString.toString(bytes));
         Assert.Null(CommonTools.StringToBytes(""));
         Assert.Equal([0xE4, 0xB8, 0xAD], CommonTools.StringToBytes("中"));
@@ -184,7 +201,7 @@ public class UtilsTests
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Md5Util.MD5Encrypt("abc"));
 
         Assert.Equal("", Utils.GetMD5Hash(dir + "/missing"));
-        Assert.StartsWith("read md5 file error :" + dir + "/missing e: ", f.Lines(LogKind.Log).Single());
+        Assert.StartsWith("read md5 file error :" + dir + "/missing e: System.IO.FileNotFoundException: ", f.Lines(LogKind.Log).Single());
         Assert.Equal("", Md5Util.GetFileHash(dir + "/missing"));
         var e = Assert.Throws<Exception>(() => Util.md5file(dir + "/missing"));
         Assert.StartsWith("md5file() fail, error:", e.Message);
