@@ -142,6 +142,7 @@ public sealed partial class Engine : IDisposable
 
     private void DrainPosted()
     {
+        if (m_posted.IsEmpty) return;
         // Only what was queued before this frame began; posts made while draining wait for the next frame.
         int n = m_posted.Count;
         for (int i = 0; i < n && m_posted.TryDequeue(out var a); i++)
@@ -282,6 +283,7 @@ public sealed partial class Engine : IDisposable
 
     private void RunDestroys()
     {
+        if (m_destroyQueue.Count == 0) return;
         // Destruction callbacks may destroy more objects; those go in the same pass.
         for (int i = 0; i < m_destroyQueue.Count; i++)
         {
