@@ -24,12 +24,16 @@ public class BehaviourFrameBenchmarks
     }
 
     private Engine m_engine = null!;
+    private Engine m_emptyEngine = null!;
     private PlainBase[] m_plain = null!;
     private Behaviour[] m_behaviours = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        m_emptyEngine = new Engine();
+        m_emptyEngine.Log.WriteToConsole = false;
+        m_emptyEngine.StepFrames(2);
         m_engine = new Engine();
         m_engine.Log.WriteToConsole = false;
         m_behaviours = new Behaviour[Count];
@@ -40,7 +44,11 @@ public class BehaviourFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_engine.Dispose();
+    public void Cleanup()
+    {
+        m_engine.Dispose();
+        m_emptyEngine.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public void PlainVirtualCalls()
@@ -59,4 +67,8 @@ public class BehaviourFrameBenchmarks
 
     [Benchmark]
     public void EngineFrame() => m_engine.Step();
+
+    /// <summary>A frame of an engine with nothing in it: the fixed cost of a frame.</summary>
+    [Benchmark]
+    public void EmptyEngineFrame() => m_emptyEngine.Step();
 }

@@ -36,6 +36,13 @@ internal class Probe : Behaviour
 /// <summary>A behaviour without per-frame callbacks.</summary>
 internal sealed class Quiet : Behaviour { }
 
+/// <summary>A behaviour with an every-frame callback that records nothing; it disables itself when it starts.</summary>
+internal sealed class Sleeper : Behaviour
+{
+    protected internal override void Start() => Enabled = false;
+    protected internal override void Update() { }
+}
+
 public sealed class LifecycleTests : IDisposable
 {
     private readonly Engine m_engine = new();
@@ -271,6 +278,33 @@ public sealed class LifecycleTests : IDisposable
         m_engine.Step();
         var i = Probe.Journal.IndexOf("late.Start");
         Assert.True(i >= 0 && Probe.Journal.IndexOf("late.Update") > i);
+    }
+
+    [Fact]
+    public void Behaviours_removed_by_an_earlier_one_during_the_walk_are_not_called()
+    {
+        var a = Add("a");
+        var b = Add("b");
+        var c = Add("c");
+        var d = Add("d");
+        var sleepers = new List<Sleeper>();
+        for (int i = 0; i < 100; i++) sleepers.Add(new SceneObject("sleeper" + i).AddComponent<Sleeper>());
+        m_engine.Step();
+        a.OnUpdateDo = self =>
+        {
+            self.OnUpdateDo = null;
+            // Enough started behaviours to grow the frame lists while they are being walked, then removals behind.
+            foreach (var s in sleepers) s.Enabled = true;
+            b.Enabled = false;
+            EngineObject.DestroyImmediate(c.SceneObject);
+            d.Enabled = false;
+            d.Enabled = true; // back in the lists, behind this walk: called from the next frame on
+        };
+        Probe.Journal.Clear();
+        Frame();
+        Frame();
+        Assert.Equal("| a.Update b.OnDisable c.OnDisable c.OnDestroy d.OnDisable d.OnEnable a.LateUpdate d.LateUpdate | a.Update d.Update a.LateUpdate d.LateUpdate",
+            string.Join(" ", Probe.Journal));
     }
 
     [Fact]

@@ -231,6 +231,10 @@ public sealed class ObjectsTests : IDisposable
         Assert.Same(b, SceneObject.Find("B"));
         Assert.Same(b, SceneObject.Find("Root/A/B"));
         Assert.Same(b, SceneObject.Find("/Root/A/B"));
+        Assert.Same(root, SceneObject.Find("/Root")); // a root object by path
+        Assert.Same(a, SceneObject.Find("Root/A/")); // a trailing slash changes nothing
+        Assert.Null(SceneObject.Find("/"));
+        Assert.Null(SceneObject.Find("/A"));
         Assert.Same(b.Transform, root.Transform.Find("A/B"));
         Assert.Null(SceneObject.Find("A/B")); // a path starts at a root object
         Assert.Null(SceneObject.Find("Root/B"));

@@ -1,17 +1,27 @@
 namespace Orvel;
 
 /// <summary>
-/// An ordered list of behaviours that tolerates removal while it is being walked: removed slots are nulled and
-/// compacted afterwards. Each behaviour stores its slot so removal is O(1).
+/// An ordered list of behaviours that tolerates removal while it is being walked: a removed slot holds a vacant
+/// stand-in (whose callbacks do nothing) until the list is compacted, so a walk calls every slot without a check.
+/// Each behaviour stores its slot so removal is O(1).
 /// </summary>
 internal sealed class BehaviourList
 {
     public delegate ref int SlotOf(Behaviour b);
 
-    private Behaviour?[] m_items = new Behaviour?[64];
+    /// <summary>Fills removed slots; never registered anywhere, so none of its callbacks is called but the empty ones.</summary>
+    private sealed class VacantSlot : Behaviour
+    {
+        protected internal override void Update() { }
+        protected internal override void LateUpdate() { }
+    }
+
+    private static readonly Behaviour s_vacant = new VacantSlot();
+
+    private Behaviour[] m_items = new Behaviour[64];
     private int m_count;
     private int m_holes;
-    private Behaviour?[]? m_walking;
+    private Behaviour[]? m_walking;
     private readonly SlotOf m_slot;
 
     public BehaviourList(SlotOf slot) => m_slot = slot;
@@ -21,13 +31,16 @@ internal sealed class BehaviourList
 
     /// <summary>Behaviours in the list.</summary>
     public int LiveCount => m_count - m_holes;
-    public Behaviour? this[int i] => m_items[i];
+
+    /// <summary>The behaviour in a slot; null for a removed one.</summary>
+    public Behaviour? this[int i] => ReferenceEquals(m_items[i], s_vacant) ? null : m_items[i];
 
     /// <summary>
-    /// Starts a walk over the first <see cref="Count"/> slots: returns the slot array to read. Removals during the walk
-    /// clear the slot in that array too, even if growing the list has replaced it meanwhile.
+    /// Starts a walk over the first <see cref="Count"/> slots: returns the slot array to read. Every slot below
+    /// <see cref="Count"/> holds a behaviour; removed ones hold a stand-in whose callbacks do nothing. Removals during the
+    /// walk vacate the slot in that array too, even if growing the list has replaced it meanwhile.
     /// </summary>
-    public Behaviour?[] BeginWalk() => m_walking = m_items;
+    public Behaviour[] BeginWalk() => m_walking = m_items;
 
     public void EndWalk() => m_walking = null;
 
@@ -44,8 +57,8 @@ internal sealed class BehaviourList
     {
         ref int slot = ref m_slot(b);
         if (slot < 0) return;
-        m_items[slot] = null;
-        if (m_walking is { } walking && slot < walking.Length) walking[slot] = null;
+        m_items[slot] = s_vacant;
+        if (m_walking is { } walking && slot < walking.Length) walking[slot] = s_vacant;
         slot = -1;
         m_holes++;
     }
@@ -57,7 +70,7 @@ internal sealed class BehaviourList
         for (int i = 0; i < m_count; i++)
         {
             var b = m_items[i];
-            if (b is null) continue;
+            if (ReferenceEquals(b, s_vacant)) continue;
             m_slot(b) = w;
             m_items[w++] = b;
         }
@@ -68,8 +81,9 @@ internal sealed class BehaviourList
 
     public Behaviour[] Snapshot()
     {
-        var result = new List<Behaviour>(m_count);
-        for (int i = 0; i < m_count; i++) if (m_items[i] is { } b) result.Add(b);
+        var result = new List<Behaviour>(m_count - m_holes);
+        for (int i = 0; i < m_count; i++)
+            if (!ReferenceEquals(m_items[i], s_vacant)) result.Add(m_items[i]);
         return result.ToArray();
     }
 }

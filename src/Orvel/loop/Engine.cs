@@ -142,6 +142,7 @@ public sealed partial class Engine : IDisposable
 
     private void DrainPosted()
     {
+        if (m_posted.IsEmpty) return;
         // Only what was queued before this frame began; posts made while draining wait for the next frame.
         int n = m_posted.Count;
         for (int i = 0; i < n && m_posted.TryDequeue(out var a); i++)
@@ -172,6 +173,7 @@ public sealed partial class Engine : IDisposable
         // The walk has no exception handler of its own, so it compiles tight; a behaviour that throws is logged and
         // the walk resumes after it.
         int count = list.Count;
+        if (count == 0) return;
         var items = list.BeginWalk();
         int next = 0;
         while (next < count)
@@ -188,25 +190,24 @@ public sealed partial class Engine : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void WalkUpdates(Behaviour?[] items, ref int cursor, int count, bool late)
+    private static void WalkUpdates(Behaviour[] items, ref int cursor, int count, bool late)
     {
-        // The cursor marks the behaviour being called, so the caller knows where to resume if it throws.
+        // The cursor marks the behaviour being called, so the caller knows where to resume if it throws. Every slot
+        // holds a behaviour (a removed one a stand-in that does nothing), so there is no check per slot.
         if (late)
         {
             for (int i = cursor; i < count; i++)
             {
-                if (items[i] is not { } b) continue;
                 cursor = i;
-                b.LateUpdate();
+                items[i].LateUpdate();
             }
         }
         else
         {
             for (int i = cursor; i < count; i++)
             {
-                if (items[i] is not { } b) continue;
                 cursor = i;
-                b.Update();
+                items[i].Update();
             }
         }
         cursor = count;
@@ -282,6 +283,7 @@ public sealed partial class Engine : IDisposable
 
     private void RunDestroys()
     {
+        if (m_destroyQueue.Count == 0) return;
         // Destruction callbacks may destroy more objects; those go in the same pass.
         for (int i = 0; i < m_destroyQueue.Count; i++)
         {

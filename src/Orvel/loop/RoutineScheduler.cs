@@ -40,6 +40,8 @@ internal sealed class RoutineScheduler
     /// <summary>The routine phase: resumes every routine whose wait is over (not end-of-frame waits).</summary>
     public void RunFramePhase()
     {
+        // With no routine there is no yield to tell apart from this phase, so the phase number can stay.
+        if (m_list.Count == 0) return;
         int phase = ++m_phase;
         int frame = m_engine.TimeState.FrameCount;
         int count = m_list.Count;
@@ -55,6 +57,7 @@ internal sealed class RoutineScheduler
     /// <summary>The end-of-frame phase: resumes routines that yielded an end-of-frame wait before this phase began.</summary>
     public void RunEndOfFramePhase()
     {
+        if (m_list.Count == 0) return;
         int phase = ++m_phase;
         int count = m_list.Count;
         for (int i = 0; i < count; i++)

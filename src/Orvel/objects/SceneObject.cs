@@ -219,7 +219,8 @@ public sealed class SceneObject : EngineObject
         var engine = Engine.CurrentOrNull;
         if (engine is null || string.IsNullOrEmpty(nameOrPath)) return null;
         bool isPath = nameOrPath.Contains('/');
-        var trimmed = nameOrPath.TrimStart('/');
+        var trimmed = nameOrPath.Trim('/');
+        if (isPath && trimmed.Length == 0) return null;
         foreach (var scene in engine.SceneLoader.LoadedScenesWithPersistent())
         {
             foreach (var root in scene.m_roots)
@@ -227,9 +228,10 @@ public sealed class SceneObject : EngineObject
                 if (root.m_destroyed) continue;
                 if (isPath)
                 {
+                    // "/Root" names a root object; "Root/a/b" an object below one.
                     int slash = trimmed.IndexOf('/');
-                    if (root.RawName != trimmed[..slash]) continue;
-                    var t = root.m_transform.Find(trimmed[(slash + 1)..]);
+                    if (root.RawName != (slash < 0 ? trimmed : trimmed[..slash])) continue;
+                    var t = slash < 0 ? root.m_transform : root.m_transform.Find(trimmed[(slash + 1)..]);
                     if (t is not null && t.m_owner!.m_activeInHierarchy) return t.m_owner;
                 }
                 else
