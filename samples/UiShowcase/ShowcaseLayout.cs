@@ -36,6 +36,9 @@ public static class ShowcaseLayout
     public static readonly Orvel.Color32 LightIdle = new(220, 60, 60);
     public static readonly Orvel.Color32 LightClicked = new(60, 200, 90);
 
+    /// <summary>The same light drawn through the grey material of disabled controls: grey, whatever its colour.</summary>
+    public static readonly (int X, int Y, int W, int H) GreyLight = (1060, 84, 40, 40);
+
     /// <summary>A badge on the start button whose texture is destroyed on click.</summary>
     public static readonly (int X, int Y, int W, int H) Badge = (306, 209, 28, 16);
     public static readonly Orvel.Color32 BadgeColour = new(250, 140, 30);

@@ -54,6 +54,8 @@ public static class ShowcaseScreen
         Image(start.Transform, "Badge", Offset(ShowcaseLayout.Badge, ShowcaseLayout.StartButton), new Sprite("badge", s_badge), new Color32(255, 255, 255)).RaycastTarget = false;
         s_light = Texture2D.Solid("light", 2, 2, ShowcaseLayout.LightIdle);
         Image(canvas, "Light", ShowcaseLayout.Light, new Sprite("light", s_light), new Color32(255, 255, 255));
+        var grey = new Material("UIGrey", new Shader("UI-Grey"));
+        Image(canvas, "GreyLight", ShowcaseLayout.GreyLight, new Sprite("light", s_light), new Color32(255, 255, 255)).Material = grey;
 
         s_sound = root.AddComponent<AudioSource>();
         s_sound.PlayOnAwake = false;

@@ -4,14 +4,37 @@ using RlColor = Raylib_cs.Color;
 
 namespace Orvel.Raylib;
 
-/// <summary>Draws the engine's draw calls with Raylib into the current render target (render-resolution pixels).</summary>
+/// <summary>
+/// Draws the engine's draw calls with Raylib into the current render target (render-resolution pixels). A graphic
+/// whose material's shader is a grey one (its name contains "Grey" or "Gray", such as "UI-Grey") is drawn desaturated;
+/// other materials draw as plain.
+/// </summary>
 public sealed class RaylibDrawSink : IDrawSink
 {
+    // Raylib's default vertex shader feeds these; the colour keeps its alpha, its brightness becomes grey.
+    private const string GreyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(g, g, g, c.a);
+        }
+        """;
+
     private readonly TextureCache m_textures;
     private readonly RaylibText m_text;
     private RectF[] m_clips = new RectF[16];
     private int m_clipDepth;
     private bool m_warnedUnbalanced;
+    private Raylib_cs.Shader m_grey;
+    private bool m_greyLoaded;
+    private bool m_greyOn;
 
     internal RaylibDrawSink(TextureCache textures, RaylibText text)
     {
@@ -72,6 +95,40 @@ public sealed class RaylibDrawSink : IDrawSink
         m_text.Draw(font, text, position, fontSize, colour);
     }
 
+    public void SetMaterial(Material? material)
+    {
+        bool grey = material is not null && IsGrey(material);
+        if (grey == m_greyOn) return;
+        if (grey)
+        {
+            var shader = GreyShader();
+            if (shader.Id == 0) return;
+            Raylib_cs.Raylib.BeginShaderMode(shader);
+        }
+        else Raylib_cs.Raylib.EndShaderMode();
+        m_greyOn = grey;
+    }
+
+    /// <summary>Whether the material draws its graphic grey (a shader named like "UI-Grey", "UI/Grey" or "UIGray").</summary>
+    public static bool IsGrey(Material material)
+    {
+        var shader = material.Shader;
+        if (shader is null || !shader) return false;
+        var name = shader.Name;
+        return name.Contains("grey", StringComparison.OrdinalIgnoreCase) || name.Contains("gray", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private Raylib_cs.Shader GreyShader()
+    {
+        if (m_greyLoaded) return m_grey;
+        m_greyLoaded = true;
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(null!, GreyFragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            EngineLog.Warning("The grey UI shader could not be compiled; grey materials draw in colour.");
+        else m_grey = shader;
+        return m_grey;
+    }
+
     public void PushClip(RectF rect)
     {
         if (m_clipDepth > 0)
@@ -107,11 +164,24 @@ public sealed class RaylibDrawSink : IDrawSink
 
     internal void EndFrame()
     {
+        if (m_greyOn)
+        {
+            Raylib_cs.Raylib.EndShaderMode();
+            m_greyOn = false;
+        }
         if (m_clipDepth == 0) return;
         if (!m_warnedUnbalanced) EngineLog.Warning($"{m_clipDepth} clip rectangle(s) were pushed and not popped this frame.");
         m_warnedUnbalanced = true;
         m_clipDepth = 0;
         Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    /// <summary>Frees the grey shader (while the window is open).</summary>
+    internal void Dispose()
+    {
+        if (m_grey.Id != 0 && Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.UnloadShader(m_grey);
+        m_grey = default;
+        m_greyLoaded = false;
     }
 
     private static void Apply(RectF r)

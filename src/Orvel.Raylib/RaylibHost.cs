@@ -417,6 +417,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_audio.Dispose();
         m_textures.Dispose();
         m_text.Dispose();
+        m_sink.Dispose();
         if (m_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(m_target);
         m_target = default;
         Raylib_cs.Raylib.CloseWindow();

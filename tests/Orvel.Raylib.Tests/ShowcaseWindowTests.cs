@@ -61,6 +61,12 @@ public sealed class ShowcaseWindowTests : IDisposable
         AssertNear(ShowcaseLayout.BadgeColour, Pixel(plain, (int)badge.X, (int)badge.Y), "badge before the click");
         Assert.NotEqual(ShowcaseLayout.BadgeColour, Pixel(clicked, (int)badge.X, (int)badge.Y));
         AssertNear(ShowcaseLayout.LightIdle, Pixel(missed, (int)light.X, (int)light.Y), "light after clicking the disabled button");
+
+        // A graphic with the grey material is drawn desaturated: the red light becomes grey of its brightness.
+        var greyLight = ShowcaseLayout.Centre(ShowcaseLayout.GreyLight);
+        var idle = ShowcaseLayout.LightIdle;
+        byte lum = (byte)Math.Round(0.299 * idle.R + 0.587 * idle.G + 0.114 * idle.B);
+        AssertNear(new Color32(lum, lum, lum), Pixel(plain, (int)greyLight.X, (int)greyLight.Y), "light through the grey material");
     }
 
     private sealed record Shot(int Width, int Height, byte[] Rgba, string Log);
