@@ -275,6 +275,35 @@ public class UiRenderTests
     }
 
     [Fact]
+    public void Sorting_layers_come_before_sort_orders_in_drawing_and_hit_testing()
+    {
+        using var e = new Engine();
+        Assert.Equal(1, SortingLayer.Add("Top"));
+        Assert.Equal(1, SortingLayer.Add("Top"));
+        Assert.Equal(0, SortingLayer.NameToID("Default"));
+        Assert.Equal(-1, SortingLayer.NameToID("Nope"));
+        Assert.Equal("Top", SortingLayer.IDToName(1));
+
+        var low = Ui.Canvas("low", sortOrder: 50);
+        Ui.Image("low", low.Transform, 0, 0, 10, 10);
+        var high = Ui.Canvas("high", sortOrder: -100);
+        high.SortingLayerName = "Top";
+        Ui.Image("high", high.Transform, 0, 0, 20, 20);
+        var unknown = Ui.Canvas("unknown", sortOrder: 60);
+        unknown.SortingLayerName = "Missing"; // draws on Default, above sort order 50
+        Ui.Image("unknown", unknown.Transform, 0, 0, 30, 30);
+
+        Assert.Equal(new float[] { 10, 30, 20 }, Render(e).Quads.Select(q => q.Rect.Width).ToArray());
+        Assert.Equal("high", e.Ui.Raycast(new Vector2(5, 5)).SceneObject!.Name);
+        Assert.Equal(1, high.SortingLayerID);
+        Assert.Equal(0, unknown.SortingLayerID);
+
+        high.SortingLayerID = 0;
+        Assert.Equal("Default", high.SortingLayerName);
+        Assert.Equal(new float[] { 20, 10, 30 }, Render(e).Quads.Select(q => q.Rect.Width).ToArray());
+    }
+
+    [Fact]
     public void Camera_draws_only_objects_on_layers_it_sees()
     {
         using var e = new Engine();

@@ -14,6 +14,7 @@ public sealed class Canvas : Behaviour
     [CopiedField] private Camera? m_worldCamera;
     [CopiedField] private float m_planeDistance = 100f;
     [CopiedField] private int m_sortingOrder;
+    [CopiedField] private string m_sortingLayerName = SortingLayer.DefaultName;
     [CopiedField] private bool m_overrideSorting;
     [CopiedField] private float m_scaleFactor = 1f;
     [CopiedField] private float m_referencePixelsPerUnit = 100f;
@@ -28,6 +29,23 @@ public sealed class Canvas : Behaviour
     public float PlaneDistance { get => m_planeDistance; set => m_planeDistance = value; }
 
     public int SortingOrder { get => m_sortingOrder; set => m_sortingOrder = value; }
+
+    /// <summary>
+    /// The sorting layer (see <see cref="SortingLayer"/>): canvases of a higher layer draw above those of a lower one
+    /// whatever their sort orders. A name that is not (yet) a layer draws on "Default".
+    /// </summary>
+    public string SortingLayerName { get => m_sortingLayerName; set => m_sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value; }
+
+    /// <summary>The id of <see cref="SortingLayerName"/>; setting an unknown id selects "Default".</summary>
+    public int SortingLayerID
+    {
+        get => Math.Max(0, UiSystem.Of(SceneObject)?.SortingLayers.IndexOf(m_sortingLayerName) ?? 0);
+        set
+        {
+            var names = UiSystem.Of(SceneObject)?.SortingLayers.m_names;
+            m_sortingLayerName = names is not null && (uint)value < (uint)names.Count ? names[value] : SortingLayer.DefaultName;
+        }
+    }
 
     /// <summary>A nested canvas with this set is sorted on its own instead of being drawn as part of its parent.</summary>
     public bool OverrideSorting { get => m_overrideSorting; set => m_overrideSorting = value; }

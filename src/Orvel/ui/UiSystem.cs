@@ -15,6 +15,7 @@ internal sealed class UiSystem
     internal readonly List<ContentSizeFitter> m_fitters = new();
     private Vector2 m_renderSize = DefaultRenderSize;
     private Vector2? m_override;
+    internal readonly SortingLayerTable SortingLayers = new();
     internal readonly UiWalker m_walker = new();
     internal readonly UiDrawVisitor m_drawVisitor = new();
     internal readonly UiHitVisitor m_hitVisitor = new();

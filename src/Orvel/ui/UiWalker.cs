@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Orvel;
 
 /// <summary>
-/// Walks the UI in drawing order: cameras by depth (each with its camera-space and world-space canvases by sort
-/// order), then overlay canvases by sort order; inside a canvas, parents before children and siblings in order.
+/// Walks the UI in drawing order: cameras by depth (each with its camera-space and world-space canvases by sorting
+/// layer, then sort order), then overlay canvases likewise; inside a canvas, parents before children and siblings in order.
 /// A nested canvas that overrides sorting is sorted as a canvas of its own. Allocates nothing in steady state.
 /// </summary>
 internal sealed class UiWalker
@@ -15,6 +15,7 @@ internal sealed class UiWalker
         public Canvas Root;
         public Camera? Camera; // camera-space canvases
         public bool World;
+        public int Band; // sorting layer
         public int Order;
         public float Distance;
         public int Depth;
@@ -71,7 +72,7 @@ internal sealed class UiWalker
             for (var p = c.ParentCanvas(); p is not null; p = p.ParentCanvas()) { root = p; depth++; }
             if (!ReferenceEquals(root, c) && !c.OverrideSorting) continue;
             if (!ReferenceEquals(root, c) && !NestedVisible(c, root)) continue;
-            var entry = new DrawRoot { Canvas = c, Root = root, Order = c.SortingOrder, Depth = depth, Seq = c.m_registrationOrder };
+            var entry = new DrawRoot { Canvas = c, Root = root, Band = ui.SortingLayers.ValueOf(c.SortingLayerName), Order = c.SortingOrder, Depth = depth, Seq = c.m_registrationOrder };
             switch (root.RenderMode)
             {
                 case RenderMode.WorldSpace:
@@ -127,7 +128,9 @@ internal sealed class UiWalker
 
     private static int CompareRoots(in DrawRoot a, in DrawRoot b)
     {
-        int c = a.Order.CompareTo(b.Order);
+        int c = a.Band.CompareTo(b.Band);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
         if (c != 0) return c;
         c = b.Distance.CompareTo(a.Distance); // farther first
         if (c != 0) return c;
