@@ -81,6 +81,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_audio = RaylibAudioDevice.Create(() => m_engine.TimeState.UnscaledTime);
         m_engine.Audio = m_audio;
         m_engine.Hooks = this;
+        // Automated runs stay repeatable: they keep the engine's own clipboard.
+        if (!m_options.IsAutomated) m_engine.Ui.Clipboard = new RaylibClipboard();
         Render = DrawUi;
     }
 
@@ -414,6 +416,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_disposed = true;
         if (ReferenceEquals(m_engine.Hooks, this)) m_engine.Hooks = null;
         if (ReferenceEquals(m_engine.Audio, m_audio)) m_engine.Audio = new NullAudioDevice(() => m_engine.TimeState.UnscaledTime);
+        if (m_engine.Ui.Clipboard is RaylibClipboard) m_engine.Ui.Clipboard = new MemoryClipboard();
         m_audio.Dispose();
         m_textures.Dispose();
         m_text.Dispose();

@@ -123,6 +123,39 @@ public class UiInputFieldTests
     }
 
     [Fact]
+    public void Control_C_X_and_V_copy_cut_and_paste_through_the_clipboard()
+    {
+        using var e = NewEngine(out _);
+        var field = Field(out _, out var changes, out _);
+        field.CharacterLimit = 8;
+        Frame(e, 100, 15, true);
+        Frame(e, 100, 15, false);
+        Type(e, "abc");
+        Keys(e, Key.LeftShift, Key.Left); Release(e, Key.Left); Keys(e, Key.Left); Release(e, Key.LeftShift, Key.Left);
+        Assert.Equal("bc", field.SelectedText);
+
+        Keys(e, Key.LeftControl, Key.C); Release(e, Key.LeftControl, Key.C);
+        Assert.Equal("bc", Clipboard.Text);
+        Assert.Equal("abc", field.Text);
+        Keys(e, Key.End); Release(e, Key.End);
+        Keys(e, Key.LeftControl, Key.V); Release(e, Key.V); Keys(e, Key.V); Release(e, Key.V); Keys(e, Key.V); Release(e, Key.LeftControl, Key.V);
+        Assert.Equal("abcbcbcb", field.Text); // the third paste is cut at the character limit
+
+        Keys(e, Key.LeftControl, Key.A); Release(e, Key.A); Keys(e, Key.X); Release(e, Key.LeftControl, Key.X);
+        Assert.Equal("", field.Text);
+        Assert.Equal("abcbcbcb", Clipboard.Text);
+        Assert.Equal(new[] { "abc", "abcbc", "abcbcbc", "abcbcbcb", "" }, changes);
+
+        // A password field does not give its text away; pasting still works.
+        field.ContentType = InputContentType.Password;
+        Clipboard.Text = "pw\r\nline";
+        Keys(e, Key.LeftControl, Key.V); Release(e, Key.LeftControl, Key.V);
+        Assert.Equal("pwline", field.Text);
+        Keys(e, Key.LeftControl, Key.A); Release(e, Key.A); Keys(e, Key.C); Release(e, Key.LeftControl, Key.C);
+        Assert.Equal("pw\r\nline", Clipboard.Text);
+    }
+
+    [Fact]
     public void Pointer_places_the_caret_and_drag_selects_and_clicking_away_ends_the_edit()
     {
         using var e = NewEngine(out var es);

@@ -5,7 +5,8 @@ namespace Orvel;
 /// <summary>
 /// An editable text. Selecting it (a click, or <see cref="ActivateInputField"/>) starts editing: typed text is
 /// inserted at the caret, Backspace and Delete remove, the arrows, Home and End move the caret (with Shift they
-/// extend the selection), Ctrl+A selects everything, and a press or drag of the pointer places the caret or selects.
+/// extend the selection), Ctrl+A selects everything, Ctrl+C and Ctrl+X copy and cut the selection (not in a password
+/// field), Ctrl+V pastes, and a press or drag of the pointer places the caret or selects.
 /// Enter ends a single-line edit; Escape or deselecting ends any edit. <see cref="OnValueChanged"/> follows every
 /// change, <see cref="OnEndEdit"/> the end of an edit. The text is shown by <see cref="TextComponent"/>, and
 /// <see cref="Placeholder"/> while it is empty.
@@ -168,6 +169,13 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
 
         if (input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
         if (ctrl && input.GetKeyDown(Key.A)) { m_anchor = 0; m_focus = m_text.Length; }
+        if (ctrl && (input.GetKeyDown(Key.C) || input.GetKeyDown(Key.X)) && m_anchor != m_focus && m_contentType != InputContentType.Password)
+        {
+            if (SceneObject.m_engine is { } engine) engine.Ui.Clipboard.Text = SelectedText;
+            if (input.GetKeyDown(Key.X) && !m_readOnly) DeleteSelection();
+        }
+        if (ctrl && input.GetKeyDown(Key.V) && !m_readOnly && SceneObject.m_engine is { } e2 && e2.Ui.Clipboard.Text is { Length: > 0 } pasted)
+            Insert(pasted);
         if (input.GetKeyDown(Key.Left)) MoveCaret(m_anchor != m_focus && !shift ? Math.Min(m_anchor, m_focus) : m_focus - 1, shift);
         if (input.GetKeyDown(Key.Right)) MoveCaret(m_anchor != m_focus && !shift ? Math.Max(m_anchor, m_focus) : m_focus + 1, shift);
         if (input.GetKeyDown(Key.Home) || (!MultiLine && input.GetKeyDown(Key.Up))) MoveCaret(LineStart(m_focus), shift);

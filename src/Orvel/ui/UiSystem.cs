@@ -16,6 +16,7 @@ internal sealed class UiSystem
     private Vector2 m_renderSize = DefaultRenderSize;
     private Vector2? m_override;
     internal readonly SortingLayerTable SortingLayers = new();
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     internal readonly UiWalker m_walker = new();
     internal readonly UiDrawVisitor m_drawVisitor = new();
     internal readonly UiHitVisitor m_hitVisitor = new();
