@@ -275,6 +275,31 @@ public class UiRenderTests
     }
 
     [Fact]
+    public void Equal_sort_orders_through_one_camera_draw_the_farther_plane_first_and_raw_images_keep_their_uv()
+    {
+        using var e = new Engine();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var near = Ui.Canvas("near", 0, RenderMode.ScreenSpaceCamera, cam);
+        near.PlaneDistance = 200;
+        var far = Ui.Canvas("far", 0, RenderMode.ScreenSpaceCamera, cam);
+        far.PlaneDistance = 600;
+        var tex = new Texture2D("pic", 8, 4);
+        var picture = Ui.Rect("pic", near.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(40, 20), new Vector2(0, 1))
+            .SceneObject.AddComponent<RawImage>();
+        picture.Texture = tex;
+        picture.UvRect = new RectF(0.25f, 0, 0.5f, 1);
+        Ui.Image("far", far.Transform, 0, 0, 10, 10);
+
+        var quads = Render(e).Quads;
+        Assert.Equal(new float[] { 10, 40 }, quads.Select(q => q.Rect.Width).ToArray());
+        Assert.Same(tex, quads[1].Tex);
+        Assert.Equal(new RectF(0.25f, 0, 0.5f, 1), quads[1].Uv);
+
+        picture.Texture = null; // a raw image without a texture is a solid colour quad
+        Assert.Null(Render(e).Quads[1].Tex);
+    }
+
+    [Fact]
     public void Sorting_layers_come_before_sort_orders_in_drawing_and_hit_testing()
     {
         using var e = new Engine();
