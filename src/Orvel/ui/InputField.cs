@@ -169,13 +169,13 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
 
         if (input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
         if (ctrl && input.GetKeyDown(Key.A)) { m_anchor = 0; m_focus = m_text.Length; }
+        var clipboard = SceneObject.m_engine!.Ui.Clipboard;
         if (ctrl && (input.GetKeyDown(Key.C) || input.GetKeyDown(Key.X)) && m_anchor != m_focus && m_contentType != InputContentType.Password)
         {
-            if (SceneObject.m_engine is { } engine) engine.Ui.Clipboard.Text = SelectedText;
+            clipboard.Text = SelectedText;
             if (input.GetKeyDown(Key.X) && !m_readOnly) DeleteSelection();
         }
-        if (ctrl && input.GetKeyDown(Key.V) && !m_readOnly && SceneObject.m_engine is { } e2 && e2.Ui.Clipboard.Text is { Length: > 0 } pasted)
-            Insert(pasted);
+        if (ctrl && input.GetKeyDown(Key.V) && !m_readOnly && clipboard.Text is { Length: > 0 } pasted) Insert(pasted);
         if (input.GetKeyDown(Key.Left)) MoveCaret(m_anchor != m_focus && !shift ? Math.Min(m_anchor, m_focus) : m_focus - 1, shift);
         if (input.GetKeyDown(Key.Right)) MoveCaret(m_anchor != m_focus && !shift ? Math.Max(m_anchor, m_focus) : m_focus + 1, shift);
         if (input.GetKeyDown(Key.Home) || (!MultiLine && input.GetKeyDown(Key.Up))) MoveCaret(LineStart(m_focus), shift);
