@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.IO.Hashing;
 using System.Text;
 using Orvel;
 
@@ -113,45 +110,7 @@ internal sealed class ContentFolder : IDisposable
     }
 
     public static byte[] Png(int w, int h, byte shade = 128)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < h; y++) { raw.WriteByte(0); for (int x = 0; x < w * 4; x++) raw.WriteByte(shade); }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(zs);
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
+        => Orvel.TestSupport.TestMedia.Png(w, h, (_, _) => new Color32(shade, shade, shade, shade));
 
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var td = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(td);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.HashToUInt32(td));
-        s.Write(crc);
-    }
-
-    public static byte[] Wav()
-    {
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms);
-        short[] samples = [0, 1000, -1000, 0];
-        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000);
-        w.Write(16000); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(samples.Length * 2);
-        foreach (var s in samples) w.Write(s);
-        return ms.ToArray();
-    }
+    public static byte[] Wav() => Orvel.TestSupport.TestMedia.Wav(1, 8000, [0, 1000, -1000, 0]);
 }
