@@ -3,7 +3,7 @@ using System.Diagnostics;
 
 namespace Orvel.Raylib.Tests;
 
-/// <summary>Runs the built showcase (copied next to the tests) in a window: on the display when there is one, else under xvfb-run.</summary>
+/// <summary>Runs the built showcase (copied next to the tests) in a window: on the display when there is one, else on a private Xvfb server.</summary>
 internal static class ShowcaseProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
@@ -12,23 +12,9 @@ internal static class ShowcaseProcess
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "UiShowcase.dll");
         Assert.True(File.Exists(dll), $"The showcase was not built next to the tests: {dll}");
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        ProcessStartInfo psi;
-        if (hasDisplay)
-        {
-            psi = new ProcessStartInfo("dotnet");
-        }
-        else
-        {
-            var xvfb = FindOnPath("xvfb-run");
-            if (xvfb is null)
-                Assert.Fail("xvfb-run is missing: the windowed test needs a display. Install it with: apt-get install xvfb xauth libgl1-mesa-dri");
-            psi = new ProcessStartInfo(xvfb);
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x1024x24");
-            psi.ArgumentList.Add("dotnet");
-        }
+        var psi = new ProcessStartInfo("dotnet");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            psi.Environment["DISPLAY"] = PrivateDisplay.Name;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.UseShellExecute = false;
@@ -63,16 +49,5 @@ internal static class ShowcaseProcess
         var path = Path.Combine(Path.GetTempPath(), "orvel-alsa-null.conf");
         File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         return path;
-    }
-
-    private static string? FindOnPath(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, tool);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }
