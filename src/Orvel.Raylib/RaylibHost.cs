@@ -43,7 +43,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     {
         m_engine = engine ?? throw new ArgumentNullException(nameof(engine));
         m_options = (options ?? throw new ArgumentNullException(nameof(options))).Clone();
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out var checkConnection) is { } problem)
             throw new InvalidOperationException($"The window could not be opened. {problem} Without a display, run the program under xvfb-run.");
         Raylib_cs.Raylib.SetTraceLogLevel(NativeLogLevel);
         var flags = (ConfigFlags)0;
@@ -52,6 +52,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         if (m_options.ScreenshotPath is not null) flags |= ConfigFlags.HiddenWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(m_options.WindowWidth, m_options.WindowHeight, Title);
+        DisplayCheck.Release(ref checkConnection);
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened. Is a display available? Without one, run the program under xvfb-run.");
         try
