@@ -120,7 +120,6 @@ public class AssetBundleTests
             Assert.Equal(3, errors.Count);
             b.Unload(false);
             var req = AssetBundle.LoadFromFileAsync(path, 37);
-            Drain(req.Work);
             e.Step();
             Assert.Equal("hello", req.AssetBundle!.LoadAsset<TextAsset>("A")!.Text);
         }
@@ -250,7 +249,6 @@ public class AssetBundleTests
         var errors = Errors(e);
         var req = AssetBundle.LoadFromMemoryAsync(Bundle("async.orvel3d", Text("A", "a")));
         Assert.False(req.IsDone);
-        Drain(req.Work);
         Assert.False(req.IsDone); // completion waits for the next frame
         int? completedOn = null;
         req.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
@@ -266,12 +264,10 @@ public class AssetBundleTests
         Assert.Equal("a", ((TextAsset)assetReq.Asset!).Text);
 
         var dup = AssetBundle.LoadFromMemoryAsync(Bundle("async.orvel3d", Text("A", "a")));
-        Drain(dup.Work);
         e.Step();
         Assert.True(dup.IsDone);
         Assert.Null(dup.AssetBundle);
         var bad = AssetBundle.LoadFromFileAsync("/no/such/file.orvel3d");
-        Drain(bad.Work);
         e.Step();
         Assert.Null(bad.AssetBundle);
         Assert.Equal(2, errors.Count);
@@ -285,7 +281,6 @@ public class AssetBundleTests
         var req = AssetBundle.LoadFromMemoryAsync(Bundle("r.orvel3d", Text("A", "a")));
         string? got = null;
         host.StartRoutine(Wait(req, s => got = s));
-        Drain(req.Work);
         e.StepFrames(3);
         Assert.Equal("a", got);
     }

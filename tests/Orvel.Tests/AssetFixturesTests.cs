@@ -53,9 +53,6 @@ internal static class AssetFixtures
         return list;
     }
 
-    /// <summary>Waits for a request's background work (the main thread then completes it in a frame).</summary>
-    public static void Drain(Task work) => work.Wait(TimeSpan.FromSeconds(30));
-
     public static byte[] Bundle(string name, params BundleEntry[] entries) => AssetBundleWriter.Write(name, entries);
 
     public static ObjectNode Node(string name, params ObjectNode[] children)

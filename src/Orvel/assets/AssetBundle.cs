@@ -61,36 +61,41 @@ public sealed class AssetBundle
         return parsed is null ? null : Register(engine, parsed);
     }
 
-    /// <summary>Decodes on the thread pool; the request completes on the main thread at the start of a later frame.</summary>
+    /// <summary>Decodes as background work (<see cref="Engine.Work"/>); the request completes on the main thread at the start of a later frame.</summary>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary)
     {
         var engine = Engine.Current;
         var req = new AssetBundleCreateRequest();
-        req.Work = Task.Run(() => TryParse(binary, 0, "memory")).ContinueWith(t => PostResult(engine, req, t), TaskScheduler.Default);
+        RunDecode(engine, req, () => TryParse(binary, 0, "memory"));
         return req;
     }
 
-    /// <summary>Reads and decodes on the thread pool; the request completes on the main thread at the start of a later frame.</summary>
+    /// <summary>Reads and decodes as background work; the request completes on the main thread at the start of a later frame.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, ulong offset = 0)
     {
         var engine = Engine.Current;
         var req = new AssetBundleCreateRequest();
-        req.Work = Task.Run(() =>
+        RunDecode(engine, req, () =>
         {
             var data = ReadFile(path, offset);
             return data is null ? null : TryParse(data, 0, path);
-        }).ContinueWith(t => PostResult(engine, req, t), TaskScheduler.Default);
+        });
         return req;
     }
 
-    private static void PostResult(Engine engine, AssetBundleCreateRequest req, Task<Parsed?> t)
+    private static void RunDecode(Engine engine, AssetBundleCreateRequest req, Func<Parsed?> decode)
     {
-        var parsed = t.IsCompletedSuccessfully ? t.Result : null;
-        var fault = t.Exception?.GetBaseException();
-        engine.Post(() =>
+        engine.Work.Run(() =>
         {
-            if (fault is not null) EngineLog.Exception(fault);
-            req.Finish(parsed is null ? null : Register(engine, parsed));
+            Parsed? parsed = null;
+            Exception? fault = null;
+            try { parsed = decode(); }
+            catch (Exception e) { fault = e; }
+            engine.Post(() =>
+            {
+                if (fault is not null) EngineLog.Exception(fault);
+                req.Finish(parsed is null ? null : Register(engine, parsed));
+            });
         });
     }
 

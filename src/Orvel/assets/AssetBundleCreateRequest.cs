@@ -7,9 +7,6 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     public AssetBundle? AssetBundle { get; private set; }
 
-    /// <summary>The background decode; done once its completion has been posted to the main thread.</summary>
-    internal Task Work { get; set; } = Task.CompletedTask;
-
     internal void Finish(AssetBundle? bundle)
     {
         AssetBundle = bundle;

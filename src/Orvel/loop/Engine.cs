@@ -6,7 +6,7 @@ namespace Orvel;
 /// <summary>
 /// One running engine: the frame loop, time, scenes, routines and the platform state.
 /// The newest engine is <see cref="Current"/>; disposing it clears all of its state, so tests start clean.
-/// <para>Frame order: main-thread posts, backend input, first-frame callbacks, every-frame callbacks, routines and delayed
+/// <para>Frame order: stepped background work, main-thread posts, backend input, first-frame callbacks, every-frame callbacks, routines and delayed
 /// calls, late-frame callbacks, drawing, end-of-frame routine resumes, destruction, then pending scene switches.</para>
 /// </summary>
 public sealed partial class Engine : IDisposable
@@ -27,9 +27,12 @@ public sealed partial class Engine : IDisposable
     internal bool m_deferActivation;
     internal readonly int m_mainThreadId;
 
-    public Engine(IClock? clock = null)
+    /// <param name="work">Where background work runs; by default inside <see cref="Step"/> on a manual clock and on
+    /// the thread pool otherwise.</param>
+    public Engine(IClock? clock = null, IWorkRunner? work = null)
     {
         Clock = clock ?? new ManualClock();
+        Work = work ?? (Clock is ManualClock ? new SteppedWorkRunner() : new ThreadPoolWorkRunner(this));
         m_startClock = m_lastClock = Clock.Now;
         m_mainThreadId = Environment.CurrentManagedThreadId;
         Routines = new RoutineScheduler(this);
@@ -44,6 +47,9 @@ public sealed partial class Engine : IDisposable
     public static Engine? CurrentOrNull => s_current;
 
     public IClock Clock { get; }
+
+    /// <summary>Where background work runs (see <see cref="IWorkRunner"/>).</summary>
+    public IWorkRunner Work { get; }
     public TimeState TimeState { get; } = new();
     public EngineLogSink Log { get; } = new();
     public SceneLoader SceneLoader { get; }
@@ -95,6 +101,7 @@ public sealed partial class Engine : IDisposable
         try
         {
             AdvanceTime();
+            if (Work is SteppedWorkRunner stepped) stepped.RunPending();
             DrainPosted();
             if (Hooks is { } hooks)
             {
