@@ -80,15 +80,16 @@ public sealed class PrefsTests : IDisposable
 
     [Theory]
     [InlineData("{ not json")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":\"seven\"}}}")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"date\",\"value\":1}}}")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"value\":1}}}")]
-    [InlineData("{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\"}}}")]
-    public void A_corrupt_file_is_set_aside_with_one_warning(string content)
+    [InlineData("{\"format\":1}")]
+    [InlineData("{\"format\":1,\"entries\":[]}")]
+    [InlineData("")]
+    [InlineData("\uFEFF")]
+    public void A_file_unreadable_as_a_whole_is_set_aside_with_one_warning(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(PrefsFile)!);
         File.WriteAllText(PrefsFile, content);
+        var written = File.ReadAllBytes(PrefsFile);
         var warnings = new List<string>();
         using (NewEngine(warnings))
         {
@@ -99,11 +100,65 @@ public sealed class PrefsTests : IDisposable
         }
         Assert.Single(warnings);
         Assert.Contains("corrupt", warnings[0]);
-        Assert.Equal(content, File.ReadAllText(PrefsFile + ".corrupt"));
+        Assert.Equal(written, File.ReadAllBytes(PrefsFile + ".corrupt"));
 
         using var e = NewEngine(warnings);
         Assert.Equal(2, Prefs.GetInt("b"));
         Assert.Single(warnings);
+    }
+
+    private const string GoodEntries = "\"g1\":{\"type\":\"int\",\"value\":-7},\"g2\":{\"type\":\"string\",\"value\":\"x\"},\"g3\":{\"type\":\"float\",\"value\":0.5}";
+
+    [Theory]
+    [InlineData("\"a\":{\"type\":\"int\",\"value\":\"seven\"}", "'a' (not a 32-bit integer)")]
+    [InlineData("\"a\":{\"type\":\"int\",\"value\":4294967296}", "'a' (not a 32-bit integer)")]
+    [InlineData("\"a\":{\"type\":\"int\",\"value\":1.5}", "'a' (not a 32-bit integer)")]
+    [InlineData("\"a\":{\"type\":\"float\",\"value\":\"half\"}", "'a' (not a float)")]
+    [InlineData("\"a\":{\"type\":\"float\",\"value\":true}", "'a' (not a float)")]
+    [InlineData("\"a\":{\"type\":\"string\",\"value\":3}", "'a' (not a text)")]
+    [InlineData("\"a\":{\"type\":\"string\",\"value\":\"\\uD800\"}", "'a' (")]
+    [InlineData("\"a\":{\"type\":\"date\",\"value\":1}", "'a' (unknown type)")]
+    [InlineData("\"a\":{\"value\":1}", "'a' (no type)")]
+    [InlineData("\"a\":{\"type\":\"int\"}", "'a' (no value)")]
+    [InlineData("\"a\":3", "'a' (not an object)")]
+    [InlineData("\"\\uDC00\":{\"type\":\"int\",\"value\":1}", "an entry with an unreadable name")]
+    public void A_bad_entry_is_dropped_with_one_warning_and_the_others_are_kept(string bad, string named)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsFile)!);
+        var content = "{\"format\":1,\"entries\":{" + bad + "," + GoodEntries + "}}";
+        File.WriteAllText(PrefsFile, content);
+        var warnings = new List<string>();
+        using (NewEngine(warnings))
+        {
+            Assert.Equal(-7, Prefs.GetInt("g1"));
+            Assert.Equal("x", Prefs.GetString("g2"));
+            Assert.Equal(0.5f, Prefs.GetFloat("g3"));
+            Assert.False(Prefs.HasKey("a"));
+            Assert.Contains(named, Assert.Single(warnings));
+            Assert.Contains("kept the other 3", warnings[0]);
+        }
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".corrupt"));
+
+        using var e = NewEngine(warnings); // rewritten without the bad entry
+        Assert.Equal(-7, Prefs.GetInt("g1"));
+        Assert.Single(warnings);
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{\"format\":1,\"entries\":{" + GoodEntries + "}}", null)]
+    [InlineData("{\"format\":2,\"entries\":{" + GoodEntries + "}}", "format version 2")]
+    [InlineData("{\"entries\":{" + GoodEntries + "}}", "format version (none)")]
+    public void A_byte_order_mark_is_read_and_an_unknown_format_is_a_warning(string content, string? warning)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsFile)!);
+        File.WriteAllText(PrefsFile, content);
+        var warnings = new List<string>();
+        using var e = NewEngine(warnings);
+        Assert.Equal(-7, Prefs.GetInt("g1"));
+        Assert.Equal("x", Prefs.GetString("g2"));
+        if (warning is null) Assert.Empty(warnings);
+        else Assert.Contains(warning, Assert.Single(warnings));
+        Assert.False(File.Exists(PrefsFile + ".corrupt"));
     }
 
     [Fact]
