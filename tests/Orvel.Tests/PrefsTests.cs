@@ -122,6 +122,7 @@ public sealed class PrefsTests : IDisposable
     [InlineData("\"a\":{\"type\":\"int\"}", "'a' (no value)")]
     [InlineData("\"a\":3", "'a' (not an object)")]
     [InlineData("\"\\uDC00\":{\"type\":\"int\",\"value\":1}", "an entry with an unreadable name")]
+    [InlineData("\"a\":3,\"b\":{\"type\":\"int\"}", "2 bad entries ('a' (not an object), 'b' (no value))")]
     public void A_bad_entry_is_dropped_with_one_warning_and_the_others_are_kept(string bad, string named)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(PrefsFile)!);

@@ -156,20 +156,20 @@ public sealed class PreferenceStore
             EngineLog.Warning($"Preference file '{path}' has format version {file.Format?.ToString(CultureInfo.InvariantCulture) ?? "(none)"}, which this build does not know; read what it could as version {FormatVersion}.");
         if (file.Bad.Count > 0)
         {
-            // The good entries stay; a copy keeps the bad ones, and the next save writes the file without them.
+            // The good entries stay and a copy keeps the bad ones.
             var aside = AsidePath(path);
             string kept;
             try
             {
                 File.Copy(path, aside);
                 kept = $"a copy of the file is kept at '{aside}'";
+                m_dirty = true; // the next save writes the file without them
             }
             catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
             {
                 kept = $"the file could not be copied aside ({copyError.Message})";
             }
             EngineLog.Warning($"Preference file '{path}': ignored {file.Bad.Count} bad {(file.Bad.Count == 1 ? "entry" : "entries")} ({string.Join(", ", file.Bad)}) and kept the other {file.Entries.Count}; {kept}.");
-            m_dirty = true;
         }
         return file.Entries;
     }
