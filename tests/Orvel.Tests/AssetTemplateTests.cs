@@ -28,7 +28,7 @@ public sealed class Spinner : Behaviour
     public int NotStored => m_notStored;
     public int awakeCount;
 
-    protected internal override void Awake() => awakeCount++;
+    protected override void Awake() => awakeCount++;
 }
 
 public class AssetTemplateTests

@@ -12,16 +12,16 @@ internal class Probe : Behaviour
 
     private void Note(string what) => Journal.Add($"{Tag}.{what}");
 
-    protected internal override void Awake() { Note("Awake"); OnAwakeDo?.Invoke(this); }
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() => Note("Start");
-    protected internal override void Update() { Note("Update"); OnUpdateDo?.Invoke(this); }
-    protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
-    protected internal override void OnApplicationFocus(bool hasFocus) => Note($"Focus({hasFocus})");
-    protected internal override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
-    protected internal override void OnApplicationQuit() => Note("Quit");
+    protected override void Awake() { Note("Awake"); OnAwakeDo?.Invoke(this); }
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void Update() { Note("Update"); OnUpdateDo?.Invoke(this); }
+    protected override void LateUpdate() => Note("LateUpdate");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
+    protected override void OnApplicationFocus(bool hasFocus) => Note($"Focus({hasFocus})");
+    protected override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
+    protected override void OnApplicationQuit() => Note("Quit");
 
     public IEnumerator Steps()
     {
@@ -39,8 +39,8 @@ internal sealed class Quiet : Behaviour { }
 /// <summary>A behaviour with an every-frame callback that records nothing; it disables itself when it starts.</summary>
 internal sealed class Sleeper : Behaviour
 {
-    protected internal override void Start() => Enabled = false;
-    protected internal override void Update() { }
+    protected override void Start() => Enabled = false;
+    protected override void Update() { }
 }
 
 public sealed class LifecycleTests : IDisposable

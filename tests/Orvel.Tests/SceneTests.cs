@@ -20,7 +20,7 @@ public sealed class SceneTests : IDisposable
     private sealed class Seeker : Behaviour
     {
         public bool FoundOther;
-        protected internal override void Awake() => FoundOther = SceneObject.Find("second") is not null;
+        protected override void Awake() => FoundOther = SceneObject.Find("second") is not null;
     }
 
     private static void Build(Scene scene, string prefix)
@@ -187,12 +187,12 @@ public sealed class SceneTests : IDisposable
 
     private sealed class SpawnOnDestroy : Behaviour
     {
-        protected internal override void OnDestroy() => new SceneObject("spawned").AddComponent<Probe>();
+        protected override void OnDestroy() => new SceneObject("spawned").AddComponent<Probe>();
     }
 
     private sealed class LoadOnAwake : Behaviour
     {
-        protected internal override void Awake() => Scenes.Load("Login");
+        protected override void Awake() => Scenes.Load("Login");
     }
 
     [Fact]

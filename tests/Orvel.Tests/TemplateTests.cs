@@ -45,7 +45,7 @@ public sealed class TemplateTests : IDisposable
         public void SetPrivate(int kept, int dropped, int hidden, int marked) { m_kept = kept; m_dropped = dropped; Hidden = hidden; Marked = marked; }
         public (int Kept, int Dropped) Private => (m_kept, m_dropped);
 
-        protected internal override void Awake() => SawChildAtAwake = Transform.Find("child/grandchild")?.GetComponent<Probe>() is not null;
+        protected override void Awake() => SawChildAtAwake = Transform.Find("child/grandchild")?.GetComponent<Probe>() is not null;
     }
 
     private static (SceneObject Root, Sample Sample, SceneObject Outside) MakeTemplate()
@@ -187,7 +187,7 @@ public sealed class TemplateTests : IDisposable
     private sealed class PlacementSpy : Behaviour
     {
         public Vector3 AtAwake;
-        protected internal override void Awake() => AtAwake = Transform.Position;
+        protected override void Awake() => AtAwake = Transform.Position;
     }
 
     [Fact]

@@ -139,7 +139,7 @@ public sealed class WebReaderTests : IDisposable
         public bool DoneRightAfterWait;
         public string? Result;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Op is not null || Address is null) return;
             Op = WebReader.Get(Address);
