@@ -83,7 +83,7 @@ public sealed class SceneTests : IDisposable
     public void Async_load_holds_at_0_9_until_activation_is_allowed()
     {
         Scenes.Register("Login", s => new SceneObject("login"));
-        var op = Scenes.LoadAsync("Login");
+        var op = Scenes.LoadAsync("Login")!;
         op.AllowSceneActivation = false;
         Assert.False(op.IsDone);
 
@@ -97,7 +97,6 @@ public sealed class SceneTests : IDisposable
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
         Assert.Equal("Login", Scenes.ActiveScene.Name);
-        Assert.Null(op.Error);
     }
 
     [Fact]
@@ -119,13 +118,13 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_scenes_fail_with_a_log_line()
+    public void Unknown_scenes_fail_with_a_log_line_and_no_async_operation()
     {
         Assert.False(Scenes.Load("Nowhere"));
-        var op = Scenes.LoadAsync("Nowhere");
-        Assert.True(op.IsDone);
-        Assert.NotNull(op.Error);
+        Assert.Null(Scenes.LoadAsync("Nowhere"));
         Assert.Equal(2, m_log.Count(l => l.Kind == LogKind.Error && l.Text.Contains("Nowhere")));
+        m_engine.StepFrames(3);
+        Assert.Equal("Untitled", Scenes.ActiveScene.Name);
     }
 
     [Fact]
