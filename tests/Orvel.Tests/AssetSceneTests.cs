@@ -16,8 +16,9 @@ public class AssetSceneTests
     [Fact]
     public void A_bundle_scene_loads_by_name_behind_the_activation_gate()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var keep = new SceneObject("keep");
         Assert.False(e.SceneLoader.IsRegistered("Login"));
         var bundle = AssetBundle.LoadFromMemory(SceneBundle())!;
@@ -57,8 +58,9 @@ public class AssetSceneTests
     [Fact]
     public void A_bundle_scene_that_does_not_decode_gives_no_async_operation()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var bundle = AssetBundle.LoadFromMemory(Bundle("scenes/broken.orvel3d", new BundleEntry("Broken", AssetKind.Scene, [1, 2, 3])))!;
         Assert.Equal(["Broken"], bundle.GetAllSceneNames());
 

@@ -45,17 +45,13 @@ internal sealed class Sleeper : Behaviour
 
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly Engine m_engine = new();
-    private readonly List<(string Text, LogKind Kind)> m_log = new();
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
+    private List<LogLine> m_log => m_test.Log;
 
-    public LifecycleTests()
-    {
-        Probe.Journal.Clear();
-        m_engine.Log.WriteToConsole = false;
-        m_engine.Log.MessageReceived += (text, _, kind) => m_log.Add((text, kind));
-    }
+    public LifecycleTests() => Probe.Journal.Clear();
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose() => m_test.Dispose();
 
     /// <summary>Marks a frame boundary in the journal and runs one frame.</summary>
     private void Frame()
@@ -221,8 +217,8 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void A_real_clock_engine_runs_frames_but_cannot_be_stepped()
     {
-        using var real = new Engine(new RealClock());
-        real.Log.WriteToConsole = false;
+        using var test = new TestEngine(new RealClock());
+        var real = test.Engine;
         real.RunFrame();
         Assert.Equal(1, real.TimeState.FrameCount);
         Assert.True(real.TimeState.RealTimeSinceStartup >= 0);
@@ -232,8 +228,6 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Exceptions_from_callbacks_are_logged_with_stack_trace_and_the_frame_goes_on()
     {
-        string? trace = null;
-        m_engine.Log.MessageReceived += (_, st, kind) => { if (kind == LogKind.Exception) trace ??= st; };
         var bad = new SceneObject("bad").AddComponent<Probe>();
         bad.Tag = "bad";
         bad.OnUpdateDo = _ => throw new InvalidOperationException("boom");
@@ -245,6 +239,7 @@ public sealed class LifecycleTests : IDisposable
         m_engine.Step();
 
         Assert.Equal(2, m_log.Count(l => l.Kind == LogKind.Exception && l.Text.Contains("boom")));
+        var trace = m_log.First(l => l.Kind == LogKind.Exception).Trace;
         Assert.Contains(nameof(Exceptions_from_callbacks_are_logged_with_stack_trace_and_the_frame_goes_on), trace);
         Assert.Equal(2, Probe.Journal.Count(j => j == "good.Update"));
         Assert.Equal(2, Probe.Journal.Count(j => j == "bad.LateUpdate"));

@@ -4,17 +4,13 @@ namespace Orvel.Tests;
 
 public sealed class SceneTests : IDisposable
 {
-    private readonly Engine m_engine = new();
-    private readonly List<(string Text, LogKind Kind)> m_log = new();
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
+    private List<LogLine> m_log => m_test.Log;
 
-    public SceneTests()
-    {
-        Probe.Journal.Clear();
-        m_engine.Log.WriteToConsole = false;
-        m_engine.Log.MessageReceived += (text, _, kind) => m_log.Add((text, kind));
-    }
+    public SceneTests() => Probe.Journal.Clear();
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose() => m_test.Dispose();
 
     /// <summary>Looks for its sibling at creation; finds it only if the whole scene exists before callbacks run.</summary>
     private sealed class Seeker : Behaviour

@@ -4,15 +4,12 @@ namespace Orvel.Tests;
 
 public sealed class TemplateTests : IDisposable
 {
-    private readonly Engine m_engine = new();
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
 
-    public TemplateTests()
-    {
-        Probe.Journal.Clear();
-        m_engine.Log.WriteToConsole = false;
-    }
+    public TemplateTests() => Probe.Journal.Clear();
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose() => m_test.Dispose();
 
     /// <summary>Fields declared on a base class are copied too.</summary>
     private sealed class Sample : SampleBase { }
