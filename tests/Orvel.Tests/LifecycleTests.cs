@@ -310,4 +310,31 @@ public sealed class LifecycleTests : IDisposable
         m_engine.Step();
         Assert.Equal(0, m_engine.UpdateListCount);
     }
+
+    private sealed class InheritsProbe : Probe { }
+    private class LateOnly : Behaviour { protected override void LateUpdate() { } }
+    private sealed class HidesUpdate : Behaviour { public new void Update() { } }
+    private class NewVirtualUpdate : Behaviour { protected new virtual void Update() { } }
+    private sealed class OverridesTheNewUpdate : NewVirtualUpdate { protected override void Update() { } }
+
+    public static TheoryData<Type, bool, bool> Masks => new()
+    {
+        // type, in the update list, in the late-update list
+        { typeof(Quiet), false, false },
+        { typeof(Sleeper), true, false },
+        { typeof(Probe), true, true },
+        { typeof(InheritsProbe), true, true },
+        { typeof(LateOnly), false, true },
+        // Methods that only share the name are not the engine's callbacks.
+        { typeof(HidesUpdate), false, false },
+        { typeof(OverridesTheNewUpdate), false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Masks))]
+    public void Frame_callbacks_are_found_where_the_engine_callback_is_overridden(Type type, bool update, bool late)
+    {
+        var mask = CallbackMasks.Of(type);
+        Assert.Equal((update, late), ((mask & CallbackMask.Update) != 0, (mask & CallbackMask.LateUpdate) != 0));
+    }
 }
