@@ -12,13 +12,12 @@ public sealed class PrefsTests : IDisposable
         try { Directory.Delete(m_root, true); } catch (DirectoryNotFoundException) { }
     }
 
-    private Engine NewEngine(List<string>? warnings = null)
+    private TestEngine NewEngine(List<string>? warnings = null)
     {
-        var e = new Engine();
-        e.Log.WriteToConsole = false;
-        e.Platform.DataRoot = m_root;
-        if (warnings is not null) e.Log.MessageReceived += (t, _, k) => { if (k == LogKind.Warning) warnings.Add(t); };
-        return e;
+        var test = new TestEngine();
+        test.Engine.Platform.DataRoot = m_root;
+        if (warnings is not null) test.Engine.Log.MessageReceived += (t, _, k) => { if (k == LogKind.Warning) warnings.Add(t); };
+        return test;
     }
 
     private string PrefsFile => Path.Combine(m_root, "persistent", "prefs.json");
@@ -90,9 +89,10 @@ public sealed class PrefsTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(PrefsFile)!);
         File.WriteAllText(PrefsFile, content);
         var written = File.ReadAllBytes(PrefsFile);
-        var warnings = new List<string>();
-        using (NewEngine(warnings))
+        IReadOnlyList<string> warnings;
+        using (var first = NewEngine())
         {
+            warnings = first.Warnings;
             Assert.Equal(5, Prefs.GetInt("a", 5));
             Assert.False(Prefs.HasKey("a"));
             Prefs.SetInt("b", 2);
@@ -102,9 +102,9 @@ public sealed class PrefsTests : IDisposable
         Assert.Contains("corrupt", warnings[0]);
         Assert.Equal(written, File.ReadAllBytes(PrefsFile + ".corrupt"));
 
-        using var e = NewEngine(warnings);
+        using var e = NewEngine();
         Assert.Equal(2, Prefs.GetInt("b"));
-        Assert.Single(warnings);
+        Assert.Empty(e.Warnings);
     }
 
     private const string GoodEntries = "\"g1\":{\"type\":\"int\",\"value\":-7},\"g2\":{\"type\":\"string\",\"value\":\"x\"},\"g3\":{\"type\":\"float\",\"value\":0.5}";
@@ -168,11 +168,10 @@ public sealed class PrefsTests : IDisposable
         Directory.CreateDirectory(m_root);
         File.WriteAllText(Path.Combine(m_root, "persistent"), "a file where the folder should be");
         using var e = NewEngine();
-        var errors = new List<string>();
-        e.Log.MessageReceived += (t, _, k) => { if (k == LogKind.Error) errors.Add(t); };
+        var errors = e.Errors;
         Prefs.SetInt("a", 1);
         Assert.False(Prefs.Save());
-        Assert.True(e.Prefs.IsDirty);
+        Assert.True(e.Engine.Prefs.IsDirty);
         Assert.Single(errors);
         Assert.Equal(1, Prefs.GetInt("a"));
     }

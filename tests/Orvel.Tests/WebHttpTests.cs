@@ -99,13 +99,12 @@ public sealed class WebHttpTests : IDisposable
 
     private readonly LoopbackServer m_server = new();
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "orvel-http-" + Guid.NewGuid().ToString("N"));
-    private readonly Engine m_engine = new();
-
-    public WebHttpTests() => m_engine.Log.WriteToConsole = false;
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
 
     public void Dispose()
     {
-        m_engine.Dispose();
+        m_test.Dispose();
         m_server.Dispose();
         try { Directory.Delete(m_dir, true); } catch (DirectoryNotFoundException) { }
     }

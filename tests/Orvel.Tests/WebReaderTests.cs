@@ -8,19 +8,18 @@ namespace Orvel.Tests;
 public sealed class WebReaderTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "orvel-web-" + Guid.NewGuid().ToString("N"));
-    private readonly Engine m_engine;
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
 
     public WebReaderTests()
     {
         Directory.CreateDirectory(m_dir);
-        m_engine = new Engine();
-        m_engine.Log.WriteToConsole = false;
         m_engine.Platform.DataRoot = m_dir;
     }
 
     public void Dispose()
     {
-        m_engine.Dispose();
+        m_test.Dispose();
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
     }
 
@@ -139,7 +138,7 @@ public sealed class WebReaderTests : IDisposable
         public bool DoneRightAfterWait;
         public string? Result;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Op is not null || Address is null) return;
             Op = WebReader.Get(Address);

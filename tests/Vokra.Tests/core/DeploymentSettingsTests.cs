@@ -34,10 +34,8 @@ public class DeploymentSettingsTests
     public void BadFileGivesOneErrorLineAndEmptyValues(string? json, string expected)
     {
         using var dep = new TestDeployment();
-        using var e = new Engine();
-        e.Log.WriteToConsole = false;
-        var errors = new List<string>();
-        e.Log.MessageReceived += (t, _, k) => { if (k == LogKind.Error) errors.Add(t); };
+        using var e = new TestEngine();
+        var errors = e.Errors;
         var path = Path.Combine(dep.Folder, "other.json");
         if (json is not null) File.WriteAllText(path, json);
 
