@@ -139,8 +139,7 @@ public sealed class WebHttpTests : IDisposable
         var read = WebReader.Get(m_server.Url("/missing"));
         var target = Path.Combine(m_dir, "Asset", "x.bin");
         var download = WebReader.Download(m_server.Url("/missing"), target);
-        Assert.True(SpinWait.SpinUntil(() => read.WorkFinished && download.WorkFinished, TimeSpan.FromSeconds(20)));
-        m_engine.Step();
+        WebReaderTests.Finish(m_engine, read, download);
         Assert.Equal("no such file", read.Text);
         Assert.Contains("404", download.Error);
         Assert.False(File.Exists(target));
@@ -179,8 +178,7 @@ public sealed class WebHttpTests : IDisposable
             }
             m_engine.Web.ConnectTimeout = TimeSpan.FromMilliseconds(300);
             var op = WebReader.Get($"http://127.0.0.1:{port}/version.json");
-            Assert.True(SpinWait.SpinUntil(() => op.WorkFinished, TimeSpan.FromSeconds(20)), "the read never ended");
-            m_engine.Step();
+            WebReaderTests.Finish(m_engine, op);
             Assert.Equal(0, op.ResponseCode);
             Assert.Contains("connection timed out", op.Error);
         }
@@ -198,10 +196,9 @@ public sealed class WebHttpTests : IDisposable
         var byDefault = WebReader.Get(m_server.Url("/hang"));
         m_engine.Web.DefaultTimeout = null;
         var aborted = WebReader.Get(m_server.Url("/hang"));
-        Assert.True(SpinWait.SpinUntil(() => m_server.Requests >= 3, TimeSpan.FromSeconds(20)));
+        Assert.True(WebReaderTests.StepUntil(m_engine, () => m_server.Requests >= 3));
         aborted.Abort();
-        Assert.True(SpinWait.SpinUntil(() => timed.WorkFinished && byDefault.WorkFinished && aborted.WorkFinished, TimeSpan.FromSeconds(20)));
-        m_engine.Step();
+        WebReaderTests.Finish(m_engine, timed, byDefault, aborted);
         Assert.Contains("timeout", timed.Error);
         Assert.Contains("timeout", byDefault.Error);
         Assert.Equal("Request aborted", aborted.Error);
@@ -214,14 +211,14 @@ public sealed class WebHttpTests : IDisposable
         var op = WebReader.Download(m_server.Url("/big"), target);
         float lastProgress = 0;
         bool monotonic = true;
-        while (!op.WorkFinished)
+        Assert.True(WebReaderTests.StepUntil(m_engine, () =>
         {
+            if (op.IsDone) return true;
             float p = op.Progress;
             monotonic &= p >= lastProgress && p < 1f;
             lastProgress = p;
-            Thread.Yield();
-        }
-        m_engine.Step();
+            return false;
+        }));
         Assert.True(monotonic);
         Assert.Null(op.Error);
         Assert.Equal(m_server.Big.Length, op.ContentLength);
@@ -236,10 +233,9 @@ public sealed class WebHttpTests : IDisposable
     {
         m_engine.Web.MaxConnectionsPerServer = limit;
         var ops = Enumerable.Range(0, 3).Select(_ => WebReader.Get(m_server.Url("/gate"))).ToArray();
-        Assert.True(SpinWait.SpinUntil(() => m_server.Requests >= limit, TimeSpan.FromSeconds(20)));
+        Assert.True(WebReaderTests.StepUntil(m_engine, () => m_server.Requests >= limit));
         m_server.Gate.Release(3);
-        Assert.True(SpinWait.SpinUntil(() => ops.All(o => o.WorkFinished), TimeSpan.FromSeconds(20)));
-        m_engine.Step();
+        WebReaderTests.Finish(m_engine, ops);
         Assert.All(ops, o => Assert.Equal("through", o.Text));
         if (limit == 1) Assert.Equal(1, m_server.MaxOpen);
         else Assert.Equal(3, m_server.MaxOpen);
