@@ -128,6 +128,37 @@ public sealed class WebHttpTests : IDisposable
         else if (code < 400) Assert.Null(read.Bytes);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(1 << 20)]
+    public void The_decoder_takes_its_input_in_pieces_of_any_size(int piece)
+    {
+        // A gzip member with every optional header field, twice; a zlib stream.
+        var header = Cat([0x1F, 0x8B, 8, 0x1E], Gz[4..10], [3, 0], Ascii("abc"), Ascii("name.txt\0a comment\0"), [0, 0]);
+        var member = Cat(header, Gz[10..]);
+        foreach (var (encoding, data, expected) in new[] { ("gzip", Cat(member, member), Cat(Payload, Payload)), ("deflate", Zl, Payload) })
+        {
+            Assert.Equal(expected, Decode(encoding, data, piece));
+            Assert.Throws<InvalidDataException>(() => Decode(encoding, data[..^1], piece));
+        }
+    }
+
+    private static byte[] Decode(string encoding, byte[] data, int piece)
+    {
+        var decoder = ContentDecoder.For(encoding)!;
+        var output = new MemoryStream();
+        var buffer = new byte[1000];
+        for (int at = 0; at < data.Length; at += piece)
+        {
+            decoder.Feed(data.AsSpan(at, Math.Min(piece, data.Length - at)));
+            int n;
+            while ((n = decoder.Read(buffer)) > 0) output.Write(buffer, 0, n);
+        }
+        decoder.Complete();
+        return output.ToArray();
+    }
+
     private static byte[] Letters(int n)
     {
         var random = new Random(11);

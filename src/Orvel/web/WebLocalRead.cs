@@ -7,6 +7,7 @@ internal static class WebLocalRead
 {
     public static (byte[]? Bytes, string? Error) Read(WebReadOperation op, string address, CancellationToken token)
     {
+        token.ThrowIfCancellationRequested();
         if (address.Length == 0) return (null, "Empty address");
         if (StartsWith(address, "jar:")) return ReadArchive(op, address, token);
         string path;

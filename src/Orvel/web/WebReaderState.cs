@@ -88,7 +88,7 @@ public sealed class WebReaderState : IDisposable
     public WebReadOperation Get(string address, TimeSpan? timeout = null) => Start(address, null, timeout);
 
     /// <summary>Starts reading <paramref name="address"/> into <paramref name="filePath"/>, streaming the body to disk.
-    /// The file appears (replacing an older one) only once the whole body has arrived.</summary>
+    /// The file appears (replacing an older one) only once the whole body has arrived; a read that fails leaves it as it was.</summary>
     public WebReadOperation Download(string address, string filePath, TimeSpan? timeout = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
