@@ -250,10 +250,19 @@ public sealed class WebHttpTests : IDisposable
                 s.ConnectAsync(IPAddress.Loopback, port).Wait(300);
             }
             m_engine.Web.ConnectTimeout = TimeSpan.FromMilliseconds(300);
-            var op = WebReader.Get($"http://127.0.0.1:{port}/version.json");
-            WebReaderTests.Finish(m_engine, op);
-            Assert.Equal(0, op.ResponseCode);
-            Assert.Contains("connection timed out", op.Error);
+            var target = Path.Combine(m_dir, "good.bin");
+            Directory.CreateDirectory(m_dir);
+            File.WriteAllText(target, "the good copy");
+            var read = WebReader.Get($"http://127.0.0.1:{port}/version.json");
+            var download = WebReader.Download($"http://127.0.0.1:{port}/version.json", target);
+            WebReaderTests.Finish(m_engine, read, download);
+            Assert.All(new[] { read, download }, op =>
+            {
+                Assert.Equal(0, op.ResponseCode);
+                Assert.Contains("connection timed out", op.Error);
+            });
+            Assert.Equal("the good copy", File.ReadAllText(target));
+            Assert.Single(Directory.GetFiles(m_dir));
         }
         finally
         {
