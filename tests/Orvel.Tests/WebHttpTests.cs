@@ -114,8 +114,8 @@ public sealed class WebHttpTests : IDisposable
         var download = WebReader.Download(m_server.Url("/" + name), target);
         WebReaderTests.Finish(m_engine, read, download);
 
-        // Nothing near an announced 1.9 GB is allocated for ten bytes.
-        Assert.True(GC.GetTotalAllocatedBytes() - allocatedBefore < 500_000_000, "allocated what the server announced");
+        // Nothing near an announced 1.9 GB is allocated for ten bytes (process-wide count: only over the quick answers).
+        if (!hold) Assert.True(GC.GetTotalAllocatedBytes() - allocatedBefore < 500_000_000, "allocated what the server announced");
         foreach (var op in new[] { read, download })
         {
             Assert.True(code == op.ResponseCode, $"status {op.ResponseCode}: {op.Error}");

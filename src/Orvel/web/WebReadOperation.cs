@@ -84,9 +84,6 @@ public sealed class WebReadOperation : AsyncOperation
         }
     }
 
-    /// <summary>True once the background work has ended (the result may not be published yet).</summary>
-    internal bool WorkFinished => m_workDone.IsSet;
-
     internal CancellationToken AbortToken => m_abort.Token;
 
     /// <summary>The folder relative paths are read from: the data root when the read started.</summary>
