@@ -83,6 +83,50 @@ public sealed class PublicationFaultTests : IDisposable
     }
 
     [Fact]
+    public void Seeded_mutants_of_both_files_never_escape_as_an_exception()
+    {
+        var random = new Random(9);
+        var cipher = new PackCipher(_f.Keys);
+        var records = Manifest.Read(Path.Combine(_new, "files.txt"), _f.Keys).Records.Select(r => r.ToLine()).ToArray();
+        var version = File.ReadAllBytes(Path.Combine(_new, "version.json"));
+        const string Alphabet = "|/.\\:09x\u00e9\uD800 ";
+        for (var i = 0; i < 100; i++)
+        {
+            // Half the mutants change a record before it is enciphered (what the cipher hides from byte mutation),
+            // half change the bytes of "version.json".
+            var lines = records.ToArray();
+            var bytes = version.ToList();
+            var k = random.Next(lines.Length);
+            var chars = lines[k].ToList();
+            for (var m = 0; m < 1 + random.Next(4); m++)
+            {
+                if (i % 2 == 0) Mutate(chars, Alphabet[random.Next(Alphabet.Length)]);
+                else Mutate(bytes, (byte)random.Next(256));
+            }
+            lines[k] = new string(chars.ToArray());
+            File.WriteAllText(Path.Combine(_new, "files.txt"), string.Join('\n', lines.Select(l => l.Length == 0 ? l : cipher.EncryptLine(l))));
+            File.WriteAllBytes(Path.Combine(_new, "version.json"), bytes.ToArray());
+
+            foreach (var (code, output, error) in new[] { Run("verify", _new), Run("diff", _old, _new) })
+            {
+                Assert.True(code is 0 or 1, $"mutant {i}: exit {code}");
+                Assert.DoesNotContain("   at ", output + error);
+            }
+        }
+
+        void Mutate<T>(List<T> list, T value)
+        {
+            var at = random.Next(list.Count + 1);
+            switch (random.Next(3))
+            {
+                case 0: list.Insert(at, value); break;
+                case 1 when at < list.Count: list.RemoveAt(at); break;
+                case 2 when at < list.Count: list[at] = value; break;
+            }
+        }
+    }
+
+    [Fact]
     public void Diff_fails_when_the_content_changed_but_the_resource_version_did_not_rise()
     {
         File.Copy(Path.Combine(_old, "version.json"), Path.Combine(_new, "version.json"), overwrite: true);
