@@ -44,7 +44,7 @@ public sealed class VerifyTests : IDisposable
         { "line-in-clear", "files.txt line 9: not a record: it does not decipher" },
         { "size-over-limit", "files.txt line 9: size 2147483648 is above the client's limit of 2147483647 bytes" },
         { "size-too-long", "files.txt line 9: size 99999999999999999999 is above the client's limit" },
-        { "manifest-bundle-missing", "UISpine/UISpine: manifest bundle not listed in files.txt, which lists 1 bundles under UISpine/" },
+        { "manifest-bundle-missing", "UISpine/UISpine: manifest bundle not listed in files.txt; the client cannot find the 1 bundle listed under UISpine/ without it" },
         { "version-missing", "version.json: missing" },
         { "version-zero", "version.json: \"resVer\" must be above 0, not 0" },
         { "version-negative", "version.json: \"resVer\" must be above 0, not -3" },

@@ -54,7 +54,8 @@ internal static class BundleCheck
         foreach (var group in orphans)
         {
             var manifestLogical = group.Key + "/" + group.Key[(group.Key.LastIndexOf('/') + 1)..];
-            faults.Add($"{manifestLogical}: manifest bundle not listed in {Manifest.FileName}, which lists {group.Count()} bundles under {group.Key}/ that the client cannot find without it");
+            var count = group.Count();
+            faults.Add($"{manifestLogical}: manifest bundle not listed in {Manifest.FileName}; the client cannot find the {count} {(count == 1 ? "bundle" : "bundles")} listed under {group.Key}/ without it");
         }
     }
 
