@@ -22,8 +22,6 @@ public class BundleLoader : Loader
         JustLoad = 3,
     }
 
-    private static readonly LoadedCallback s_heldByCycle = static _ => { };
-
     protected string m_abName = "";
     protected AssetBundleCreateRequest? m_abRequest;
     protected WebReadOperation? m_wwwRequest;
@@ -33,6 +31,8 @@ public class BundleLoader : Loader
     protected readonly List<string> m_childs = new();
     protected bool allChildsPassed;
     protected LoadedCallback? m_onRefLoaded;
+    // Dependencies skipped because they close a cycle: this bundle holds no reference on them.
+    private readonly List<string> m_cycleChilds = new();
 
     // The background read of the asynchronous path: pending until its result is posted back.
     private bool m_reading;
@@ -74,17 +74,15 @@ public class BundleLoader : Loader
 
     /// <summary>
     /// Whether waiting for <paramref name="dep"/> would close a cycle (the bundle itself, or a loader that already waits
-    /// for this one). Such an edge is not waited for: it is logged once and, unless it is the bundle itself, the
-    /// dependency's loader gets one reference for this bundle without a parent, so its count matches the release
-    /// that this bundle's unloading makes.
+    /// for this one). Such an edge is not waited for and holds no reference: it is logged once, and the record
+    /// remembers it so that unloading does not release a reference it never took.
     /// </summary>
     private bool IsCycle(string dep)
     {
-        bool self = dep == m_abName;
-        if (!self && !WaitsForThis(dep)) return false;
+        if (dep != m_abName && !WaitsForThis(dep)) return false;
         if (BundleLoaderCtrl.Instance.FirstCycleReport(m_abName, dep))
             Util.LogError("包依赖形成循环，不再等待该依赖包： " + m_abName + " -> " + dep);
-        if (!self) BundleLoaderCtrl.Instance.GetBundleLoader(dep)?.AddHandleCallBack(s_heldByCycle);
+        m_cycleChilds.Add(dep);
         return true;
     }
 
@@ -250,6 +248,7 @@ public class BundleLoader : Loader
         var callbacks = m_onRefLoaded;
         int count = (callbacks is null ? 0 : callbacks.GetInvocationList().Length) + m_parents.Count;
         LoadedBundle? record = bundle is null ? null : LoadedBundleCtrl.Instance.AddLoadedBundle(m_abName, bundle, count);
+        if (record is not null && m_cycleChilds.Count > 0) record.NotHeld(m_cycleChilds);
         if (callbacks is not null) Invoke(callbacks, record);
         var parents = m_parents.ToArray();
         m_parents.Clear();
@@ -286,6 +285,7 @@ public class BundleLoader : Loader
         m_stageCount = 1;
         m_parents.Clear();
         m_childs.Clear();
+        m_cycleChilds.Clear();
         allChildsPassed = false;
         m_onRefLoaded = null;
         m_abRequest = null;

@@ -16,6 +16,8 @@ public sealed class LoadedBundle
     // Entries of the bundle's table taken out (by name and asset kind), for UnloadSelf.
     private readonly HashSet<(string Name, Type Kind)> m_taken = new();
     private int m_iAssetCount;
+    // Dependencies on which this record holds no reference (they closed a dependency cycle when it was loaded).
+    private HashSet<string>? m_notHeld;
 
     public LoadedBundle(string abName, AssetBundle? ab, int refCount)
     {
@@ -122,14 +124,16 @@ public sealed class LoadedBundle
         {
             foreach (var dep in module.GetDependencies(m_abName))
             {
-                // A bundle listed as its own dependency never held a reference on itself.
-                if (dep == m_abName) continue;
+                // A dependency that closed a cycle (the bundle itself included) never got a reference from it.
+                if (dep == m_abName || m_notHeld?.Contains(dep) == true) continue;
                 LoadedBundleCtrl.Instance.UnReferenceLoadedBundle(dep);
             }
         }
         m_dicAssetCache.Clear();
         m_taken.Clear();
     }
+
+    internal void NotHeld(IEnumerable<string> dependencies) => (m_notHeld ??= new HashSet<string>(StringComparer.Ordinal)).UnionWith(dependencies);
 
     /// <summary>
     /// Frees the bundle's file data once every entry of its table has been taken out; the record keeps serving its
