@@ -18,6 +18,7 @@ public sealed class LoadedBundle
     private int m_iAssetCount;
     // Dependencies on which this record holds no reference (they closed a dependency cycle when it was loaded).
     private HashSet<string>? m_notHeld;
+    private AssetBundle? m_released;
 
     public LoadedBundle(string abName, AssetBundle? ab, int refCount)
     {
@@ -119,6 +120,9 @@ public sealed class LoadedBundle
         else
         {
             Util.LogWarning("Bundle is null: " + m_abName);
+            // The engine bundle whose data was released early ends now; the assets taken out stay alive.
+            m_released?.Unload(false);
+            m_released = null;
         }
         if (LoadModule.Instance is { } module)
         {
@@ -144,7 +148,8 @@ public sealed class LoadedBundle
         if (Bundle is null || m_dicAssetCache.Count == 0 || Persistent) return;
         int count = AssetCount;
         if (count == 0 || m_taken.Count < count) return;
-        Bundle.Unload(false);
+        Bundle.ReleaseData();
+        m_released = Bundle;
         Bundle = null;
         m_iAssetCount = 0;
     }
