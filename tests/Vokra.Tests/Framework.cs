@@ -37,7 +37,14 @@ public sealed class Framework : IDisposable
         CoreEntry.ResetStatics();
         LogMgr.ResetStatics();
         ClientSetting.ResetInstances();
-        
+        SingletonResets.ResetAll();
+        LoaderPool.ResetInstance();
+        BundleLoaderCtrl.ResetInstance();
+        LoadedBundleCtrl.ResetInstance();
+        LoadModule.ResetInstance();
+        LevelLoader.ResetStatics();
+        RecordeBundles.ResetInstance();
+        AtlasSpriteManager.ResetInstance();
         FileHelper.m_bigBundles.Clear();
         FileLookupSources.Reset();
         EventParameter.ClearPool();

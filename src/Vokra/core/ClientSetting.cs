@@ -52,25 +52,42 @@ public class ClientSetting
     {
         if (!EnginePlatform.IsPlaying) return false;
         var bundlePath = FileHelper.CheckBundleName("Data/ClientSetting");
-        var file = FileHelper.GetAPKPath(FileHelper.SearchFilePath(AppConst.WorldBundName, bundlePath));
-        string address = (File.Exists(file) ? "file://" : "jar:file://") + file;
-        byte[]? bytes = ReadFileBlocking(file);
-        if (bytes is null)
-        {
-            Util.LogError("error : " + address);
-            return false;
-        }
-        var bundle = AssetBundle.LoadFromMemory(CommonTools.DeEncrypthFile(bytes));
-        if (bundle is null) return false;
-        foreach (var name in bundle.GetAllAssetNames()) Util.Log(name);
-        var text = bundle.Contains("ClientSetting") ? bundle.LoadAsset<TextAsset>("ClientSetting")?.Text : null;
-        bundle.Unload(false);
+        var text = LoadedBundleCtrl.Instance.GetLoadedBundle(bundlePath) is { } record
+            ? TextOfLoadedBundle(record)
+            : TextOfBundleFile(bundlePath);
         if (text is null) return false;
         var map = new Dictionary<string, string>();
         Parse(Encoding.UTF8.GetBytes(text), map, null);
         mData = map;
         Util.Log("Res 文件：" + text);
         return true;
+    }
+
+    /// <summary>The settings text of the world bundle that the load module holds (the engine refuses a second copy).</summary>
+    private static string? TextOfLoadedBundle(LoadedBundle record)
+    {
+        if (record.Bundle is { } bundle)
+            foreach (var name in bundle.GetAllAssetNames()) Util.Log(name);
+        return (record.LoadAsset("ClientSetting", typeof(TextAsset)) as TextAsset)?.Text;
+    }
+
+    /// <summary>Reads, deciphers and opens the world bundle's file, takes the settings text and unloads the bundle.</summary>
+    private static string? TextOfBundleFile(string bundlePath)
+    {
+        var file = FileHelper.GetAPKPath(FileHelper.SearchFilePath(AppConst.WorldBundName, bundlePath));
+        string address = (File.Exists(file) ? "file://" : "jar:file://") + file;
+        byte[]? bytes = ReadFileBlocking(file);
+        if (bytes is null)
+        {
+            Util.LogError("error : " + address);
+            return null;
+        }
+        var bundle = AssetBundle.LoadFromMemory(CommonTools.DeEncrypthFile(bytes));
+        if (bundle is null) return null;
+        foreach (var name in bundle.GetAllAssetNames()) Util.Log(name);
+        var text = bundle.Contains("ClientSetting") ? bundle.LoadAsset<TextAsset>("ClientSetting")?.Text : null;
+        bundle.Unload(false);
+        return text;
     }
 
     private static byte[]? ReadFileBlocking(string file)
