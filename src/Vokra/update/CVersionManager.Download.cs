@@ -155,11 +155,11 @@ public partial class CVersionManager
             yield break;
         }
 
+        m_shownProgress = m_doneBytes;
         Notify(EVersionState.ResUpdating, m_doneBytes, m_total);
         m_downloadBase = AppConst.CdnUrl;
         foreach (var job in m_plan)
             if (job.Done) FinishFile(job, countOnly: true);
-        long shown = -1;
         while (loadCount < m_plan.Count && !m_stopped)
         {
             double now = Time.RealTimeSinceStartupAsDouble;
@@ -170,15 +170,26 @@ public partial class CVersionManager
                 StartFile(job);
             }
             yield return null;
-            long progress = m_doneBytes;
-            foreach (var job in m_plan)
-                if (job.Op is { IsDone: false } op) progress += Math.Min(job.Size, op.ResumedFrom + op.BytesReceived);
-            if (progress != shown && loadCount < m_plan.Count && !m_stopped)
-            {
-                shown = progress;
-                Notify(EVersionState.ResUpdating, progress, m_total);
-            }
+            if (loadCount < m_plan.Count && !m_stopped) NotifyProgress(onlyWhenMoved: true);
         }
+    }
+
+    private long m_shownProgress;
+
+    /// <summary>
+    /// Reports <see cref="EVersionState.ResUpdating"/> with the bytes of the finished files plus what the downloads
+    /// in flight hold; never lower than a figure already shown (a failed download's bytes are not taken back).
+    /// </summary>
+    private void NotifyProgress(bool onlyWhenMoved)
+    {
+        long progress = m_doneBytes;
+        foreach (var job in m_plan)
+            if (job.Op is { IsDone: false } op) progress += Math.Min(job.Size, op.ResumedFrom + op.BytesReceived);
+        progress = Math.Min(m_total, Math.Max(progress, m_shownProgress));
+        if (loadCount == m_plan.Count) progress = m_total;
+        if (onlyWhenMoved && progress == m_shownProgress) return;
+        m_shownProgress = progress;
+        Notify(EVersionState.ResUpdating, progress, m_total);
     }
 
     private void RefuseManifest(string? fault)
@@ -360,7 +371,7 @@ public partial class CVersionManager
         m_doneBytes += job.Size;
         m_failTipShown = false;
         if (countOnly && loadCount < m_plan.Count) return;
-        Notify(EVersionState.ResUpdating, m_doneBytes, m_total);
+        NotifyProgress(onlyWhenMoved: false);
         Util.Log(loadCount + "/" + m_plan.Count);
         if (loadCount == m_plan.Count) ResFPointDownSuccess();
     }
