@@ -107,7 +107,8 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
                 response.Headers.Allow = "GET, HEAD";
                 return;
             }
-            fault = _faults.Next(request.Path.Value ?? "/");
+            var path = request.Path.Value ?? "/";
+            if (path.StartsWith(_options.FaultPaths, StringComparison.Ordinal)) fault = _faults.Next(path);
             if (fault == FaultKind.Fail)
             {
                 response.StatusCode = StatusCodes.Status500InternalServerError;

@@ -27,6 +27,9 @@ public sealed class LocalCdnOptions
     /// <summary>Chance of sending half of the body without a Content-Length, ended as if whole.</summary>
     public double NoLengthRate { get; init; }
 
+    /// <summary>Only request paths that start with this get faults (default "/": every path).</summary>
+    public string FaultPaths { get; init; } = "/";
+
     /// <summary>Wait before every answer, in milliseconds.</summary>
     public int DelayMs { get; init; }
 

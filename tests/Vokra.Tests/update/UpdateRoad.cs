@@ -127,7 +127,7 @@ public sealed class UpdateRoad : IDisposable
         m_cdn = new LocalCdn(new LocalCdnOptions
         {
             Root = CdnFolder, Port = o.Port, Seed = o.Seed, FailRate = o.FailRate, ResetRate = o.ResetRate, TruncateRate = o.TruncateRate,
-            CorruptRate = o.CorruptRate, StallRate = o.StallRate, NoLengthRate = o.NoLengthRate, DelayMs = o.DelayMs,
+            CorruptRate = o.CorruptRate, StallRate = o.StallRate, NoLengthRate = o.NoLengthRate, DelayMs = o.DelayMs, FaultPaths = o.FaultPaths,
             Log = line => { lock (Requests) Requests.Add(line); },
         });
         m_cdn.Start();
