@@ -86,6 +86,28 @@ public partial class CVersionManager
         }
     }
 
+    /// <summary>
+    /// With nothing to update, a staging folder that still holds something is what a commit left when it stopped after
+    /// its commit point (or an abandoned download): the stored files the installed manifest no longer names are
+    /// deleted and the staging folder is emptied.
+    /// </summary>
+    private void FinishInterruptedCleanUp()
+    {
+        var data = DataPath;
+        var staging = data + STR_VERSION_DIR;
+        try
+        {
+            if (!Directory.Exists(staging) || !Directory.EnumerateFileSystemEntries(staging).Any()) return;
+            var manifest = data + ResManifest.FileName;
+            if (File.Exists(manifest) && ResManifest.ReadStrict(File.ReadAllText(manifest), out _) is { } records) RemoveUnnamed(data, records);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError($"{staging}: {e.Message}");
+        }
+        UpdateFiles.EmptyFolder(staging);
+    }
+
     /// <summary>Deletes the files under the data folder's resource folders that no record of <paramref name="records"/> names.</summary>
     private static void RemoveUnnamed(string data, List<string[]> records)
     {

@@ -185,7 +185,7 @@ public partial class CVersionManager : Behaviour
         }
         else
         {
-            UpdateFiles.EmptyFolder(DataPath + STR_VERSION_DIR);
+            FinishInterruptedCleanUp();
             OnResourceInited();
         }
     }
