@@ -7,7 +7,7 @@ namespace VOKRA;
 /// <summary>
 /// The client settings: a map of text keys to text values, filled from the settings text of the world bundle,
 /// merged from server texts, or set one pair at a time; read through getters with fixed defaults.
-/// <para>Settings text: one pair per line, "key=value" split at the first '='; a line starting with "//" is a comment;
+/// <para>Settings text: one pair per line (lines end at CR LF, LF or CR), "key=value" split at the first '='; a line starting with "//" is a comment;
 /// key and value are trimmed; "\n" in a value becomes a line feed; later lines win.</para>
 /// </summary>
 public class ClientSetting
@@ -135,15 +135,14 @@ public class ClientSetting
         // A leading byte-order mark is not part of the first key (nor does it hide a first-line comment).
         int bom = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
         var text = Encoding.UTF8.GetString(bytes, bom, bytes.Length - bom);
+        // Lines end at CR LF, LF or a lone CR.
         int start = 0;
         while (start <= text.Length)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            var line = text.AsSpan(start, end - start);
-            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
-            ParseLine(line, target, logTag);
-            start = end + 1;
+            int end = text.AsSpan(start).IndexOfAny('\r', '\n');
+            end = end < 0 ? text.Length : start + end;
+            ParseLine(text.AsSpan(start, end - start), target, logTag);
+            start = end + (end + 1 < text.Length && text[end] == '\r' && text[end + 1] == '\n' ? 2 : 1);
         }
     }
 
