@@ -48,6 +48,7 @@ public sealed class Framework : IDisposable
         FileHelper.m_bigBundles.Clear();
         FileLookupSources.Reset();
         EventParameter.ClearPool();
+        ScrollRectUtil.isHorizontal = false;
     }
 
     public void Dispose()
