@@ -43,12 +43,14 @@ public sealed class Framework : IDisposable
         LoadedBundleCtrl.ResetInstance();
         LoadModule.ResetInstance();
         CVersionManager.ResetStatics();
+        WinUpdate.ResetStatics();
         LevelLoader.ResetStatics();
         RecordeBundles.ResetInstance();
         AtlasSpriteManager.ResetInstance();
         FileHelper.m_bigBundles.Clear();
         FileLookupSources.Reset();
         EventParameter.ClearPool();
+        ScrollRectUtil.isHorizontal = false;
     }
 
     public void Dispose()
