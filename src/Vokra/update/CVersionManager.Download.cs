@@ -184,7 +184,7 @@ public partial class CVersionManager
     {
         long progress = m_doneBytes;
         foreach (var job in m_plan)
-            if (job.Op is { IsDone: false } op) progress += Math.Min(job.Size, op.ResumedFrom + op.BytesReceived);
+            if (job.Op is { IsDone: false } op) progress += Math.Min(Math.Max(0, job.Size - 1), op.ResumedFrom + op.BytesReceived);
         progress = Math.Min(m_total, Math.Max(progress, m_shownProgress));
         if (loadCount == m_plan.Count) progress = m_total;
         if (onlyWhenMoved && progress == m_shownProgress) return;
