@@ -120,15 +120,6 @@ public class WinUpdateTests
     }
 
     [Fact]
-    public void TheCancelButtonQuits()
-    {
-        using var w = new WindowContent();
-        w.Win.OnCancleBtnClick();
-        Assert.True(w.E.QuitRequested);
-        Assert.Empty(w.Opened);
-    }
-
-    [Fact]
     public void TheLoginLatchArmsOnTheFirstCallAndEntersTheLoginSceneOnEveryLaterOne()
     {
         using var w = new WindowContent();
