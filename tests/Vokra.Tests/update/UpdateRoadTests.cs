@@ -71,6 +71,11 @@ public class UpdateRoadTests
             road.States.Select(s => s.State).SkipWhile(s => s != EVersionState.ResUpdateSuccess));
         Assert.Equal(RoadPublications.Newer, ctrl.m_localResVersion);
 
+        // The window followed: a full bar and the last tip (the counter is cleared once the game is prepared).
+        var window = WinUpdate._instance!.Transform;
+        Assert.Equal(1f, window.Find("UpdateUI/Slot/Pro")!.SceneObject.GetComponent<Image>()!.FillAmount);
+        Assert.Equal("准备游戏", window.Find("UpdateUI/Tip")!.SceneObject.GetComponent<Text>()!.Value);
+
         // The index was refilled before the resources were initialised: the launch loads the new content.
         var settingKey = AppConst.WorldBundName + "/" + FileHelper.CheckBundleName("Data/ClientSetting");
         Assert.Equal(road.CdnRecords().Single(r => r[1] == settingKey)[0], ctrl.fileDic[settingKey][0]);
