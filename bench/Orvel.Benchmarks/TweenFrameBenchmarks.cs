@@ -52,9 +52,12 @@ public class TweenFrameBenchmarks
     public void DirectSetterCalls()
     {
         m_elapsed += 1f / 60f;
-        float eased = Easing.Evaluate(Ease.InOutSine, m_elapsed / 1e9f);
         var setters = m_setters;
-        for (int i = 0; i < setters.Length; i++) setters[i](0 + (100 - 0) * eased);
+        for (int i = 0; i < setters.Length; i++)
+        {
+            float eased = Easing.Evaluate(Ease.InOutSine, (m_elapsed + i) / 1e9f);
+            setters[i](0 + (100 - 0) * eased);
+        }
     }
 
     [Benchmark]

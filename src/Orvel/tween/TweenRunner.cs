@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Orvel;
 
@@ -55,30 +56,47 @@ public sealed class TweenRunner
     internal void Step()
     {
         var time = m_engine.TimeState;
-        float dt = time.DeltaTime, udt = time.UnscaledDeltaTime;
-        int frame = time.FrameCount;
-        // Tweens made by callbacks during the walk are appended past the count and wait for the next frame.
+        var frame = new Frame(time.DeltaTime, time.UnscaledDeltaTime, time.FrameCount);
+        // Tweens made by callbacks during the walk are appended past the count and wait for the next frame. A tween
+        // whose callback throws is logged and the walk resumes after it.
         int count = m_tweens.Count;
-        int keep = 0;
-        for (int i = 0; i < count; i++)
+        int next = 0, keep = 0;
+        while (next < count)
         {
-            var t = m_tweens[i];
-            bool alive;
-            if (t.m_bornFrame == frame) alive = t.IsActive;
-            else
+            try { Walk(frame, ref next, ref keep, count); }
+            catch (Exception e)
             {
-                try { alive = t.Step(dt, udt); }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e);
-                    alive = t.IsActive;
-                }
+                EngineLog.Exception(e);
+                var failed = m_tweens[next++];
+                if (failed.IsActive) m_tweens[keep++] = failed;
             }
-            if (alive) m_tweens[keep++] = t;
         }
         if (keep == count) return;
         // Close the gap: move the tweens added during the walk down, then cut the tail.
         for (int i = count; i < m_tweens.Count; i++) m_tweens[keep++] = m_tweens[i];
         m_tweens.RemoveRange(keep, m_tweens.Count - keep);
+    }
+
+    private readonly record struct Frame(float DeltaTime, float UnscaledDeltaTime, int Number);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Walk(in Frame frame, ref int cursor, ref int keep, int count)
+    {
+        // The cursor marks the tween being stepped, so the caller knows where to resume if it throws; live tweens
+        // move down over the dead ones.
+        var list = m_tweens;
+        int k = keep;
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            keep = k;
+            var t = list[i];
+            bool alive = t.m_bornFrame == frame.Number ? t.IsActive : t.Step(frame.DeltaTime, frame.UnscaledDeltaTime);
+            if (!alive) continue;
+            if (k != i) list[k] = t;
+            k++;
+        }
+        cursor = count;
+        keep = k;
     }
 }
