@@ -40,7 +40,7 @@ public sealed class Framework : IDisposable
         CoreEntry.ResetStatics();
         LogMgr.ResetStatics();
         ClientSetting.ResetInstances();
-        
+        ShowFps.ResetStatics();
         FileHelper.m_bigBundles.Clear();
         FileLookupSources.Reset();
         EventParameter.ClearPool();
