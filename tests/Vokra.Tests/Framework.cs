@@ -41,6 +41,7 @@ public sealed class Framework : IDisposable
         LogMgr.ResetStatics();
         ClientSetting.ResetInstances();
         ShowFps.ResetStatics();
+        TimeScaleCore.ResetStatics();
         FileHelper.m_bigBundles.Clear();
         FileLookupSources.Reset();
         EventParameter.ClearPool();
