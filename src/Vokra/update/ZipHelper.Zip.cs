@@ -99,6 +99,7 @@ public static partial class ZipHelper
         {
             string name = JoinEntry(parent, GetDirName(path));
             entry = new ZipEntry(name) { DateTime = DateTime.Now, Size = 0, IsUnicodeText = true };
+            if (p.Encrypt) entry.AESKeySize = 256; // else the writer would give it the classic cipher
             if (p.Callback is not null && !p.Callback.OnPreZip(entry)) return PackResult.Packed;
             files = Directory.GetFiles(path);
             dirs = Directory.GetDirectories(path);

@@ -257,7 +257,7 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal("classic", File.ReadAllText(m_dir + "/classic/classic.txt"));
     }
 
-    public static TheoryData<string> Damages => new() { "garbage", "truncated", "flipped data byte", "empty" };
+    public static TheoryData<string> Damages => new() { "garbage", "truncated", "flipped data byte", "flipped enciphered byte", "empty" };
 
     [Theory]
     [MemberData(nameof(Damages))]
@@ -266,10 +266,11 @@ public sealed class ZipHelperTests : IDisposable
         var payload = new byte[20_000];
         new Random(7).NextBytes(payload);
         var ms = new MemoryStream();
-        using (var zip = new ZipOutputStream(ms) { IsStreamOwner = false })
+        string? password = damage.Contains("enciphered") ? "pw" : null;
+        using (var zip = new ZipOutputStream(ms) { IsStreamOwner = false, Password = password })
         {
             zip.SetLevel(0);
-            zip.PutNextEntry(new ZipEntry("data.bin"));
+            zip.PutNextEntry(new ZipEntry("data.bin") { AESKeySize = password is null ? 0 : 256 });
             zip.Write(payload);
         }
         var bytes = ms.ToArray();
@@ -277,12 +278,12 @@ public sealed class ZipHelperTests : IDisposable
         {
             "garbage" => payload,
             "truncated" => bytes[..(bytes.Length / 2)],
-            "flipped data byte" => Flip(bytes, 10_000),
+            "flipped data byte" or "flipped enciphered byte" => Flip(bytes, 10_000),
             _ => [],
         };
         var cb = new UnzipJournal();
         var outDir = m_dir + "/out";
-        Assert.False(ZipHelper.UnzipFile(new MemoryStream(bytes), outDir, null, cb));
+        Assert.False(ZipHelper.UnzipFile(new MemoryStream(bytes), outDir, password, cb));
         Assert.Equal(new[] { false }, cb.Finished);
         Assert.False(File.Exists(outDir + "/data.bin")); // no half-written file either
         Assert.Contains(m_f.Lines(LogKind.Error), l => l.StartsWith("[UnzipFile]: "));
