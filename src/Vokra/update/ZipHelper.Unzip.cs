@@ -170,7 +170,9 @@ public static partial class ZipHelper
             if (why is null)
             {
                 full = Path.GetFullPath(Path.Combine(m_root, name.TrimEnd('/')));
-                if (!full.StartsWith(m_rootWithSep, StringComparison.Ordinal)) why = "entry outside the folder";
+                // A folder entry for the output folder itself ("./") is harmless; nothing else may land outside it.
+                bool self = entry.IsDirectory && full == m_root;
+                if (!self && !full.StartsWith(m_rootWithSep, StringComparison.Ordinal)) why = "entry outside the folder";
             }
             if (why is null) return full;
             Util.LogError($"[UnzipFile]: {why}: {entry.Name}");

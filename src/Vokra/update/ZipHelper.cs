@@ -40,8 +40,11 @@ public static partial class ZipHelper
         public virtual void OnFinished(bool _result) { }
     }
 
-    /// <summary>Buffer of the copy from an entry to its file.</summary>
-    internal const int CopyBufferSize = 2048;
+    /// <summary>
+    /// The fixed buffer of the copy from an entry to its file. Below about 16 KB the library's inflater spends more
+    /// time per read call than on inflating.
+    /// </summary>
+    internal const int CopyBufferSize = 32 * 1024;
 
     private static bool Finish(bool result, ZipCallback? cb)
     {

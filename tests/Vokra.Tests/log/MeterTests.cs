@@ -142,5 +142,6 @@ public class MeterTests
         Assert.Equal((16, "16"), (counter.Fps, counter.ShownText));
         counter.CapButton!.OnClick.Invoke();
         Assert.Equal(60, Time.TargetFrameRate);
+        Assert.Empty(f.Lines(LogKind.Exception));
     }
 }

@@ -220,7 +220,7 @@ public sealed class ZipHelperTests : IDisposable
     public void An_archive_without_folder_entries_unpacks_with_its_folders_made()
     {
         var outDir = m_dir + "/out/";
-        Assert.True(ZipHelper.UnzipFile(RawArchive("a/b/c.txt", "a/d.txt", "e\\f.txt", "./g.txt"), outDir));
+        Assert.True(ZipHelper.UnzipFile(RawArchive("./", "a/b/c.txt", "a/d.txt", "e\\f.txt", "./g.txt"), outDir));
         Assert.Equal("a/b/c.txt", File.ReadAllText(outDir + "a/b/c.txt"));
         Assert.Equal("a/d.txt", File.ReadAllText(outDir + "a/d.txt"));
         Assert.Equal("e\\f.txt", File.ReadAllText(outDir + "e/f.txt"));
