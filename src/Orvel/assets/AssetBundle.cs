@@ -7,6 +7,9 @@ namespace Orvel;
 /// table entry and payload bound before the bundle exists; assets are decoded when they are loaded, once, and
 /// kept until the bundle is unloaded. A loaded bundle is registered on the engine under its name; a second bundle
 /// of the same name is refused until the first is unloaded. Loading and unloading happen on the main thread.
+/// <para><see cref="ReleaseData"/> frees the file data early while the assets already taken out stay alive and stay
+/// resolvable by bundle and asset name for templates of other bundles; such a bundle no longer blocks a fresh load of
+/// its name.</para>
 /// </summary>
 public sealed class AssetBundle
 {
@@ -20,6 +23,9 @@ public sealed class AssetBundle
     private readonly Dictionary<(string, AssetKind), EngineObject> m_loaded = new();
     private readonly Dictionary<string, List<SceneObject>> m_sceneTemplates = new(StringComparer.Ordinal);
     private readonly HashSet<(string, AssetKind)> m_decoding = new();
+    private readonly HashSet<(string, AssetKind)> m_failed = new();
+    private bool m_released;
+    private bool m_unloaded;
 
     private AssetBundle(Engine engine, Parsed p)
     {
@@ -32,8 +38,11 @@ public sealed class AssetBundle
     /// <summary>The bundle's name as stored in its header (for example "ui/prefabs/login.orvel3d").</summary>
     public string Name { get; }
 
-    /// <summary>False once <see cref="Unload"/> ran.</summary>
+    /// <summary>True while the bundle holds its data: false once <see cref="Unload"/> or <see cref="ReleaseData"/> ran.</summary>
     public bool IsLoaded => m_data is not null;
+
+    /// <summary>True after <see cref="ReleaseData"/> until <see cref="Unload"/>: the assets taken out before are still served.</summary>
+    public bool IsDataReleased => m_released && !m_unloaded;
 
     /// <summary>True when the bundle holds scenes.</summary>
     public bool IsStreamedSceneAssetBundle => m_entries.Any(e => e.Kind == AssetKind.Scene);
@@ -44,10 +53,16 @@ public sealed class AssetBundle
 
     /// <summary>Decodes a bundle from plain bytes. The array is kept, not copied: do not change it afterwards.
     /// Returns null (with an error line) for data that is not a whole, valid bundle or whose name is already loaded.</summary>
-    public static AssetBundle? LoadFromMemory(byte[] binary)
+    public static AssetBundle? LoadFromMemory(byte[] binary) => LoadFromMemory(binary, 0);
+
+    /// <summary>Decodes a bundle whose data starts at byte <paramref name="offset"/> of <paramref name="bytes"/> and
+    /// runs to the array's end (a file read whole and deciphered in place, with a prefix before the bundle). The array
+    /// is kept, not copied: do not change it afterwards. Null with an error line as <see cref="LoadFromMemory(byte[])"/>,
+    /// also for an offset outside the array.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes, int offset)
     {
         var engine = Engine.Current;
-        var parsed = TryParse(binary, 0, "memory");
+        var parsed = TryParse(bytes, offset, "memory");
         return parsed is null ? null : Register(engine, parsed);
     }
 
@@ -62,11 +77,15 @@ public sealed class AssetBundle
     }
 
     /// <summary>Decodes as background work (<see cref="Engine.Work"/>); the request completes on the main thread at the start of a later frame.</summary>
-    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary)
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary) => LoadFromMemoryAsync(binary, 0);
+
+    /// <summary>The asynchronous form of <see cref="LoadFromMemory(byte[], int)"/>, decoded as background work
+    /// (<see cref="Engine.Work"/>); do not change the array until the request is done.</summary>
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, int offset)
     {
         var engine = Engine.Current;
         var req = new AssetBundleCreateRequest();
-        RunDecode(engine, req, () => TryParse(binary, 0, "memory"));
+        RunDecode(engine, req, () => TryParse(bytes, offset, "memory"));
         return req;
     }
 
@@ -132,6 +151,11 @@ public sealed class AssetBundle
     private static Parsed? TryParse(byte[]? data, int start, string source)
     {
         if (data is null) { EngineLog.Error("AssetBundle cannot be decoded from null data."); return null; }
+        if ((uint)start > (uint)data.Length)
+        {
+            EngineLog.Error($"AssetBundle from {source} cannot be decoded: offset {start} lies outside the {data.Length} bytes.");
+            return null;
+        }
         try { return Parse(data, start); }
         catch (BundleFormatException e)
         {
@@ -261,10 +285,27 @@ public sealed class AssetBundle
         return req;
     }
 
+    /// <summary>
+    /// Frees the bundle's file data; every asset already taken out stays alive, is still served by
+    /// <see cref="LoadAsset(string, Type)"/>, and stays resolvable by bundle and asset name for templates of other
+    /// bundles loaded later. Loading an asset that was not taken out before gives null and an error line. The bundle
+    /// leaves <see cref="Engine.LoadedAssetBundles"/>, so a fresh load of the same name works; from then on references
+    /// by that name resolve against the fresh bundle. <see cref="Unload"/> afterwards ends the bundle for good (with
+    /// true, destroying the assets taken out). Does nothing on a bundle already released or unloaded.
+    /// </summary>
+    public void ReleaseData()
+    {
+        if (m_data is null) return;
+        m_data = null;
+        m_released = true;
+        m_engine.ReleaseAssetBundle(this);
+    }
+
     /// <summary>Drops the bundle's data and its registration. With true, every asset already loaded from it is destroyed too.</summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        if (m_data is null) return;
+        if (m_unloaded) return;
+        m_unloaded = true;
         m_data = null;
         m_engine.UnregisterAssetBundle(this);
         if (unloadAllLoadedObjects)
@@ -274,13 +315,14 @@ public sealed class AssetBundle
         }
         m_loaded.Clear();
         m_sceneTemplates.Clear();
+        m_failed.Clear();
     }
 
     // ---- internals --------------------------------------------------------------------------
 
     private bool CheckLoaded(string name)
     {
-        if (m_data is not null) return true;
+        if (m_data is not null || IsDataReleased) return true;
         EngineLog.Error($"AssetBundle '{Name}' is unloaded; asset '{name}' cannot be loaded from it.");
         return false;
     }
@@ -300,6 +342,16 @@ public sealed class AssetBundle
     {
         var key = (e.Name, e.Kind);
         if (m_loaded.TryGetValue(key, out var cached) && EngineObject.IsAlive(cached)) return cached;
+        if (m_data is null)
+        {
+            EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: the bundle's data was released before it was taken out.");
+            return null;
+        }
+        if (m_failed.Contains(key))
+        {
+            EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) failed to decode before; it is not decoded again.");
+            return null;
+        }
         if (!m_decoding.Add(key))
         {
             EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) refers to itself through its references.");
@@ -308,13 +360,15 @@ public sealed class AssetBundle
         try
         {
             // A template is published before its fields are set, so templates that refer to each other resolve.
-            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), Resolve, t => { m_loaded[key] = t; m_decoding.Remove(key); });
+            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), m_engine.AssetLimits, Resolve, t => { m_loaded[key] = t; m_decoding.Remove(key); });
             m_loaded[key] = obj;
             return obj;
         }
         catch (BundleFormatException ex)
         {
             m_loaded.Remove(key);
+            // Image and sound data fail the same way every time; other kinds may depend on bundles loaded later.
+            if (e.Kind is AssetKind.Texture or AssetKind.Audio) m_failed.Add(key);
             EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: {ex.Message}.");
             return null;
         }
@@ -324,8 +378,8 @@ public sealed class AssetBundle
     /// <summary>Resolves a stored reference: in this bundle, or in the loaded bundle it names.</summary>
     internal EngineObject? Resolve(AssetRef r)
     {
-        var bundle = r.IsLocal || r.Bundle == Name ? this : m_engine.FindAssetBundle(r.Bundle);
-        if (bundle is null || !bundle.IsLoaded)
+        var bundle = r.IsLocal || r.Bundle == Name ? this : m_engine.FindResolvableBundle(r.Bundle);
+        if (bundle is null || bundle.m_unloaded)
         {
             EngineLog.Error($"AssetBundle '{Name}': referenced bundle '{r.Bundle}' is not loaded; the reference to '{r.Name}' stays empty.");
             return null;
@@ -339,11 +393,12 @@ public sealed class AssetBundle
     /// <summary>The scene builder for a stored scene, or null when the bundle does not hold it.</summary>
     internal Action<Scene>? FindScene(string sceneName)
     {
-        if (m_data is null) return null;
+        if (m_unloaded) return null;
         int idx = Array.FindIndex(m_entries, e => e.Kind == AssetKind.Scene && e.Name == sceneName);
         if (idx < 0) return null;
         if (!m_sceneTemplates.TryGetValue(sceneName, out var roots))
         {
+            if (m_data is null) return null;
             var e = m_entries[idx];
             try
             {

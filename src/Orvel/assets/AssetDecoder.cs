@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using StbImageSharp;
 
 namespace Orvel;
 
@@ -21,7 +20,7 @@ internal static class AssetDecoder
         _ => typeof(void),
     };
 
-    public static EngineObject Decode(string name, AssetKind kind, ReadOnlySpan<byte> p, Func<AssetRef, EngineObject?> resolve, Action<SceneObject>? created = null)
+    public static EngineObject Decode(string name, AssetKind kind, ReadOnlySpan<byte> p, AssetLimits limits, Func<AssetRef, EngineObject?> resolve, Action<SceneObject>? created = null)
     {
         var r = new BundleBinaryReader(p);
         EngineObject result;
@@ -30,7 +29,7 @@ internal static class AssetDecoder
             case AssetKind.Text:
                 return new TextAsset(name, p.ToArray());
             case AssetKind.Texture:
-                result = DecodeTexture(name, ref r);
+                result = DecodeTexture(name, ref r, limits);
                 break;
             case AssetKind.Sprite:
             {
@@ -46,7 +45,7 @@ internal static class AssetDecoder
                 break;
             }
             case AssetKind.Audio:
-                result = DecodeAudio(name, ref r);
+                result = DecodeAudio(name, ref r, limits);
                 break;
             case AssetKind.Material:
                 result = DecodeMaterial(name, ref r, resolve);
@@ -91,26 +90,24 @@ internal static class AssetDecoder
         return roots;
     }
 
-    private static Texture2D DecodeTexture(string name, ref BundleBinaryReader r)
+    private static Texture2D DecodeTexture(string name, ref BundleBinaryReader r, AssetLimits limits)
     {
         byte enc = r.U8();
         if (enc == AssetPayloads.TextureRaw)
         {
             ulong w = r.VarU(), h = r.VarU();
-            if (w == 0 || h == 0 || w > 65536 || h > 65536 || w * h * 4 != (ulong)r.Remaining) throw new BundleFormatException($"texture '{name}': size {w}x{h} does not match its pixels");
+            if (w > int.MaxValue || h > int.MaxValue) throw new BundleFormatException($"texture size {w}x{h} is out of range");
+            ImageDecoder.CheckSize((long)w, (long)h, limits);
+            if (w * h * 4 != (ulong)r.Remaining) throw new BundleFormatException($"texture size {w}x{h} does not match its {r.Remaining} bytes of pixels");
             var px = MemoryMarshal.Cast<byte, Color32>(r.Bytes(r.Remaining)).ToArray();
             return new Texture2D(name, (int)w, (int)h, px);
         }
-        if (enc != AssetPayloads.TextureImageFile) throw new BundleFormatException($"texture '{name}': unknown encoding {enc}");
-        var file = r.Bytes(r.Remaining).ToArray();
-        ImageResult img;
-        try { img = ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha); }
-        catch (Exception e) when (e is not BundleFormatException) { throw new BundleFormatException($"texture '{name}': image cannot be decoded ({e.Message})"); }
-        if (img.Width <= 0 || img.Height <= 0 || img.Data.Length != img.Width * img.Height * 4) throw new BundleFormatException($"texture '{name}': image cannot be decoded");
-        return new Texture2D(name, img.Width, img.Height, MemoryMarshal.Cast<byte, Color32>(img.Data).ToArray());
+        if (enc != AssetPayloads.TextureImageFile) throw new BundleFormatException($"unknown texture encoding {enc}");
+        var (iw, ih, pixels) = ImageDecoder.Decode(r.Bytes(r.Remaining), limits);
+        return new Texture2D(name, iw, ih, pixels);
     }
 
-    private static AudioClip DecodeAudio(string name, ref BundleBinaryReader r)
+    private static AudioClip DecodeAudio(string name, ref BundleBinaryReader r, AssetLimits limits)
     {
         byte enc = r.U8();
         switch (enc)
@@ -118,33 +115,32 @@ internal static class AssetDecoder
             case AssetPayloads.AudioRaw:
             {
                 ulong ch = r.VarU(), freq = r.VarU(), n = r.VarU();
-                if (ch == 0 || ch > 64 || freq == 0 || freq > 1_000_000 || n * 4 != (ulong)r.Remaining || n % ch != 0) throw new BundleFormatException($"audio '{name}': bad sample layout");
+                if (ch == 0 || freq == 0 || n % ch != 0) throw new BundleFormatException($"bad sample layout ({ch} channels, {freq} Hz, {n} samples)");
+                CheckAudio(ch, freq, n, limits);
+                if (n * 4 != (ulong)r.Remaining) throw new BundleFormatException($"{n} samples do not match the {r.Remaining} bytes present");
                 return new AudioClip(name, (int)ch, (int)freq, MemoryMarshal.Cast<byte, float>(r.Bytes(r.Remaining)).ToArray());
             }
             case AssetPayloads.AudioWav:
             {
-                var (ch, freq, s) = WavDecoder.Decode(r.Bytes(r.Remaining));
+                var (ch, freq, s) = WavDecoder.Decode(r.Bytes(r.Remaining), limits);
                 return new AudioClip(name, ch, freq, s);
             }
             case AssetPayloads.AudioOgg:
             {
-                var bytes = r.Bytes(r.Remaining).ToArray();
-                try
-                {
-                    using var vr = new NVorbis.VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
-                    int ch = vr.Channels, freq = vr.SampleRate;
-                    if (ch <= 0 || freq <= 0) throw new BundleFormatException($"audio '{name}': no channels");
-                    var all = new List<float>((int)Math.Min(vr.TotalSamples * ch, 1 << 24));
-                    var buf = new float[4096 * ch];
-                    int got;
-                    while ((got = vr.ReadSamples(buf, 0, buf.Length)) > 0) all.AddRange(buf.AsSpan(0, got));
-                    return new AudioClip(name, ch, freq, all.ToArray());
-                }
-                catch (Exception e) when (e is not BundleFormatException) { throw new BundleFormatException($"audio '{name}': Ogg Vorbis cannot be decoded ({e.Message})"); }
+                var (ch, freq, s) = OggDecoder.Decode(r.Bytes(r.Remaining), limits);
+                return new AudioClip(name, ch, freq, s);
             }
             default:
-                throw new BundleFormatException($"audio '{name}': unknown encoding {enc}");
+                throw new BundleFormatException($"unknown audio encoding {enc}");
         }
+    }
+
+    /// <summary>Checks a clip's declared layout against the limits.</summary>
+    internal static void CheckAudio(ulong channels, ulong frequency, ulong samples, AssetLimits limits)
+    {
+        if (channels > (ulong)limits.MaxAudioChannels) throw new BundleFormatException($"{channels} channels exceed the limit of {limits.MaxAudioChannels}");
+        if (frequency > (ulong)limits.MaxAudioFrequency) throw new BundleFormatException($"sample rate {frequency} Hz exceeds the limit of {limits.MaxAudioFrequency} Hz");
+        if (samples > (ulong)limits.MaxAudioSamples) throw new BundleFormatException($"{samples} samples exceed the limit of {limits.MaxAudioSamples}");
     }
 
     private static Material DecodeMaterial(string name, ref BundleBinaryReader r, Func<AssetRef, EngineObject?> resolve)

@@ -3,20 +3,32 @@ namespace Orvel;
 public sealed partial class Engine
 {
     private readonly List<AssetBundle> m_assetBundles = new();
+    private readonly Dictionary<string, AssetBundle> m_releasedBundles = new(StringComparer.Ordinal);
     private BundleSceneSource? m_bundleScenes;
 
-    /// <summary>The asset bundles loaded on this engine, in load order.</summary>
+    /// <summary>The asset bundles loaded on this engine, in load order (bundles whose data was released are not listed).</summary>
     public IReadOnlyList<AssetBundle> LoadedAssetBundles => m_assetBundles;
 
-    /// <summary>The loaded bundle of that name, or null.</summary>
+    /// <summary>Bounds on decoded asset sizes for every bundle and image decoded on this engine.</summary>
+    public AssetLimits AssetLimits { get; } = new();
+
+    /// <summary>The loaded bundle of that name, or null (a bundle whose data was released is not found here).</summary>
     public AssetBundle? FindAssetBundle(string name)
     {
         foreach (var b in m_assetBundles) if (b.Name == name) return b;
         return null;
     }
 
+    /// <summary>The bundle that references by bundle name resolve against: the loaded one, else the released one.</summary>
+    internal AssetBundle? FindResolvableBundle(string name)
+        => FindAssetBundle(name) ?? m_releasedBundles.GetValueOrDefault(name);
+
+    internal IEnumerable<AssetBundle> ReleasedAssetBundles => m_releasedBundles.Values;
+
     internal void RegisterAssetBundle(AssetBundle bundle)
     {
+        // A fresh load takes the name over from a released bundle; the assets taken from that one stay with their holders.
+        m_releasedBundles.Remove(bundle.Name);
         m_assetBundles.Add(bundle);
         if (m_bundleScenes is null)
         {
@@ -25,5 +37,15 @@ public sealed partial class Engine
         }
     }
 
-    internal void UnregisterAssetBundle(AssetBundle bundle) => m_assetBundles.Remove(bundle);
+    internal void ReleaseAssetBundle(AssetBundle bundle)
+    {
+        m_assetBundles.Remove(bundle);
+        m_releasedBundles[bundle.Name] = bundle;
+    }
+
+    internal void UnregisterAssetBundle(AssetBundle bundle)
+    {
+        m_assetBundles.Remove(bundle);
+        if (m_releasedBundles.TryGetValue(bundle.Name, out var r) && r == bundle) m_releasedBundles.Remove(bundle.Name);
+    }
 }

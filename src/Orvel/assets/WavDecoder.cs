@@ -5,7 +5,7 @@ namespace Orvel;
 /// <summary>Reads RIFF/WAVE files: PCM 8/16/24/32-bit and IEEE float 32/64-bit, any channel count.</summary>
 internal static class WavDecoder
 {
-    public static (int Channels, int Frequency, float[] Samples) Decode(ReadOnlySpan<byte> d)
+    public static (int Channels, int Frequency, float[] Samples) Decode(ReadOnlySpan<byte> d, AssetLimits limits)
     {
         if (d.Length < 12 || !d[..4].SequenceEqual("RIFF"u8) || !d.Slice(8, 4).SequenceEqual("WAVE"u8))
             throw new BundleFormatException("not a WAV file");
@@ -33,6 +33,9 @@ internal static class WavDecoder
             {
                 if (!haveFmt) throw new BundleFormatException("WAV data before its format");
                 if (channels <= 0 || rate <= 0) throw new BundleFormatException("WAV has no channels or rate");
+                int bytes = bits / 8;
+                if (bytes == 0 || bits % 8 != 0) throw new BundleFormatException($"WAV sample size {bits} not supported");
+                AssetDecoder.CheckAudio((ulong)channels, (ulong)rate, (ulong)(body.Length / bytes), limits);
                 return (channels, rate, Convert(body, format, bits, channels));
             }
             pos += (int)size + (int)(size & 1);
