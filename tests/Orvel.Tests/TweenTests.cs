@@ -4,17 +4,12 @@ namespace Orvel.Tests;
 
 public sealed class TweenTests : IDisposable
 {
-    private readonly Engine m_engine = new();
-    private readonly List<(string Text, LogKind Kind)> m_log = new();
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
 
-    public TweenTests()
-    {
-        Probe.Journal.Clear();
-        m_engine.Log.WriteToConsole = false;
-        m_engine.Log.MessageReceived += (text, _, kind) => m_log.Add((text, kind));
-    }
+    public TweenTests() => Probe.Journal.Clear();
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose() => m_test.Dispose();
 
     /// <summary>A float field with a tween on it that records every value set and every callback.</summary>
     private sealed class Recorder
@@ -214,7 +209,7 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0.75f, a, 3); // the value was set before the callback threw
         Assert.Equal(0.05f, b, 3);
         Assert.Equal(0f, c);
-        Assert.Contains(m_log, l => l.Kind == LogKind.Exception && l.Text.Contains("boom"));
+        Assert.Contains(m_test.Lines(LogKind.Exception), l => l.Contains("boom"));
         m_engine.Step(0.5);
         Assert.Equal(1f, a);
         Assert.True(c > 0 && c < 1);

@@ -60,6 +60,7 @@ public class FpsCaculate : Behaviour
         var root = new SceneObject("FpsCaculate");
         root.Transform.SetParent(Transform, false);
         var canvas = root.AddComponent<Canvas>();
+        canvas.OverrideSorting = true; // sorts on its own even under another canvas
         canvas.SortingOrder = short.MaxValue; // above every screen
         root.AddComponent<GraphicRaycaster>();
         var boxBack = Place(root.Transform, "Box", 0, 0).SceneObject.AddComponent<Image>();
