@@ -119,6 +119,12 @@ public class LoadModuleTests
         // Optional localized atlases are looked for without a line.
         Assert.Null(m.LoadPrefab("UI/Atlas/English/Foo"));
         Assert.Equal(errors, c.Errors.Length);
+
+        // A bundle request without a path is one for a bundle no manifest lists.
+        object? got = "none";
+        Assert.Equal(BundleLoader.BundleState.NotExist, m.LoadAssetBundle(null!, d => got = d, true, null));
+        Assert.Null(got);
+        Assert.Contains("清单中无该bundle: .orvel3d", c.Errors);
     }
 
     [Fact]
