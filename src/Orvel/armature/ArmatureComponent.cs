@@ -219,22 +219,24 @@ public sealed class ArmatureComponent : Behaviour
                 long loops = duration > 0 ? Math.Max(1, (long)(m_time / duration)) : 1;
                 bool done = duration <= 0 || (m_playTimes > 0 && m_timesDone + loops >= m_playTimes);
                 if (done && m_playTimes > 0) loops = Math.Max(1, m_playTimes - m_timesDone);
-                for (long i = 0; i < Math.Min(loops, MaxLoopEvents); i++)
-                    m_pending.Add(new ArmatureEvent(ArmatureEvent.LoopComplete, animation.Name, this));
+                if (HasEventListener(ArmatureEvent.LoopComplete))
+                    for (long i = 0; i < Math.Min(loops, MaxLoopEvents); i++)
+                        m_pending.Add(new ArmatureEvent(ArmatureEvent.LoopComplete, animation.Name, this));
                 m_timesDone = (int)Math.Min(int.MaxValue, m_timesDone + loops);
                 if (done)
                 {
                     m_time = duration;
                     m_isPlaying = false;
                     m_completed = true;
-                    m_pending.Add(new ArmatureEvent(ArmatureEvent.Complete, animation.Name, this));
+                    if (HasEventListener(ArmatureEvent.Complete)) m_pending.Add(new ArmatureEvent(ArmatureEvent.Complete, animation.Name, this));
                 }
                 else m_time %= duration;
             }
         }
         ApplyPose(animation, m_time);
         if (m_pending.Count == 0) return;
-        // Sent after the pose, in order; a listener may play another animation or release the armature.
+        // Sent after the pose, in order (made only for types that have listeners, so a frame without any allocates
+        // nothing); a listener may play another animation or release the armature.
         for (int i = 0; i < m_pending.Count; i++)
         {
             var ev = m_pending[i];

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Orvel;
@@ -8,10 +9,15 @@ namespace Orvel;
 /// </summary>
 public static class MaterialTextures
 {
+    private static readonly ConcurrentDictionary<string, string> s_names = new();
+
+    /// <summary>"&lt;name&gt;_ST", made once per name so animating a placement allocates nothing.</summary>
+    private static string StName(string name) => s_names.TryGetValue(name, out var st) ? st : s_names.GetOrAdd(name, static n => n + "_ST");
+
     public static void SetTextureOffset(this Material material, string name, Vector2 offset)
     {
         var st = material.GetTextureST(name);
-        material.SetVector(name + "_ST", new Vector4(st.X, st.Y, offset.X, offset.Y));
+        material.SetVector(StName(name), new Vector4(st.X, st.Y, offset.X, offset.Y));
     }
 
     public static Vector2 GetTextureOffset(this Material material, string name)
@@ -23,7 +29,7 @@ public static class MaterialTextures
     public static void SetTextureScale(this Material material, string name, Vector2 scale)
     {
         var st = material.GetTextureST(name);
-        material.SetVector(name + "_ST", new Vector4(scale.X, scale.Y, st.Z, st.W));
+        material.SetVector(StName(name), new Vector4(scale.X, scale.Y, st.Z, st.W));
     }
 
     public static Vector2 GetTextureScale(this Material material, string name)
@@ -34,5 +40,5 @@ public static class MaterialTextures
 
     /// <summary>Scale and offset of a texture parameter; (1, 1, 0, 0) when never set.</summary>
     public static Vector4 GetTextureST(this Material material, string name)
-        => material.Vectors.TryGetValue(name + "_ST", out var v) ? v : new Vector4(1, 1, 0, 0);
+        => material.Vectors.TryGetValue(StName(name), out var v) ? v : new Vector4(1, 1, 0, 0);
 }

@@ -108,6 +108,19 @@ public sealed class RecyclingListTests : IDisposable
     }
 
     [Fact]
+    public void Rows_cut_by_both_edges_of_the_view_are_shown()
+    {
+        var list = View<RecyclingListView>(Template("row", 40));
+        list.InitListView(10_000, (v, i) => v.NewListViewItem("row"));
+        list.Content!.AnchoredPosition = new Vector2(0, 4321 * 40 + 20);
+        m_engine.Step();
+        // 300 high from half way through row 4321: rows 4321 to 4328, the last cut at 20 of its 40.
+        Assert.Equal(4321, list.FirstShownIndex);
+        Assert.Equal(8, list.ShownItems.Count);
+        AssertShownInOrder(list, i => i * 40f);
+    }
+
+    [Fact]
     public void Items_of_several_templates_stack_by_their_own_heights_and_paddings()
     {
         var list = View<RecyclingListView>(Template("small", 30, padding: 5), Template("big", 80));
