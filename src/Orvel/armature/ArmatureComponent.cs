@@ -336,5 +336,9 @@ public sealed class ArmatureComponent : Behaviour
         return display;
     }
 
-    protected internal override void OnDestroy() => Dispose();
+    internal override void BeforeDestroy()
+    {
+        base.BeforeDestroy();
+        Dispose();
+    }
 }

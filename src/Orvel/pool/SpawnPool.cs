@@ -80,9 +80,9 @@ public sealed class SpawnPool : Behaviour
             EngineLog.Error($"SpawnPool '{m_owner!.RawName}' has no pool named '{key}'.");
             return null;
         }
-        if (parent is not null && parent.m_destroyed)
+        if (parent is not null && (parent.m_destroyed || parent.m_owner!.IsTemplate))
         {
-            EngineLog.Error($"SpawnPool '{m_owner!.RawName}': cannot spawn '{key}' under a destroyed parent.");
+            EngineLog.Error($"SpawnPool '{m_owner!.RawName}': cannot spawn '{key}' under a destroyed parent or a template.");
             return null;
         }
         Transform? t = null;
@@ -197,8 +197,10 @@ public sealed class SpawnPool : Behaviour
                 if (i < pool.m_spawned.Count) Despawn(pool.m_spawned[i]);
     }
 
-    protected internal override void OnDestroy()
+    /// <summary>The instances go with the pool, whether or not it ever woke.</summary>
+    internal override void BeforeDestroy()
     {
+        base.BeforeDestroy();
         foreach (var pool in m_pools.Values)
         {
             foreach (var t in pool.m_spawned) if (!t.m_destroyed) EngineObject.DestroyImmediate(t.m_owner);

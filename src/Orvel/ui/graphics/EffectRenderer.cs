@@ -67,7 +67,11 @@ public sealed class EffectRenderer : Graphic
         m_ownsInstance = false;
     }
 
-    protected internal override void OnDestroy() => ReleaseInstance();
+    internal override void BeforeDestroy()
+    {
+        base.BeforeDestroy();
+        ReleaseInstance();
+    }
 
     internal override void Draw(UiDrawContext ctx)
     {

@@ -171,8 +171,9 @@ public abstract class RecyclingView : Behaviour
 
     protected internal override void LateUpdate() => UpdateShown();
 
-    protected internal override void OnDestroy()
+    internal override void BeforeDestroy()
     {
+        base.BeforeDestroy();
         if (m_listening is not null && !m_listening.IsDestroyed && m_onScroll is not null) m_listening.OnValueChanged.RemoveListener(m_onScroll);
         m_listening = null;
     }
