@@ -50,6 +50,7 @@ public sealed class RecyclingGridView : RecyclingView
         }
         RecycleAllItem();
         m_provider = provider;
+        SyncPools();
         Listen();
         SetListItemCount(count, true);
     }

@@ -50,6 +50,7 @@ public sealed class RecyclingListView : RecyclingView
         }
         RecycleAllItem();
         m_provider = provider;
+        SyncPools();
         Listen();
         SetupContent();
         m_count = 0;

@@ -13,6 +13,7 @@ public abstract class RecyclingView : Behaviour
     [CopiedField] private List<RecyclingItem> m_itemTemplates = new();
     [CopiedField] private ScrollRect? m_scrollRect;
     [NotCopied] private Dictionary<string, RecycledItemPool>? m_pools;
+    [NotCopied] private HashSet<RecyclingItem>? m_seenTemplates;
     [NotCopied] private readonly List<RecyclingItem> m_taken = new();
     [NotCopied] private Action<Vector2>? m_onScroll;
     [NotCopied] private ScrollRect? m_listening;
@@ -54,7 +55,7 @@ public abstract class RecyclingView : Behaviour
             EngineLog.Error($"RecyclingView '{m_owner!.RawName}' has no scroll view content.");
             return null;
         }
-        if (templateName is null || !Pools.TryGetValue(templateName, out var pool))
+        if (templateName is null || !Pools.TryGetValue(templateName, out var pool) && !(SyncPools() && m_pools!.TryGetValue(templateName, out pool)))
         {
             EngineLog.Error($"RecyclingView '{m_owner!.RawName}' has no item template named '{templateName}'.");
             return null;
@@ -64,23 +65,34 @@ public abstract class RecyclingView : Behaviour
         return item;
     }
 
-    private Dictionary<string, RecycledItemPool> Pools => m_pools ??= BuildPools();
-
-    private Dictionary<string, RecycledItemPool> BuildPools()
+    private Dictionary<string, RecycledItemPool> Pools
     {
-        var pools = new Dictionary<string, RecycledItemPool>();
+        get
+        {
+            if (m_pools is null) SyncPools();
+            return m_pools!;
+        }
+    }
+
+    /// <summary>Makes a pool for each template added since the last call; true when one was made.</summary>
+    private protected bool SyncPools()
+    {
+        m_pools ??= new Dictionary<string, RecycledItemPool>();
+        m_seenTemplates ??= new HashSet<RecyclingItem>(ReferenceEqualityComparer.Instance);
+        bool added = false;
         foreach (var t in m_itemTemplates)
         {
-            if (!EngineObject.IsAlive(t))
+            if (t is null || !m_seenTemplates.Add(t)) continue;
+            if (t.IsDestroyed)
             {
-                EngineLog.Error($"RecyclingView '{m_owner!.RawName}': an item template is missing.");
+                EngineLog.Error($"RecyclingView '{m_owner!.RawName}': an item template is destroyed.");
                 continue;
             }
             var name = t.m_owner!.RawName;
-            if (!pools.TryAdd(name, new RecycledItemPool(name, t)))
-                EngineLog.Error($"RecyclingView '{m_owner!.RawName}': two item templates are named '{name}'; the first is used.");
+            if (m_pools.TryAdd(name, new RecycledItemPool(name, t))) added = true;
+            else EngineLog.Error($"RecyclingView '{m_owner!.RawName}': two item templates are named '{name}'; the first is used.");
         }
-        return pools;
+        return added;
     }
 
     /// <summary>The first template, whose size is the default item size.</summary>

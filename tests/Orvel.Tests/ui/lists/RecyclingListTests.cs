@@ -188,6 +188,10 @@ public sealed class RecyclingListTests : IDisposable
         Assert.All(list.ShownItems, i => Assert.Equal(50f, i.RectTransform.Rect.Height)); // the first template named "row"
         list.RefreshAllShownItemWithFirstIndex(-1);
         Assert.Contains(m_log, l => l.Text.Contains("index -1 is outside"));
+
+        list.ItemTemplates.Add(Template("late", 20)); // a template added after the start is found by name
+        Assert.Equal("late", list.NewListViewItem("late")!.TemplateName);
+        Assert.Single(m_log, l => l.Text.Contains("two item templates are named 'row'"));
     }
 
     [Fact]
