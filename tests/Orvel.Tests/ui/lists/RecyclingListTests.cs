@@ -121,6 +121,22 @@ public sealed class RecyclingListTests : IDisposable
     }
 
     [Fact]
+    public void A_left_to_right_list_runs_along_x()
+    {
+        var list = View<RecyclingListView>(Template("column", 300, padding: 10, width: 40));
+        list.Direction = ListDirection.LeftToRight;
+        list.ScrollRect!.Horizontal = true;
+        list.ScrollRect.Vertical = false;
+        list.InitListView(100, (v, i) => v.NewListViewItem("column"));
+        Assert.Equal(100 * 50, list.Content!.Rect.Width, 1);
+        Assert.Equal(4, list.ShownItems.Count); // 200 wide view, 50 a column
+        list.Content.AnchoredPosition = new Vector2(-120, 0);
+        m_engine.Step();
+        Assert.Equal(2, list.FirstShownIndex);
+        Assert.Equal(new[] { 100f, 150f, 200f, 250f, 300f }, list.ShownItems.Select(i => i.RectTransform.AnchoredPosition.X));
+    }
+
+    [Fact]
     public void Items_of_several_templates_stack_by_their_own_heights_and_paddings()
     {
         var list = View<RecyclingListView>(Template("small", 30, padding: 5), Template("big", 80));
