@@ -112,7 +112,7 @@ public class AssetDecodeFaultTests
         ["ogg page of another stream"] = new(AssetKind.Audio, Sound(Ogg(d => d[2640 + 14] ^= 1), true), "more than one logical stream"),
         ["ogg headers only"] = new(AssetKind.Audio, Sound(TinyOgg[..58], true), "three header packets"),
         ["ogg not a page"] = new(AssetKind.Audio, Sound(Ogg(d => d[0] = (byte)'X'), true), "not a page"),
-        ["ogg under a lowered sample limit"] = new(AssetKind.Audio, Sound(TinyOgg, true), "limit of 100 samples", l => l.MaxAudioSamples = 100),
+        ["ogg under a lowered sample limit"] = new(AssetKind.Audio, Sound(TinyOgg, true), "exceed the limit of 100", l => l.MaxAudioSamples = 100),
         ["wav data chunk of 4 GB"] = new(AssetKind.Audio, Sound(Wav(w => U32(w, 40, 0xFFFFFFF0)), false), "runs past the end"),
         ["wav 100 channels"] = new(AssetKind.Audio, Sound(Wav(w => w[22] = 100), false), "exceed the limit"),
         ["wav 0 bits"] = new(AssetKind.Audio, Sound(Wav(w => w[34] = 0), false), "not supported"),

@@ -94,6 +94,13 @@ public class AssetReleaseTests
         Assert.Null(holder.icon);
         Assert.Equal(2, errors.Count);
         Assert.All(errors, m => Assert.Contains("is not loaded", m));
+
+        var again = AssetBundle.LoadFromMemory(Atlas())!;
+        var shine = again.LoadAsset<Material>("Shine")!;
+        again.ReleaseData();
+        AssetBundle.UnloadAllAssetBundles(true);
+        Assert.False(shine);
+        Assert.False(again.IsDataReleased);
     }
 
     [Fact]

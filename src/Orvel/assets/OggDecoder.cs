@@ -17,6 +17,7 @@ internal static class OggDecoder
     public static (int Channels, int Frequency, float[] Samples) Decode(ReadOnlySpan<byte> file, AssetLimits limits)
     {
         var (channels, rate, maxSamples) = Check(file, limits);
+        AssetDecoder.CheckAudio((ulong)channels, (ulong)rate, (ulong)maxSamples, limits);
         var bytes = file.ToArray();
         try
         {
