@@ -6,7 +6,7 @@ namespace Orvel;
 /// <summary>
 /// One running engine: the frame loop, time, scenes, routines and the platform state.
 /// The newest engine is <see cref="Current"/>; disposing it clears all of its state, so tests start clean.
-/// <para>Frame order: stepped background work, main-thread posts, backend input, first-frame callbacks, every-frame callbacks, routines and delayed
+/// <para>Frame order: stepped background work, main-thread posts, backend input, first-frame callbacks, every-frame callbacks, tweens, routines and delayed
 /// calls, late-frame callbacks, drawing, end-of-frame routine resumes, destruction, then pending scene switches.</para>
 /// </summary>
 public sealed partial class Engine : IDisposable
@@ -111,6 +111,7 @@ public sealed partial class Engine : IDisposable
             }
             RunStarts();
             RunUpdates(m_updaters, late: false);
+            StepTweens();
             Routines.RunFramePhase();
             DelayedCalls.Run();
             RunTimedDestroys();
@@ -169,7 +170,7 @@ public sealed partial class Engine : IDisposable
         {
             if (b.m_destroyed || b.m_started || !b.m_enabledActive) continue;
             b.m_started = true;
-            Invoke(b, static x => x.Start());
+            Invoke(b, static x => x.CallStart());
             if (b.m_enabledActive && !b.m_destroyed) AddToFrameLists(b);
         }
         m_startWork.Clear();
@@ -206,7 +207,7 @@ public sealed partial class Engine : IDisposable
             for (int i = cursor; i < count; i++)
             {
                 cursor = i;
-                items[i].LateUpdate();
+                items[i].CallLateUpdate();
             }
         }
         else
@@ -214,7 +215,7 @@ public sealed partial class Engine : IDisposable
             for (int i = cursor; i < count; i++)
             {
                 cursor = i;
-                items[i].Update();
+                items[i].CallUpdate();
             }
         }
         cursor = count;
@@ -255,9 +256,9 @@ public sealed partial class Engine : IDisposable
 
     // ---- application messages ------------------------------------------------------------
 
-    public void SendFocus(bool hasFocus) => Broadcast(b => b.OnApplicationFocus(hasFocus));
-    public void SendPause(bool paused) => Broadcast(b => b.OnApplicationPause(paused));
-    public void SendQuit() => Broadcast(static b => b.OnApplicationQuit());
+    public void SendFocus(bool hasFocus) => Broadcast(b => b.CallOnApplicationFocus(hasFocus));
+    public void SendPause(bool paused) => Broadcast(b => b.CallOnApplicationPause(paused));
+    public void SendQuit() => Broadcast(static b => b.CallOnApplicationQuit());
 
     private void Broadcast(Action<Behaviour> call)
     {
