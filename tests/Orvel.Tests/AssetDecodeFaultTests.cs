@@ -136,8 +136,9 @@ public class AssetDecodeFaultTests
     public void A_bad_image_or_sound_fails_its_asset_alone_without_a_large_allocation(string name)
     {
         var fault = s_faults[name];
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         fault.Limits?.Invoke(e.AssetLimits);
         var b = AssetBundle.LoadFromMemory(Bundle("f.orvel3d", new BundleEntry("Bad", fault.Kind, fault.Payload), new BundleEntry("Fine", AssetKind.Text, "ok"u8.ToArray())))!;
 
@@ -157,8 +158,9 @@ public class AssetDecodeFaultTests
     [Fact]
     public void The_sample_content_clip_passes_the_checks()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(dir.FullName, "samples/SampleContent/Sound/Bgm/Main.ogg"))) dir = dir.Parent!;
         var file = File.ReadAllBytes(Path.Combine(dir.FullName, "samples/SampleContent/Sound/Bgm/Main.ogg"));
@@ -172,8 +174,9 @@ public class AssetDecodeFaultTests
     [Fact]
     public void A_texture_that_failed_to_decode_is_not_decoded_again()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var b = AssetBundle.LoadFromMemory(Bundle("t.orvel3d",
             new BundleEntry("Logo", AssetKind.Texture, Image(PngWithHeader(16384, 16384))),
             new BundleEntry("Logo", AssetKind.Sprite, AssetPayloads.Sprite(new SpriteDescription(new AssetRef("", "Logo", AssetKind.Texture), null, default, default))),

@@ -180,18 +180,16 @@ public class AssetMutationTests
         var clock = Stopwatch.StartNew();
         var worker = new Thread(() =>
         {
-            using var e = new Engine();
-            e.Log.WriteToConsole = false;
+            using var test = new TestEngine();
+            var e = test.Engine;
             e.AssetLimits.MaxTextureSide = 256;
             e.AssetLimits.MaxTexturePixels = 256 * 256;
             e.AssetLimits.MaxAudioSamples = 1 << 20;
             e.AssetLimits.MaxAudioChannels = 8;
 
             DecodeEverything(good);
-            var errors = Errors(e);
             DecodeEverything(good);
-            if (errors.Count > 0) { failures.Add("the unmutated bundle: " + string.Join(" | ", errors)); return; }
-            e.Log.WriteToConsole = false;
+            if (test.Errors.Count > 0) { failures.Add("the unmutated bundle: " + string.Join(" | ", test.Errors)); return; }
 
             var rng = new Random(Seed);
             for (int i = 0; i < Mutants && failures.Count < 5; i++)
