@@ -51,6 +51,7 @@ public sealed class Framework : IDisposable
         FileHelper.m_bigBundles.Clear();
         FileLookupSources.Reset();
         EventParameter.ClearPool();
+        MainPanelMgr.ResetStatics();
     }
 
     public void Dispose()
