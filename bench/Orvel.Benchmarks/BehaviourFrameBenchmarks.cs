@@ -10,7 +10,7 @@ public class BehaviourFrameBenchmarks
 
     public sealed class EmptyUpdate : Behaviour
     {
-        protected internal override void Update() { }
+        protected override void Update() { }
     }
 
     public abstract class PlainBase
@@ -62,7 +62,7 @@ public class BehaviourFrameBenchmarks
     public void DirectCallsOnTheSameBehaviours()
     {
         var items = m_behaviours;
-        for (int i = 0; i < items.Length; i++) items[i].Update();
+        for (int i = 0; i < items.Length; i++) items[i].CallUpdate();
     }
 
     [Benchmark]

@@ -10,7 +10,7 @@ public class InstantiateBenchmarks
     {
         public float Speed = 1.5f;
         public Transform? Target;
-        protected internal override void Update() { }
+        protected override void Update() { }
     }
 
     public sealed class Label : Behaviour

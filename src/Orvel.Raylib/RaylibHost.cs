@@ -83,7 +83,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_engine.Audio = m_audio;
         m_engine.Hooks = this;
         // Automated runs stay repeatable: they keep the engine's own clipboard.
-        if (!m_options.IsAutomated) m_engine.Ui.Clipboard = new RaylibClipboard();
+        if (!m_options.IsAutomated) m_engine.Clipboard = new RaylibClipboard();
         Render = DrawUi;
     }
 
@@ -417,7 +417,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_disposed = true;
         if (ReferenceEquals(m_engine.Hooks, this)) m_engine.Hooks = null;
         if (ReferenceEquals(m_engine.Audio, m_audio)) m_engine.Audio = new NullAudioDevice(() => m_engine.TimeState.UnscaledTime);
-        if (m_engine.Ui.Clipboard is RaylibClipboard) m_engine.Ui.Clipboard = new MemoryClipboard();
+        if (m_engine.Clipboard is RaylibClipboard) m_engine.Clipboard = new MemoryClipboard();
         m_audio.Dispose();
         m_textures.Dispose();
         m_text.Dispose();

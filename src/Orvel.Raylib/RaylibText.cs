@@ -161,7 +161,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     {
         if (m_assetFaces.TryGetValue(font, out var face)) return face;
         if (!font) return null; // unloaded: drawn with the fallback faces
-        face = font.Data is { Length: > 0 } data ? FontFile.Create(font.RawName, data) : null;
+        face = font.Data is { Length: > 0 } data ? FontFile.Create(font.Name, data) : null;
         m_assetFaces[font] = face;
         font.Unloaded += OnFontUnloaded;
         return face;

@@ -5,16 +5,11 @@ namespace Orvel.Raylib.Tests;
 
 public sealed class AudioTests : IDisposable
 {
-    private readonly Engine m_engine = new();
-    private readonly List<(string Text, LogKind Kind)> m_log = new();
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
+    private List<LogLine> m_log => m_test.Log;
 
-    public AudioTests()
-    {
-        m_engine.Log.WriteToConsole = false;
-        m_engine.Log.MessageReceived += (t, _, k) => m_log.Add((t, k));
-    }
-
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose() => m_test.Dispose();
 
     /// <summary>A silent clip of <paramref name="seconds"/> at 100 frames per second.</summary>
     private static AudioClip Clip(string name, float seconds) => new(name, 1, 100, new float[(int)(seconds * 100)]);

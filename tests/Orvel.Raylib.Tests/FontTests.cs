@@ -78,8 +78,7 @@ public sealed class FontTests
     [Fact]
     public void Measures_mixed_Latin_and_Chinese_with_the_system_face()
     {
-        using var engine = new Engine();
-        engine.Log.WriteToConsole = false;
+        using var engine = new TestEngine();
         using var text = new RaylibText();
         Assert.True(text.SystemFaceName is not null, "No CJK font found; install fonts-wqy-microhei.");
         float han = text.MeasureWidth(null, "中", 40);
@@ -98,10 +97,8 @@ public sealed class FontTests
     [Fact]
     public void Without_a_CJK_font_one_warning_is_written_and_measuring_still_works()
     {
-        using var engine = new Engine();
-        engine.Log.WriteToConsole = false;
-        var warnings = new List<string>();
-        engine.Log.MessageReceived += (t, _, k) => { if (k == LogKind.Warning) warnings.Add(t); };
+        using var engine = new TestEngine();
+        var warnings = engine.Warnings;
         using var text = new RaylibText(() => null);
         Assert.True(text.MeasureWidth(null, "Loading 中", 20) > 0);
         text.MeasureWidth(null, "更新", 20);
@@ -113,8 +110,7 @@ public sealed class FontTests
     [Fact]
     public void A_font_asset_with_its_own_face_is_measured_with_it()
     {
-        using var engine = new Engine();
-        engine.Log.WriteToConsole = false;
+        using var engine = new TestEngine();
         using var text = new RaylibText();
         Assert.True(text.SystemFacePath is not null, "No CJK font found; install fonts-wqy-microhei.");
         // The second face of the WenQuanYi collection is its monospaced cut.
@@ -128,10 +124,8 @@ public sealed class FontTests
     [Fact]
     public void A_font_asset_that_is_no_font_falls_back_with_a_warning()
     {
-        using var engine = new Engine();
-        engine.Log.WriteToConsole = false;
-        var warnings = new List<string>();
-        engine.Log.MessageReceived += (t, _, k) => { if (k == LogKind.Warning) warnings.Add(t); };
+        using var engine = new TestEngine();
+        var warnings = engine.Warnings;
         using var text = new RaylibText();
         var bad = new Font("broken", new byte[64]);
         Assert.Equal(text.MeasureWidth(null, "Abc 中", 30), text.MeasureWidth(bad, "Abc 中", 30));
@@ -141,8 +135,7 @@ public sealed class FontTests
     [Fact]
     public void Measuring_known_text_allocates_nothing_and_the_atlas_grows_for_many_glyphs()
     {
-        using var engine = new Engine();
-        engine.Log.WriteToConsole = false;
+        using var engine = new TestEngine();
         using var text = new RaylibText();
         const string line = "资源更新中 Loading 42%";
         float before = text.MeasureWidth(null, line, 24);

@@ -39,8 +39,9 @@ public class AssetBundleTests
     [Fact]
     public void Every_asset_kind_survives_the_round_trip()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var b = AssetBundle.LoadFromMemory(EveryKind())!;
         Assert.NotNull(b);
         Assert.Equal("ui/test.orvel3d", b.Name);
@@ -105,8 +106,9 @@ public class AssetBundleTests
     [Fact]
     public void A_bundle_is_read_from_a_file_at_a_byte_offset()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var path = Path.Combine(Path.GetTempPath(), $"orvel-offset-{Guid.NewGuid():N}.bin");
         try
         {
@@ -132,8 +134,9 @@ public class AssetBundleTests
     [MemberData(nameof(Damages))]
     public void Damaged_or_foreign_data_gives_no_bundle_and_one_error(string damage)
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var good = Bundle("d.orvel3d", Text("A", "some text to carry"), Text("B", "more"));
         byte[] bad = damage switch
         {
@@ -182,8 +185,9 @@ public class AssetBundleTests
     [Fact]
     public void A_bad_asset_payload_fails_that_asset_only()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var withIndex = Node("X");
         withIndex.Components.Add(new ComponentNode("Some.Type") { Fields = { new("target", FieldValue.OfObject(1234567)) } });
         var queue = new MaterialDescription { ShaderName = "S", RenderQueue = 1234567 };
@@ -208,8 +212,9 @@ public class AssetBundleTests
     [Fact]
     public void Loading_a_bundle_twice_is_an_error_until_it_is_unloaded()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var data = Bundle("same.orvel3d", Text("A", "a"));
         var first = AssetBundle.LoadFromMemory(data)!;
         Assert.Null(AssetBundle.LoadFromMemory(data));
@@ -222,8 +227,9 @@ public class AssetBundleTests
     [Fact]
     public void Unload_true_destroys_the_assets_taken_out_and_false_keeps_them()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var data = Bundle("u.orvel3d", Text("A", "a"), new("T", AssetKind.Template, AssetPayloads.Template(Node("T", Node("C")))));
         var b = AssetBundle.LoadFromMemory(data)!;
         var text = b.LoadAsset<TextAsset>("A")!;
@@ -245,8 +251,9 @@ public class AssetBundleTests
     [Fact]
     public void Asynchronous_decode_and_asset_load_complete_on_the_main_thread()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var req = AssetBundle.LoadFromMemoryAsync(Bundle("async.orvel3d", Text("A", "a")));
         Assert.False(req.IsDone);
         Assert.False(req.IsDone); // completion waits for the next frame

@@ -16,8 +16,9 @@ public class AssetSceneTests
     [Fact]
     public void A_bundle_scene_loads_by_name_behind_the_activation_gate()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var keep = new SceneObject("keep");
         Assert.False(e.SceneLoader.IsRegistered("Login"));
         var bundle = AssetBundle.LoadFromMemory(SceneBundle())!;
@@ -25,7 +26,7 @@ public class AssetSceneTests
         Assert.Empty(bundle.GetAllAssetNames());
         Assert.True(bundle.IsStreamedSceneAssetBundle);
 
-        var op = Scenes.LoadAsync("Login");
+        var op = Scenes.LoadAsync("Login")!;
         op.AllowSceneActivation = false;
         e.StepFrames(5);
         Assert.Equal(0.9f, op.Progress);
@@ -35,7 +36,6 @@ public class AssetSceneTests
         op.AllowSceneActivation = true;
         e.StepFrames(2);
         Assert.True(op.IsDone);
-        Assert.Null(op.Error);
         var scene = Scenes.ActiveScene;
         Assert.Equal("Login", scene.Name);
         Assert.Equal(["Manager", "Ground"], scene.GetRootObjects().Select(r => r.Name));
@@ -53,5 +53,21 @@ public class AssetSceneTests
         Assert.False(e.SceneLoader.IsRegistered("Login"));
         Assert.False(Scenes.Load("Login"));
         Assert.Single(errors);
+    }
+
+    [Fact]
+    public void A_bundle_scene_that_does_not_decode_gives_no_async_operation()
+    {
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
+        var bundle = AssetBundle.LoadFromMemory(Bundle("scenes/broken.orvel3d", new BundleEntry("Broken", AssetKind.Scene, [1, 2, 3])))!;
+        Assert.Equal(["Broken"], bundle.GetAllSceneNames());
+
+        Assert.Null(Scenes.LoadAsync("Broken"));
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, m => Assert.Contains("Broken", m));
+        e.StepFrames(3);
+        Assert.NotEqual("Broken", Scenes.ActiveScene.Name);
     }
 }

@@ -28,7 +28,7 @@ public sealed class Spinner : Behaviour
     public int NotStored => m_notStored;
     public int awakeCount;
 
-    protected internal override void Awake() => awakeCount++;
+    protected override void Awake() => awakeCount++;
 }
 
 public class AssetTemplateTests
@@ -65,8 +65,9 @@ public class AssetTemplateTests
     [Fact]
     public void A_template_keeps_internal_and_cross_bundle_references_through_instantiate()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var atlas = AssetBundle.LoadFromMemory(Atlas())!;
         var panels = AssetBundle.LoadFromMemory(Panels())!;
         var template = panels.LoadAsset<SceneObject>("Panel")!;
@@ -99,8 +100,9 @@ public class AssetTemplateTests
     [Fact]
     public void A_cross_bundle_reference_to_a_bundle_not_loaded_stays_empty_with_an_error()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var panels = AssetBundle.LoadFromMemory(Panels())!;
         var s = panels.LoadAsset<SceneObject>("Panel")!.GetComponentInChildren<Spinner>(true)!;
         Assert.Null(s.icon);
@@ -112,8 +114,9 @@ public class AssetTemplateTests
     [Fact]
     public void Layout_properties_are_set_in_declaration_order_whatever_the_stored_order()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var node = Node("Box");
         node.TransformType = typeof(RectTransform).FullName;
         // OffsetMin depends on the pivot: stored before it, it must still be applied after it.
@@ -132,8 +135,9 @@ public class AssetTemplateTests
     [Fact]
     public void Templates_of_one_bundle_may_refer_to_each_other()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var a = Node("A");
         a.Components.Add(Comp<Spinner>(("spawn", FieldValue.OfAsset(new AssetRef("", "B", AssetKind.Template)))));
         var b = Node("B");
@@ -157,8 +161,9 @@ public class AssetTemplateTests
     [InlineData("pivot", "comp0.1")]     // a Spinner where a Transform is wanted
     public void A_template_that_does_not_fit_its_types_gives_null_and_an_error(string field, string value)
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         FieldValue v = value switch
         {
             "text" => FieldValue.Of("fast"),
@@ -177,8 +182,9 @@ public class AssetTemplateTests
     [Fact]
     public void An_unknown_component_type_gives_null_and_an_error()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var root = Node("X");
         root.Components.Add(new ComponentNode("No.Such.Behaviour"));
         var b = AssetBundle.LoadFromMemory(Bundle("t.orvel3d", new BundleEntry("X", AssetKind.Template, AssetPayloads.Template(root))))!;

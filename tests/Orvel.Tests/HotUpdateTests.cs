@@ -7,16 +7,11 @@ namespace Orvel.Tests;
 public sealed class HotUpdateTests : IDisposable
 {
     private static readonly string s_hotDir = Path.Combine(AppContext.BaseDirectory, "hot");
-    private readonly Engine m_engine = new();
-    private readonly List<string> m_log = new();
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
+    private IEnumerable<string> m_log => m_test.Log.Select(l => l.Text);
 
-    public HotUpdateTests()
-    {
-        m_engine.Log.WriteToConsole = false;
-        m_engine.Log.MessageReceived += (text, _, _) => m_log.Add(text);
-    }
-
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose() => m_test.Dispose();
 
     private static byte[] ModuleBytes() => File.ReadAllBytes(Path.Combine(s_hotDir, "Orvel.HotModule.dll.bytes"));
     private static byte[] ModuleSymbols() => File.ReadAllBytes(Path.Combine(s_hotDir, "Orvel.HotModule.pdb.bytes"));

@@ -12,16 +12,16 @@ internal class Probe : Behaviour
 
     private void Note(string what) => Journal.Add($"{Tag}.{what}");
 
-    protected internal override void Awake() { Note("Awake"); OnAwakeDo?.Invoke(this); }
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() => Note("Start");
-    protected internal override void Update() { Note("Update"); OnUpdateDo?.Invoke(this); }
-    protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
-    protected internal override void OnApplicationFocus(bool hasFocus) => Note($"Focus({hasFocus})");
-    protected internal override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
-    protected internal override void OnApplicationQuit() => Note("Quit");
+    protected override void Awake() { Note("Awake"); OnAwakeDo?.Invoke(this); }
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void Update() { Note("Update"); OnUpdateDo?.Invoke(this); }
+    protected override void LateUpdate() => Note("LateUpdate");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
+    protected override void OnApplicationFocus(bool hasFocus) => Note($"Focus({hasFocus})");
+    protected override void OnApplicationPause(bool paused) => Note($"Pause({paused})");
+    protected override void OnApplicationQuit() => Note("Quit");
 
     public IEnumerator Steps()
     {
@@ -39,23 +39,19 @@ internal sealed class Quiet : Behaviour { }
 /// <summary>A behaviour with an every-frame callback that records nothing; it disables itself when it starts.</summary>
 internal sealed class Sleeper : Behaviour
 {
-    protected internal override void Start() => Enabled = false;
-    protected internal override void Update() { }
+    protected override void Start() => Enabled = false;
+    protected override void Update() { }
 }
 
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly Engine m_engine = new();
-    private readonly List<(string Text, LogKind Kind)> m_log = new();
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
+    private List<LogLine> m_log => m_test.Log;
 
-    public LifecycleTests()
-    {
-        Probe.Journal.Clear();
-        m_engine.Log.WriteToConsole = false;
-        m_engine.Log.MessageReceived += (text, _, kind) => m_log.Add((text, kind));
-    }
+    public LifecycleTests() => Probe.Journal.Clear();
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose() => m_test.Dispose();
 
     /// <summary>Marks a frame boundary in the journal and runs one frame.</summary>
     private void Frame()
@@ -221,8 +217,8 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void A_real_clock_engine_runs_frames_but_cannot_be_stepped()
     {
-        using var real = new Engine(new RealClock());
-        real.Log.WriteToConsole = false;
+        using var test = new TestEngine(new RealClock());
+        var real = test.Engine;
         real.RunFrame();
         Assert.Equal(1, real.TimeState.FrameCount);
         Assert.True(real.TimeState.RealTimeSinceStartup >= 0);
@@ -232,8 +228,6 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Exceptions_from_callbacks_are_logged_with_stack_trace_and_the_frame_goes_on()
     {
-        string? trace = null;
-        m_engine.Log.MessageReceived += (_, st, kind) => { if (kind == LogKind.Exception) trace ??= st; };
         var bad = new SceneObject("bad").AddComponent<Probe>();
         bad.Tag = "bad";
         bad.OnUpdateDo = _ => throw new InvalidOperationException("boom");
@@ -245,6 +239,7 @@ public sealed class LifecycleTests : IDisposable
         m_engine.Step();
 
         Assert.Equal(2, m_log.Count(l => l.Kind == LogKind.Exception && l.Text.Contains("boom")));
+        var trace = m_log.First(l => l.Kind == LogKind.Exception).Trace;
         Assert.Contains(nameof(Exceptions_from_callbacks_are_logged_with_stack_trace_and_the_frame_goes_on), trace);
         Assert.Equal(2, Probe.Journal.Count(j => j == "good.Update"));
         Assert.Equal(2, Probe.Journal.Count(j => j == "bad.LateUpdate"));
@@ -314,5 +309,32 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(1, m_engine.ActiveBehaviourCount);
         m_engine.Step();
         Assert.Equal(0, m_engine.UpdateListCount);
+    }
+
+    private sealed class InheritsProbe : Probe { }
+    private class LateOnly : Behaviour { protected override void LateUpdate() { } }
+    private sealed class HidesUpdate : Behaviour { public new void Update() { } }
+    private class NewVirtualUpdate : Behaviour { protected new virtual void Update() { } }
+    private sealed class OverridesTheNewUpdate : NewVirtualUpdate { protected override void Update() { } }
+
+    public static TheoryData<Type, bool, bool> Masks => new()
+    {
+        // type, in the update list, in the late-update list
+        { typeof(Quiet), false, false },
+        { typeof(Sleeper), true, false },
+        { typeof(Probe), true, true },
+        { typeof(InheritsProbe), true, true },
+        { typeof(LateOnly), false, true },
+        // Methods that only share the name are not the engine's callbacks.
+        { typeof(HidesUpdate), false, false },
+        { typeof(OverridesTheNewUpdate), false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Masks))]
+    public void Frame_callbacks_are_found_where_the_engine_callback_is_overridden(Type type, bool update, bool late)
+    {
+        var mask = CallbackMasks.Of(type);
+        Assert.Equal((update, late), ((mask & CallbackMask.Update) != 0, (mask & CallbackMask.LateUpdate) != 0));
     }
 }

@@ -2,16 +2,11 @@ namespace Orvel.Tests;
 
 public sealed class ObjectsTests : IDisposable
 {
-    private readonly Engine m_engine = new();
-    private readonly List<(string Text, LogKind Kind)> m_log = new();
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
+    private List<LogLine> m_log => m_test.Log;
 
-    public ObjectsTests()
-    {
-        m_engine.Log.WriteToConsole = false;
-        m_engine.Log.MessageReceived += (text, _, kind) => m_log.Add((text, kind));
-    }
-
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose() => m_test.Dispose();
 
     private sealed class Holder : Behaviour
     {

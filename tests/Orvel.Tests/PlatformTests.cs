@@ -55,12 +55,11 @@ public sealed class PlatformTests
     [Fact]
     public void OpenUrl_hands_web_addresses_to_the_opener_and_refuses_everything_else()
     {
-        using var e = new Engine();
-        e.Log.WriteToConsole = false;
+        using var test = new TestEngine();
+        var e = test.Engine;
         var opened = new List<string>();
         e.Platform.UrlOpener = opened.Add;
-        var errors = new List<string>();
-        e.Log.MessageReceived += (text, _, kind) => { if (kind == LogKind.Error) errors.Add(text); };
+        var errors = test.Errors;
 
         Assert.True(Platform.OpenUrl("https://example.invalid/store?id=1&x=\"a b\""));
         Assert.Equal("https://example.invalid/store?id=1&x=\"a b\"", e.Platform.LastOpenedUrl);
@@ -75,8 +74,8 @@ public sealed class PlatformTests
     [Fact]
     public void OpenUrl_reports_an_opener_that_fails_without_throwing()
     {
-        using var e = new Engine();
-        e.Log.WriteToConsole = false;
+        using var test = new TestEngine();
+        var e = test.Engine;
         e.Platform.UrlOpener = _ => throw new System.ComponentModel.Win32Exception(2, "no opener");
         Assert.False(Platform.OpenUrl("http://127.0.0.1/"));
     }
@@ -93,8 +92,8 @@ public sealed class PlatformTests
     [Fact]
     public void Render_resolution_follows_the_window_until_set()
     {
-        using var e = new Engine();
-        e.Log.WriteToConsole = false;
+        using var test = new TestEngine();
+        var e = test.Engine;
         e.Screen.Width = 2340;
         e.Screen.Height = 1080;
         Assert.Equal(new Resolution(2340, 1080), Screen.CurrentResolution);

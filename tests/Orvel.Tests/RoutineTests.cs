@@ -4,17 +4,12 @@ namespace Orvel.Tests;
 
 public sealed class RoutineTests : IDisposable
 {
-    private readonly Engine m_engine = new();
-    private readonly List<(string Text, string Trace, LogKind Kind)> m_log = new();
+    private readonly TestEngine m_test = new();
     private readonly List<string> m_trail = new();
+    private Engine m_engine => m_test.Engine;
+    private List<LogLine> m_log => m_test.Log;
 
-    public RoutineTests()
-    {
-        m_engine.Log.WriteToConsole = false;
-        m_engine.Log.MessageReceived += (text, trace, kind) => m_log.Add((text, trace, kind));
-    }
-
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose() => m_test.Dispose();
 
     private sealed class Host : Behaviour
     {

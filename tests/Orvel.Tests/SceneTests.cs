@@ -4,23 +4,19 @@ namespace Orvel.Tests;
 
 public sealed class SceneTests : IDisposable
 {
-    private readonly Engine m_engine = new();
-    private readonly List<(string Text, LogKind Kind)> m_log = new();
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
+    private List<LogLine> m_log => m_test.Log;
 
-    public SceneTests()
-    {
-        Probe.Journal.Clear();
-        m_engine.Log.WriteToConsole = false;
-        m_engine.Log.MessageReceived += (text, _, kind) => m_log.Add((text, kind));
-    }
+    public SceneTests() => Probe.Journal.Clear();
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose() => m_test.Dispose();
 
     /// <summary>Looks for its sibling at creation; finds it only if the whole scene exists before callbacks run.</summary>
     private sealed class Seeker : Behaviour
     {
         public bool FoundOther;
-        protected internal override void Awake() => FoundOther = SceneObject.Find("second") is not null;
+        protected override void Awake() => FoundOther = SceneObject.Find("second") is not null;
     }
 
     private static void Build(Scene scene, string prefix)
@@ -83,7 +79,7 @@ public sealed class SceneTests : IDisposable
     public void Async_load_holds_at_0_9_until_activation_is_allowed()
     {
         Scenes.Register("Login", s => new SceneObject("login"));
-        var op = Scenes.LoadAsync("Login");
+        var op = Scenes.LoadAsync("Login")!;
         op.AllowSceneActivation = false;
         Assert.False(op.IsDone);
 
@@ -97,7 +93,6 @@ public sealed class SceneTests : IDisposable
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
         Assert.Equal("Login", Scenes.ActiveScene.Name);
-        Assert.Null(op.Error);
     }
 
     [Fact]
@@ -119,13 +114,13 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_scenes_fail_with_a_log_line()
+    public void Unknown_scenes_fail_with_a_log_line_and_no_async_operation()
     {
         Assert.False(Scenes.Load("Nowhere"));
-        var op = Scenes.LoadAsync("Nowhere");
-        Assert.True(op.IsDone);
-        Assert.NotNull(op.Error);
+        Assert.Null(Scenes.LoadAsync("Nowhere"));
         Assert.Equal(2, m_log.Count(l => l.Kind == LogKind.Error && l.Text.Contains("Nowhere")));
+        m_engine.StepFrames(3);
+        Assert.Equal("Untitled", Scenes.ActiveScene.Name);
     }
 
     [Fact]
@@ -187,12 +182,12 @@ public sealed class SceneTests : IDisposable
 
     private sealed class SpawnOnDestroy : Behaviour
     {
-        protected internal override void OnDestroy() => new SceneObject("spawned").AddComponent<Probe>();
+        protected override void OnDestroy() => new SceneObject("spawned").AddComponent<Probe>();
     }
 
     private sealed class LoadOnAwake : Behaviour
     {
-        protected internal override void Awake() => Scenes.Load("Login");
+        protected override void Awake() => Scenes.Load("Login");
     }
 
     [Fact]

@@ -4,15 +4,12 @@ namespace Orvel.Tests;
 
 public sealed class TemplateTests : IDisposable
 {
-    private readonly Engine m_engine = new();
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
 
-    public TemplateTests()
-    {
-        Probe.Journal.Clear();
-        m_engine.Log.WriteToConsole = false;
-    }
+    public TemplateTests() => Probe.Journal.Clear();
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose() => m_test.Dispose();
 
     /// <summary>Fields declared on a base class are copied too.</summary>
     private sealed class Sample : SampleBase { }
@@ -45,7 +42,7 @@ public sealed class TemplateTests : IDisposable
         public void SetPrivate(int kept, int dropped, int hidden, int marked) { m_kept = kept; m_dropped = dropped; Hidden = hidden; Marked = marked; }
         public (int Kept, int Dropped) Private => (m_kept, m_dropped);
 
-        protected internal override void Awake() => SawChildAtAwake = Transform.Find("child/grandchild")?.GetComponent<Probe>() is not null;
+        protected override void Awake() => SawChildAtAwake = Transform.Find("child/grandchild")?.GetComponent<Probe>() is not null;
     }
 
     private static (SceneObject Root, Sample Sample, SceneObject Outside) MakeTemplate()
@@ -187,7 +184,7 @@ public sealed class TemplateTests : IDisposable
     private sealed class PlacementSpy : Behaviour
     {
         public Vector3 AtAwake;
-        protected internal override void Awake() => AtAwake = Transform.Position;
+        protected override void Awake() => AtAwake = Transform.Position;
     }
 
     [Fact]

@@ -155,6 +155,32 @@ public class UiInputFieldTests
         Assert.Equal("pw\r\nline", Clipboard.Text);
     }
 
+    private sealed class BackendClipboard : IClipboard
+    {
+        public string Text { get; set; } = "";
+    }
+
+    [Fact]
+    public void A_clipboard_set_on_the_engine_is_the_one_input_fields_and_the_static_front_use()
+    {
+        using var e = NewEngine(out _);
+        Assert.IsType<MemoryClipboard>(e.Clipboard);
+        Assert.Throws<ArgumentNullException>(() => e.Clipboard = null!);
+        var system = new BackendClipboard { Text = "from the system" };
+        e.Clipboard = system;
+        Assert.Same(system, Clipboard.Provider);
+
+        var field = Field(out _, out _, out _);
+        Frame(e, 100, 15, true);
+        Frame(e, 100, 15, false);
+        Keys(e, Key.LeftControl, Key.V); Release(e, Key.LeftControl, Key.V);
+        Assert.Equal("from the system", field.Text);
+        system.Text = "";
+        Keys(e, Key.LeftControl, Key.A); Release(e, Key.A); Keys(e, Key.X); Release(e, Key.LeftControl, Key.X);
+        Assert.Equal("from the system", system.Text);
+        Assert.Equal("", field.Text);
+    }
+
     [Fact]
     public void Pointer_places_the_caret_and_drag_selects_and_clicking_away_ends_the_edit()
     {

@@ -8,29 +8,43 @@ namespace Orvel.Tests;
 public sealed class WebReaderTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "orvel-web-" + Guid.NewGuid().ToString("N"));
-    private readonly Engine m_engine;
+    private readonly TestEngine m_test = new();
+    private Engine m_engine => m_test.Engine;
 
     public WebReaderTests()
     {
         Directory.CreateDirectory(m_dir);
-        m_engine = new Engine();
-        m_engine.Log.WriteToConsole = false;
         m_engine.Platform.DataRoot = m_dir;
     }
 
     public void Dispose()
     {
-        m_engine.Dispose();
+        m_test.Dispose();
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>Waits for the background work, then checks the result appears only with the next frame.</summary>
-    internal static void Finish(Engine e, WebReadOperation op)
+    /// <summary>
+    /// Steps frames until every read is done. A local read ends inside the first frame; an HTTP read takes real time
+    /// on loopback, so the frames run until it is done or a generous wall-clock limit has passed.
+    /// </summary>
+    internal static void Finish(Engine e, params WebReadOperation[] ops)
     {
-        Assert.True(SpinWait.SpinUntil(() => op.WorkFinished, TimeSpan.FromSeconds(20)), "read did not end");
-        Assert.False(op.IsDone);
-        e.Step();
-        Assert.True(op.IsDone);
+        Assert.All(ops, op => Assert.False(op.IsDone)); // never before a frame has run
+        StepUntil(e, () => ops.All(o => o.IsDone));
+        Assert.All(ops, op => Assert.True(op.IsDone, $"{op.Address} did not end"));
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds or a generous wall-clock limit has passed; returns whether it holds.</summary>
+    internal static bool StepUntil(Engine e, Func<bool> condition)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(30)) return false;
+            e.Step();
+            Thread.Yield();
+        }
+        return true;
     }
 
     private string Write(string name, byte[] bytes)
@@ -75,8 +89,8 @@ public sealed class WebReaderTests : IDisposable
 
         var text = WebReader.Get(Platform.PackageFolder + "/files.txt");
         var big = WebReader.Get(Platform.PackageFolder + "/Asset/big.bin");
-        Assert.True(SpinWait.SpinUntil(() => text.WorkFinished && big.WorkFinished, TimeSpan.FromSeconds(20)));
-        m_engine.Step();
+        m_engine.Step(); // local reads run inside the frame
+        Assert.True(text.IsDone && big.IsDone);
         Assert.Equal("manifest", text.Text);
         Assert.Null(big.Error);
         Assert.Equal(300_000, big.Bytes!.Length);
@@ -139,7 +153,7 @@ public sealed class WebReaderTests : IDisposable
         public bool DoneRightAfterWait;
         public string? Result;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Op is not null || Address is null) return;
             Op = WebReader.Get(Address);

@@ -5,10 +5,9 @@ public sealed class WorkRunnerTests
     [Fact]
     public void Stepped_work_runs_at_the_start_of_the_next_frame_and_its_posts_are_delivered_in_that_frame()
     {
-        using var e = new Engine();
-        var errors = new List<string>();
-        e.Log.WriteToConsole = false;
-        e.Log.MessageReceived += (t, _, k) => { if (k == LogKind.Exception) errors.Add(t); };
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var trail = new List<string>();
         e.Work.Run(() =>
         {

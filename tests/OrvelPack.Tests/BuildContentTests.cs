@@ -30,10 +30,9 @@ public class BuildContentTests
         Assert.True(File.Exists(Path.Combine(c.Out, ".buildcache.json")));
         Assert.DoesNotContain(Directory.GetDirectories(c.Root), d => d.Contains(".building-"));
 
-        using var e = new Engine();
-        var errors = new List<string>();
-        e.Log.WriteToConsole = false;
-        e.Log.MessageReceived += (t, _, k) => { if (k != LogKind.Log) errors.Add(t); };
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Texts(k => k != LogKind.Log);
 
         var ui = c.Load("UISpine/UISpine").LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
         Assert.Equal(["ui/materials.orvel3d", "ui/prefabs/versionupdate.orvel3d", "ui/textures/logo.orvel3d"], ui.GetAllAssetBundles());
@@ -132,8 +131,7 @@ public class BuildContentTests
         Assert.True(built.Success, string.Join("\n", built.Errors));
 
         // The client finds the type once the hot-update run time has loaded the assembly.
-        using var e = new Engine();
-        e.Log.WriteToConsole = false;
+        using var test = new TestEngine();
         var type = HotUpdateRuntime.LoadAssembly(File.ReadAllBytes(logic))!.GetType("Orvel.HotModule.HotBehaviour")!;
         var root = c.Load("UISpine/ui/prefabs/root/firstres.orvel3d").LoadAsset<SceneObject>("UICtrl")!;
         var behaviour = root.Transform.Find("Logic")!.SceneObject.GetComponent(type)!;

@@ -20,10 +20,8 @@ public class BuildSampleTests
         Assert.Contains("UISpine/ui/prefabs/versionupdate.orvel3d", r.Outputs);
         Assert.Contains("SceneSpine/data.orvel3d", r.Outputs);
 
-        using var e = new Engine();
-        var errors = new List<string>();
-        e.Log.WriteToConsole = false;
-        e.Log.MessageReceived += (t, _, k) => { if (k != LogKind.Log) errors.Add(t); };
+        using var test = new TestEngine();
+        var errors = test.Texts(k => k != LogKind.Log);
         var ui = c.Load("UISpine/UISpine").LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
         foreach (var dep in ui.GetAllDependencies("ui/prefabs/versionupdate.orvel3d"))
             c.Load((dep.StartsWith("ui/") ? "UISpine/" : "SceneSpine/") + dep);

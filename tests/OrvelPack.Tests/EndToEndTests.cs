@@ -58,10 +58,9 @@ public sealed class EndToEndTests : IDisposable
         AppConst.Apply(DeploymentSettings.Load(deploymentPath));
         try
         {
-            using var engine = new Engine();
-            var errors = new List<string>();
-            engine.Log.WriteToConsole = false;
-            engine.Log.MessageReceived += (text, _, kind) => { if (kind != LogKind.Log) errors.Add(text); };
+            using var test = new TestEngine();
+            var engine = test.Engine;
+            var errors = test.Texts(k => k != LogKind.Log);
 
             var version = VersionJsonInfo.Parse(Fetch(engine, cdn.BaseUrl + VersionJsonInfo.FileName).Text);
             Assert.NotNull(version);

@@ -4,28 +4,25 @@ using VOKRA;
 namespace Vokra.Tests;
 
 /// <summary>
-/// A headless engine on a manual clock with every framework static reset; records the engine log.
+/// A headless test engine (<see cref="TestEngine"/>) with every framework static reset; records the engine log.
 /// Dispose resets again.
 /// </summary>
 public sealed class Framework : IDisposable
 {
-    public Engine Engine { get; }
-    public List<(LogKind Kind, string Text)> Log { get; } = new();
+    private readonly TestEngine m_test;
+
+    public Engine Engine => m_test.Engine;
+    internal List<LogLine> Log => m_test.Log;
 
     public Framework()
     {
         ResetStatics();
-        Engine = new Engine();
-        Engine.Log.WriteToConsole = false;
-        Engine.Log.MessageReceived += (t, _, k) => { lock (Log) Log.Add((k, t)); };
+        m_test = new TestEngine();
     }
 
-    public string[] Lines(LogKind kind)
-    {
-        lock (Log) return Log.Where(l => l.Kind == kind).Select(l => l.Text).ToArray();
-    }
+    public string[] Lines(LogKind kind) => m_test.Lines(kind);
 
-    public void Step(int frames = 1) => Engine.StepFrames(frames);
+    public void Step(int frames = 1) => m_test.Step(frames);
 
     /// <summary>A fresh temporary folder (with '/' separators, no trailing '/').</summary>
     public static string TempFolder(string tag)
@@ -56,7 +53,7 @@ public sealed class Framework : IDisposable
 
     public void Dispose()
     {
-        Engine.Dispose();
+        m_test.Dispose();
         ResetStatics();
     }
 }

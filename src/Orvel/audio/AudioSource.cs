@@ -137,14 +137,14 @@ public sealed class AudioSource : Behaviour
     /// <summary>Resumes what <see cref="Pause"/> held.</summary>
     public void UnPause() => ResumeAll();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (m_playOnAwake && m_clip is not null && m_clip) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 
     private string RawOwnerName => m_owner?.RawName ?? "";
 

@@ -12,8 +12,8 @@ internal sealed class BehaviourList
     /// <summary>Fills removed slots; never registered anywhere, so none of its callbacks is called but the empty ones.</summary>
     private sealed class VacantSlot : Behaviour
     {
-        protected internal override void Update() { }
-        protected internal override void LateUpdate() { }
+        protected override void Update() { }
+        protected override void LateUpdate() { }
     }
 
     private static readonly Behaviour s_vacant = new VacantSlot();

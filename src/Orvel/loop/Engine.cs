@@ -169,7 +169,7 @@ public sealed partial class Engine : IDisposable
         {
             if (b.m_destroyed || b.m_started || !b.m_enabledActive) continue;
             b.m_started = true;
-            Invoke(b, static x => x.Start());
+            Invoke(b, static x => x.CallStart());
             if (b.m_enabledActive && !b.m_destroyed) AddToFrameLists(b);
         }
         m_startWork.Clear();
@@ -206,7 +206,7 @@ public sealed partial class Engine : IDisposable
             for (int i = cursor; i < count; i++)
             {
                 cursor = i;
-                items[i].LateUpdate();
+                items[i].CallLateUpdate();
             }
         }
         else
@@ -214,7 +214,7 @@ public sealed partial class Engine : IDisposable
             for (int i = cursor; i < count; i++)
             {
                 cursor = i;
-                items[i].Update();
+                items[i].CallUpdate();
             }
         }
         cursor = count;
@@ -255,9 +255,9 @@ public sealed partial class Engine : IDisposable
 
     // ---- application messages ------------------------------------------------------------
 
-    public void SendFocus(bool hasFocus) => Broadcast(b => b.OnApplicationFocus(hasFocus));
-    public void SendPause(bool paused) => Broadcast(b => b.OnApplicationPause(paused));
-    public void SendQuit() => Broadcast(static b => b.OnApplicationQuit());
+    public void SendFocus(bool hasFocus) => Broadcast(b => b.CallOnApplicationFocus(hasFocus));
+    public void SendPause(bool paused) => Broadcast(b => b.CallOnApplicationPause(paused));
+    public void SendQuit() => Broadcast(static b => b.CallOnApplicationQuit());
 
     private void Broadcast(Action<Behaviour> call)
     {

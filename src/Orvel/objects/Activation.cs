@@ -68,7 +68,7 @@ internal static class Activation
         if (!b.m_awoken)
         {
             b.m_awoken = true;
-            engine.Invoke(b, static x => x.Awake());
+            engine.Invoke(b, static x => x.CallAwake());
         }
         if (b.m_enabled && !b.m_destroyed && go.IsLiveActive) Enable(b);
     }
@@ -79,7 +79,7 @@ internal static class Activation
         b.m_enabledActive = true;
         var engine = b.m_owner!.m_engine!;
         engine.RegisterEnabled(b);
-        engine.Invoke(b, static x => x.OnEnable());
+        engine.Invoke(b, static x => x.CallOnEnable());
     }
 
     public static void Disable(Behaviour b)
@@ -88,6 +88,6 @@ internal static class Activation
         b.m_enabledActive = false;
         var engine = b.m_owner!.m_engine!;
         engine.UnregisterEnabled(b);
-        engine.Invoke(b, static x => x.OnDisable());
+        engine.Invoke(b, static x => x.CallOnDisable());
     }
 }

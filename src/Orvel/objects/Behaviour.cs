@@ -4,9 +4,8 @@ using System.Reflection;
 namespace Orvel;
 
 /// <summary>
-/// A component with callbacks; override them as <c>protected override</c> (inside the engine assembly and the
-/// assemblies it opens its internals to, the compiler wants <c>protected internal override</c>). This is the one
-/// place their order is written down. For a live object (never for a template) the engine calls:
+/// A component with callbacks; override them as <c>protected override</c>. This is the one place their order is
+/// written down. For a live object (never for a template) the engine calls:
 /// <list type="number">
 /// <item><see cref="Awake"/> once, when the object is first active in the hierarchy, even if the behaviour is disabled.
 /// A behaviour added to an active object is awoken inside <see cref="SceneObject.AddComponent{T}"/>.</item>
@@ -70,16 +69,29 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, and its object is live and active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => !m_destroyed && m_enabledActive;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+
+    // The engine's entry points to the callbacks above: non-virtual, so they inline to the one virtual call, and
+    // internal, so the callbacks themselves stay protected and every assembly overrides them the same way.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
 
     // ---- routines ------------------------------------------------------------------------
 
@@ -156,6 +168,6 @@ public abstract class Behaviour : Component
         Activation.Disable(this);
         engine.Routines.StopAll(this);
         engine.DelayedCalls.Cancel(this, null);
-        if (m_awoken) engine.Invoke(this, static x => x.OnDestroy());
+        if (m_awoken) engine.Invoke(this, static x => x.CallOnDestroy());
     }
 }

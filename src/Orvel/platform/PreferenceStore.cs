@@ -7,7 +7,9 @@ namespace Orvel;
 /// The preference store of one engine: typed int, float and string values by key, kept in memory and written to
 /// "prefs.json" in the persistent folder by <see cref="Save"/> (and when the engine is disposed with unsaved changes).
 /// The file is read on first use. It is written to a temporary file that then replaces the old one, so a crash while
-/// saving never leaves a half-written file. An unreadable file is moved aside with one warning and the store starts empty.
+/// saving never leaves a half-written file. A file that is not readable as a whole is moved aside with one warning and the
+/// store starts empty; bad entries in a readable file are dropped with one warning naming them, the file is copied aside
+/// first, and the other entries are kept. An unknown format version is read as far as it goes, with a warning.
 /// <para>File format: <c>{ "format": 1, "entries": { "key": { "type": "int"|"float"|"string", "value": ... } } }</c>.</para>
 /// </summary>
 public sealed class PreferenceStore
@@ -122,7 +124,7 @@ public sealed class PreferenceStore
         return m_entries;
     }
 
-    private static Dictionary<string, Entry> Load(string path)
+    private Dictionary<string, Entry> Load(string path)
     {
         byte[] bytes;
         try
@@ -136,59 +138,100 @@ public sealed class PreferenceStore
             EngineLog.Warning($"Preferences could not be read from '{path}': {e.Message}. Starting with no preferences.");
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
-        try
+        if (!SafeJson.TryRead(bytes, default, ReadFile, out var file, out var error))
         {
-            return Parse(bytes);
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or OverflowException
-                                   or KeyNotFoundException)
-        {
-            var aside = path + ".corrupt";
-            if (File.Exists(aside)) aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            var aside = AsidePath(path);
             try
             {
                 File.Move(path, aside);
-                EngineLog.Warning($"Preference file '{path}' is corrupt ({e.Message}); moved it to '{aside}' and started with no preferences.");
+                EngineLog.Warning($"Preference file '{path}' is corrupt ({error}); moved it to '{aside}' and started with no preferences.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                EngineLog.Warning($"Preference file '{path}' is corrupt ({e.Message}) and could not be moved aside ({moveError.Message}); started with no preferences.");
+                EngineLog.Warning($"Preference file '{path}' is corrupt ({error}) and could not be moved aside ({moveError.Message}); started with no preferences.");
             }
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
+        if (file.Format != FormatVersion)
+            EngineLog.Warning($"Preference file '{path}' has format version {file.Format?.ToString(CultureInfo.InvariantCulture) ?? "(none)"}, which this build does not know; read what it could as version {FormatVersion}.");
+        if (file.Bad.Count > 0)
+        {
+            // The good entries stay and a copy keeps the bad ones.
+            var aside = AsidePath(path);
+            string kept;
+            try
+            {
+                File.Copy(path, aside);
+                kept = $"a copy of the file is kept at '{aside}'";
+                m_dirty = true; // the next save writes the file without them
+            }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+                kept = $"the file could not be copied aside ({copyError.Message})";
+            }
+            EngineLog.Warning($"Preference file '{path}': ignored {file.Bad.Count} bad {(file.Bad.Count == 1 ? "entry" : "entries")} ({string.Join(", ", file.Bad)}) and kept the other {file.Entries.Count}; {kept}.");
+        }
+        return file.Entries;
     }
 
-    private static Dictionary<string, Entry> Parse(byte[] bytes)
+    private static string AsidePath(string path)
     {
-        var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        using var doc = JsonDocument.Parse(bytes);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("entries", out var entries)
-            || entries.ValueKind != JsonValueKind.Object)
+        var aside = path + ".corrupt";
+        return File.Exists(aside) ? path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) : aside;
+    }
+
+    private const int FormatVersion = 1;
+
+    /// <summary>The entries read, the bad ones as "'key' (reason)", and the format version (null when not an integer).</summary>
+    private sealed record FileContent(Dictionary<string, Entry> Entries, List<string> Bad, int? Format);
+
+    private static FileContent ReadFile(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("no \"entries\" object");
+        int? format = root.TryGetProperty("format", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out var v) ? v : null;
+        var result = new FileContent(new Dictionary<string, Entry>(StringComparer.Ordinal), [], format);
         foreach (var p in entries.EnumerateObject())
         {
-            var type = p.Value.GetProperty("type").GetString();
-            var value = p.Value.GetProperty("value");
-            result[p.Name] = type switch
-            {
-                "int" => new Entry(Kind.Int, value.GetInt32(), 0, null),
-                "float" => new Entry(Kind.Float, 0, ReadFloat(value), null),
-                "string" => new Entry(Kind.String, 0, 0, value.GetString() ?? throw new InvalidDataException($"'{p.Name}' has no text")),
-                _ => throw new InvalidDataException($"'{p.Name}' has unknown type '{type}'"),
-            };
+            if (!SafeJson.TryRead(() => p.Name, out var name, out _)) { result.Bad.Add("an entry with an unreadable name"); continue; }
+            if (SafeJson.TryRead(() => ReadEntry(p.Value), out var entry, out var reason)) result.Entries[name] = entry;
+            else result.Bad.Add($"'{name}' ({reason})");
         }
         return result;
     }
 
-    private static float ReadFloat(JsonElement value) => value.ValueKind == JsonValueKind.String
-        ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture) // NaN and infinities
-        : value.GetSingle();
+    private static Entry ReadEntry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not an object");
+        if (!e.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String) throw new InvalidDataException("no type");
+        if (!e.TryGetProperty("value", out var value)) throw new InvalidDataException("no value");
+        return type.GetString() switch
+        {
+            "int" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i)
+                ? new Entry(Kind.Int, i, 0, null)
+                : throw new InvalidDataException("not a 32-bit integer"),
+            "float" => new Entry(Kind.Float, 0, ReadFloat(value), null),
+            "string" => value.ValueKind == JsonValueKind.String
+                ? new Entry(Kind.String, 0, 0, value.GetString())
+                : throw new InvalidDataException("not a text"),
+            _ => throw new InvalidDataException("unknown type"),
+        };
+    }
+
+    private static float ReadFloat(JsonElement value)
+    {
+        // Finite values are numbers; NaN and the infinities are written as text.
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f)) return f;
+        if (value.ValueKind == JsonValueKind.String
+            && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f)) return f;
+        throw new InvalidDataException("not a float");
+    }
 
     private static void Write(Stream stream, Dictionary<string, Entry> entries)
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
-        w.WriteNumber("format", 1);
+        w.WriteNumber("format", FormatVersion);
         w.WriteStartObject("entries");
         foreach (var (key, e) in entries.OrderBy(static kv => kv.Key, StringComparer.Ordinal))
         {

@@ -11,19 +11,10 @@ public sealed class SceneLoadOperation : AsyncOperation
     public string SceneName { get; }
     public bool AllowSceneActivation { get; set; } = true;
 
-    /// <summary>Null on success; the reason when the scene could not be loaded.</summary>
-    public string? Error { get; private set; }
-
     internal Action<Scene>? Builder;
     internal int ReadyFrame = -1;
 
     internal void SetProgress(float p) => Progress = p;
-
-    internal void Fail(string error)
-    {
-        Error = error;
-        Complete();
-    }
 
     internal void Finish() => Complete();
 }

@@ -76,18 +76,20 @@ public sealed class SceneLoader
         return true;
     }
 
-    /// <summary>Starts an asynchronous load; the scene is ready (progress 0.9) at the end of the frame after the call.</summary>
-    public SceneLoadOperation LoadAsync(string name)
+    /// <summary>
+    /// Starts an asynchronous load; the scene is ready (progress 0.9) at the end of the frame after the call.
+    /// Returns null, with an error logged, when the scene cannot be loaded (neither built in nor in a loaded bundle, or
+    /// its bundle data does not decode): there is no operation, so a caller's "no operation" path reports the failure.
+    /// </summary>
+    public SceneLoadOperation? LoadAsync(string name)
     {
-        var op = new SceneLoadOperation(name);
-        op.Builder = Find(name);
-        if (op.Builder is null)
+        var builder = Find(name);
+        if (builder is null)
         {
-            var msg = $"Scene '{name}' cannot be loaded: it is neither built in nor in a loaded bundle.";
-            EngineLog.Error(msg);
-            op.Fail(msg);
-            return op;
+            EngineLog.Error($"Scene '{name}' cannot be loaded: it is neither built in nor in a loaded bundle.");
+            return null;
         }
+        var op = new SceneLoadOperation(name) { Builder = builder };
         m_pending.Add(op);
         return op;
     }

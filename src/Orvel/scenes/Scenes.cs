@@ -8,5 +8,6 @@ public static class Scenes
     public static Scene ActiveScene => L.ActiveScene;
     public static void Register(string name, Action<Scene> builder) => L.Register(name, builder);
     public static bool Load(string name) => L.Load(name);
-    public static SceneLoadOperation LoadAsync(string name) => L.LoadAsync(name);
+    /// <inheritdoc cref="SceneLoader.LoadAsync"/>
+    public static SceneLoadOperation? LoadAsync(string name) => L.LoadAsync(name);
 }

@@ -23,7 +23,7 @@ public sealed class Camera : Behaviour
     /// <summary>Whether this camera draws objects on the layer.</summary>
     public bool DrawsLayer(int layer) => (uint)layer < 32u && (m_cullingMask & (1 << layer)) != 0;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var ui = UiSystem.Of(SceneObject);
         if (ui is null) return;
@@ -31,7 +31,7 @@ public sealed class Camera : Behaviour
         ui.m_cameras.Add(this);
     }
 
-    protected internal override void OnDisable() => UiSystem.Of(SceneObject)?.m_cameras.Remove(this);
+    protected override void OnDisable() => UiSystem.Of(SceneObject)?.m_cameras.Remove(this);
 
     /// <summary>Maps a world point to render pixels (origin top-left) for a render area of the given size.</summary>
     public Vector2 WorldToScreenPoint(Vector3 world, Vector2 renderSize)

@@ -110,7 +110,7 @@ public sealed class Canvas : Behaviour
         UiComponents.EnsureRectTransform(m_owner!);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var ui = UiSystem.Of(SceneObject);
         if (ui is null) return;
@@ -119,7 +119,7 @@ public sealed class Canvas : Behaviour
         MarkSizeDirty();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         UiSystem.Of(SceneObject)?.m_canvases.Remove(this);
     }

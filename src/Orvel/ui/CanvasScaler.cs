@@ -27,8 +27,8 @@ public sealed class CanvasScaler : Behaviour
         UiComponents.EnsureRectTransform(m_owner!);
     }
 
-    protected internal override void OnEnable() => Changed();
-    protected internal override void OnDisable() => Changed();
+    protected override void OnEnable() => Changed();
+    protected override void OnDisable() => Changed();
 
     private void Changed() => m_owner?.GetComponent<Canvas>()?.MarkSizeDirty();
 

@@ -15,8 +15,8 @@ public sealed class ContentSizeFitter : Behaviour
         UiComponents.EnsureRectTransform(m_owner!);
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(SceneObject)?.m_fitters.Add(this);
-    protected internal override void OnDisable() => UiSystem.Of(SceneObject)?.m_fitters.Remove(this);
+    protected override void OnEnable() => UiSystem.Of(SceneObject)?.m_fitters.Add(this);
+    protected override void OnDisable() => UiSystem.Of(SceneObject)?.m_fitters.Remove(this);
 
     internal void Apply()
     {

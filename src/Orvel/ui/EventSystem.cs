@@ -82,19 +82,19 @@ public sealed class EventSystem : Behaviour
         return engine.Ui.Raycast(engine.Input.PointerPosition).IsValid;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var ui = UiSystem.Of(SceneObject);
         if (ui is not null && !ui.m_eventSystems.Contains(this)) ui.m_eventSystems.Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         UiSystem.Of(SceneObject)?.m_eventSystems.Remove(this);
         if (m_pointer is not null) ReleaseAll(m_pointer);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!ReferenceEquals(Current, this)) return;
         Process();

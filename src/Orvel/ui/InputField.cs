@@ -74,13 +74,13 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
     public int SelectionFocusPosition { get => m_focus; set => m_focus = Math.Clamp(value, 0, m_text.Length); }
     public string SelectedText => m_text.Substring(Math.Min(m_anchor, m_focus), Math.Abs(m_focus - m_anchor));
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         UpdateDisplay();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (m_focused) DeactivateInputField();
         base.OnDisable();

@@ -248,7 +248,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         eventData.Use();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (m_content is null || m_content.IsDestroyed) return;
         float dt = Time.UnscaledDeltaTime;

@@ -51,14 +51,14 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         UiComponents.EnsureRectTransform(m_owner!);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (m_targetGraphic is null) m_targetGraphic = GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnable() => Refresh(true);
+    protected override void OnEnable() => Refresh(true);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         m_pointerInside = m_pointerDown = false;
         if (m_hasSelection) EventSystem.Current?.SetSelectedGameObject(null);
@@ -66,7 +66,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         Refresh(true);
     }
 
-    protected internal override void Update() => Refresh(false);
+    protected override void Update() => Refresh(false);
 
     /// <summary>Tints the target graphic for the current state (on a change, or always when forced).</summary>
     protected void Refresh(bool instant)

@@ -28,7 +28,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (m_graphic is not null && !m_graphic.IsDestroyed && m_graphic.Enabled != m_isOn) m_graphic.Enabled = m_isOn;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         ShowGraphic();

@@ -30,8 +30,8 @@ public sealed class VerticalLayoutGroup : Behaviour
         UiComponents.EnsureRectTransform(m_owner!);
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(SceneObject)?.m_layoutGroups.Add(this);
-    protected internal override void OnDisable() => UiSystem.Of(SceneObject)?.m_layoutGroups.Remove(this);
+    protected override void OnEnable() => UiSystem.Of(SceneObject)?.m_layoutGroups.Add(this);
+    protected override void OnDisable() => UiSystem.Of(SceneObject)?.m_layoutGroups.Remove(this);
 
     /// <summary>Size that fits all children along an axis (0 width, 1 height).</summary>
     internal float PreferredSize(int axis)

@@ -4,7 +4,7 @@ namespace Orvel;
 
 /// <summary>
 /// One read through the web reader: a file, an archive entry or an HTTP(S) body, kept in memory or streamed to a file.
-/// The work runs off the main thread; the result is published and <see cref="AsyncOperation.Completed"/> raised on
+/// The read starts through the engine's work runner (<see cref="Engine.Work"/>); the result is published and <see cref="AsyncOperation.Completed"/> raised on
 /// the main thread at the start of a frame (or at once inside <see cref="Wait()"/>). Every failure ends as
 /// <see cref="Error"/> text; nothing is thrown at the caller.
 /// </summary>
@@ -17,6 +17,8 @@ public sealed class WebReadOperation : AsyncOperation
     private long m_received;
     private long m_length = -1;
     private int m_delivering;
+    private int m_code;
+    private Action? m_begin;
     private string? m_text;
 
     // Written by the worker before m_workDone is set; published by Deliver on the main thread.
@@ -38,7 +40,7 @@ public sealed class WebReadOperation : AsyncOperation
     /// <summary>For a download: the file the body is written to; null for an in-memory read.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Time limit of the read; null for none.</summary>
+    /// <summary>Time limit of the whole read, not counting a wait for a free connection; null for none.</summary>
     public TimeSpan? Timeout { get; }
 
     /// <summary>Bytes of the body received so far (updated while the read runs).</summary>
@@ -82,9 +84,6 @@ public sealed class WebReadOperation : AsyncOperation
         }
     }
 
-    /// <summary>True once the background work has ended (the result may not be published yet).</summary>
-    internal bool WorkFinished => m_workDone.IsSet;
-
     internal CancellationToken AbortToken => m_abort.Token;
 
     /// <summary>The folder relative paths are read from: the data root when the read started.</summary>
@@ -110,6 +109,8 @@ public sealed class WebReadOperation : AsyncOperation
         if (IsDone) return true;
         if (m_engine.IsMainThread)
         {
+            // Work queued for the next frame would never run while this frame waits: start it here.
+            Begin();
             if (!m_workDone.Wait(limit)) return false;
             Deliver();
             return true;
@@ -120,6 +121,18 @@ public sealed class WebReadOperation : AsyncOperation
     }
 
     // ---- worker side ---------------------------------------------------------------------
+
+    /// <summary>Sets what starts the read; it runs once, from the engine's work runner or from <see cref="Wait()"/>.</summary>
+    internal void SetBegin(Action begin) => m_begin = begin;
+
+    internal void Begin() => Interlocked.Exchange(ref m_begin, null)?.Invoke();
+
+    /// <summary>The status of the answer once its head has arrived; kept when the read fails later.</summary>
+    internal int Code
+    {
+        get => Volatile.Read(ref m_code);
+        set => Volatile.Write(ref m_code, value);
+    }
 
     internal void SetLength(long length) => Interlocked.Exchange(ref m_length, length);
     internal void AddReceived(long n) => Interlocked.Add(ref m_received, n);

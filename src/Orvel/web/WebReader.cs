@@ -22,6 +22,8 @@ public static class WebReader
 
     public static int MaxConnectionsPerServer { get => S.MaxConnectionsPerServer; set => S.MaxConnectionsPerServer = value; }
     public static TimeSpan? DefaultTimeout { get => S.DefaultTimeout; set => S.DefaultTimeout = value; }
+    public static TimeSpan ConnectTimeout { get => S.ConnectTimeout; set => S.ConnectTimeout = value; }
+    public static TimeSpan StallTimeout { get => S.StallTimeout; set => S.StallTimeout = value; }
 
     internal static bool CheckServerCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -9,23 +8,28 @@ namespace Orvel;
 /// The web reader of one engine: reads <c>file://</c> addresses and plain paths, archive entries
 /// (<c>jar:file://&lt;archive&gt;!/&lt;entry&gt;</c>) and <c>http(s)://</c> addresses. All HTTP reads share one client;
 /// its settings take effect for the reads started after they change. Read it through <see cref="WebReader"/>.
+/// <para>Time limits of an HTTP read: <see cref="ConnectTimeout"/> (30 s) for opening a connection,
+/// <see cref="StallTimeout"/> (30 s) for a server that sends nothing, and optionally a limit for the whole read
+/// (<see cref="DefaultTimeout"/> or the read's own). Time spent waiting for a free connection to the server
+/// (<see cref="MaxConnectionsPerServer"/>) counts against none of them.</para>
 /// </summary>
 public sealed class WebReaderState : IDisposable
 {
-    private const int BufferSize = 81920;
+    internal const int BufferSize = 81920;
 
     private readonly Engine m_engine;
     private readonly object m_lock = new();
     private readonly CancellationTokenSource m_disposed = new();
-    private readonly List<HttpClient> m_retired = new();
-    private HttpClient? m_client;
+    private readonly List<HttpPool> m_retired = new();
+    private HttpPool? m_pool;
     private int m_maxConnections = 8;
     private TimeSpan m_connectTimeout = TimeSpan.FromSeconds(30);
+    private TimeSpan m_stallTimeout = TimeSpan.FromSeconds(30);
     private int m_inFlight;
 
     internal WebReaderState(Engine engine) => m_engine = engine;
 
-    /// <summary>Most connections open at once to one server (default 8).</summary>
+    /// <summary>Most connections open at once to one server (default 8); further reads of that server wait for one.</summary>
     public int MaxConnectionsPerServer
     {
         get => m_maxConnections;
@@ -36,7 +40,7 @@ public sealed class WebReaderState : IDisposable
             {
                 if (m_maxConnections == value) return;
                 m_maxConnections = value;
-                RetireClient();
+                RetirePool();
             }
         }
     }
@@ -52,12 +56,27 @@ public sealed class WebReaderState : IDisposable
             {
                 if (m_connectTimeout == value) return;
                 m_connectTimeout = value;
-                RetireClient();
+                RetirePool();
             }
         }
     }
 
-    /// <summary>Time limit of reads started without one; null (the default) for none.</summary>
+    /// <summary>
+    /// Longest time an HTTP read goes without receiving a byte of the body (default 30 s); the head of the answer
+    /// may take <see cref="ConnectTimeout"/> plus this long after the request is sent. A read that hits it ends as
+    /// an error. <see cref="Timeout.InfiniteTimeSpan"/> turns it off.
+    /// </summary>
+    public TimeSpan StallTimeout
+    {
+        get => m_stallTimeout;
+        set
+        {
+            if (value != Timeout.InfiniteTimeSpan) ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            m_stallTimeout = value;
+        }
+    }
+
+    /// <summary>Time limit of the whole of a read started without one; null (the default) for none.</summary>
     public TimeSpan? DefaultTimeout { get; set; }
 
     /// <summary>Reads that have not ended yet.</summary>
@@ -69,7 +88,7 @@ public sealed class WebReaderState : IDisposable
     public WebReadOperation Get(string address, TimeSpan? timeout = null) => Start(address, null, timeout);
 
     /// <summary>Starts reading <paramref name="address"/> into <paramref name="filePath"/>, streaming the body to disk.
-    /// The file appears (replacing an older one) only once the whole body has arrived.</summary>
+    /// The file appears (replacing an older one) only once the whole body has arrived; a read that fails leaves it as it was.</summary>
     public WebReadOperation Download(string address, string filePath, TimeSpan? timeout = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -89,202 +108,137 @@ public sealed class WebReaderState : IDisposable
             return op;
         }
         Interlocked.Increment(ref m_inFlight);
-        _ = Task.Run(() => RunAsync(op));
+        op.SetBegin(() => Run(op));
+        m_engine.Work.Run(op.Begin);
         return op;
     }
 
-    private async Task RunAsync(WebReadOperation op)
+    private void Run(WebReadOperation op)
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(m_disposed.Token, op.AbortToken);
-        if (op.Timeout is { } limit && limit > TimeSpan.Zero && limit != Timeout.InfiniteTimeSpan) cts.CancelAfter(limit);
-        int code = 0;
+        var address = op.Address.Trim();
+        if (WebLocalRead.StartsWith(address, "http://") || WebLocalRead.StartsWith(address, "https://"))
+        {
+            _ = RunHttpAsync(op, address);
+            return;
+        }
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(m_disposed.Token, op.AbortToken);
+        ArmWholeLimit(op, whole);
+        byte[]? bytes = null;
+        string? error;
+        try { (bytes, error) = WebLocalRead.Read(op, address, whole.Token); }
+        catch (Exception e) { error = Describe(e, op, whole, null); }
+        End(op, bytes, error);
+    }
+
+    private async Task RunHttpAsync(WebReadOperation op, string address)
+    {
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(m_disposed.Token, op.AbortToken);
+        var stallLimit = m_stallTimeout;
+        var firstByte = stallLimit == Timeout.InfiniteTimeSpan ? stallLimit : m_connectTimeout + stallLimit;
+        using var stall = new WebHttpRead.StallTimer(stallLimit, firstByte);
+        using var token = CancellationTokenSource.CreateLinkedTokenSource(whole.Token, stall.Token);
+        SemaphoreSlim? gate = null;
         byte[]? bytes = null;
         string? error;
         try
         {
-            (code, bytes, error) = await ReadAsync(op, cts.Token).ConfigureAwait(false);
-        }
-        catch (Exception) when (m_disposed.IsCancellationRequested)
-        {
-            // Cancelled, or its client disposed under it, by the engine's disposal.
-            error = "The engine has been disposed.";
-            code = 0;
-            bytes = null;
-        }
-        catch (OperationCanceledException)
-        {
-            // Neither aborted nor past the read's own limit: the connection did not open in time.
-            error = op.AbortToken.IsCancellationRequested ? "Request aborted"
-                : cts.IsCancellationRequested && op.Timeout is { } t ? $"Request timeout after {t.TotalSeconds:0.###} s"
-                : $"Cannot connect to destination host: connection timed out after {m_connectTimeout.TotalSeconds:0.###} s";
-            code = 0;
-            bytes = null;
-        }
-        catch (HttpRequestException e)
-        {
-            error = ConnectError(e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
-        {
-            error = e.Message;
-        }
-        catch (Exception e)
-        {
-            // Not a reader failure: a fault of our own. Log it loudly (to this engine) and still end the read.
-            m_engine.Log.Write(LogKind.Exception, $"{e.GetType().FullName}: {e.Message}", e.StackTrace ?? "");
-            error = "Internal error: " + e.Message;
-        }
-        Interlocked.Decrement(ref m_inFlight);
-        op.Finish(code, error is null ? bytes : (code >= 400 ? bytes : null), error);
-    }
-
-    private async Task<(int Code, byte[]? Bytes, string? Error)> ReadAsync(WebReadOperation op, CancellationToken token)
-    {
-        var address = op.Address.Trim();
-        if (address.Length == 0) return (0, null, "Empty address");
-        if (StartsWith(address, "http://") || StartsWith(address, "https://")) return await ReadHttpAsync(op, address, token).ConfigureAwait(false);
-        if (StartsWith(address, "jar:")) return await ReadArchiveAsync(op, address, token).ConfigureAwait(false);
-
-        string path;
-        if (StartsWith(address, "file:")) path = FilePathOf(address);
-        else if (HasScheme(address, out var scheme)) return (0, null, $"Unsupported address scheme '{scheme}': {address}");
-        else path = address;
-        if (!Path.IsPathRooted(path)) path = Path.Combine(op.BaseFolder, path);
-        return await ReadFileAsync(op, path, token).ConfigureAwait(false);
-    }
-
-    private async Task<(int, byte[]?, string?)> ReadFileAsync(WebReadOperation op, string path, CancellationToken token)
-    {
-        if (!File.Exists(path) && path.Contains('%'))
-        {
-            var unescaped = Uri.UnescapeDataString(path);
-            if (File.Exists(unescaped)) path = unescaped;
-        }
-        if (!File.Exists(path)) return (0, null, $"File not found: '{path}'");
-        await using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
-        op.SetLength(source.Length);
-        var bytes = await CopyBodyAsync(op, source, source.Length, token).ConfigureAwait(false);
-        return (200, bytes, null);
-    }
-
-    private async Task<(int, byte[]?, string?)> ReadArchiveAsync(WebReadOperation op, string address, CancellationToken token)
-    {
-        // jar:file://<archive>!/<entry>
-        int bang = address.IndexOf("!/", StringComparison.Ordinal);
-        var inner = address[4..];
-        if (bang < 0 || !StartsWith(inner, "file:")) return (0, null, $"Malformed archive address (expected jar:file://<archive>!/<entry>): {address}");
-        var archive = FilePathOf(address[4..bang]);
-        if (!Path.IsPathRooted(archive)) archive = Path.Combine(op.BaseFolder, archive);
-        var entryName = address[(bang + 2)..];
-        if (!File.Exists(archive)) return (0, null, $"Archive not found: '{archive}'");
-        ZipArchive zip;
-        try { zip = ZipFile.OpenRead(archive); }
-        catch (InvalidDataException e) { return (0, null, $"Archive '{archive}' is not readable: {e.Message}"); }
-        using var _ = zip;
-        var entry = zip.GetEntry(entryName) ?? zip.GetEntry(entryName.Replace('\\', '/'));
-        if (entry is null || entry.FullName.EndsWith('/')) return (0, null, $"Entry '{entryName}' not found in archive '{archive}'");
-        op.SetLength(entry.Length);
-        await using var source = entry.Open();
-        var bytes = await CopyBodyAsync(op, source, entry.Length, token).ConfigureAwait(false);
-        return (200, bytes, null);
-    }
-
-    private async Task<(int, byte[]?, string?)> ReadHttpAsync(WebReadOperation op, string address, CancellationToken token)
-    {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return (0, null, $"Malformed address: {address}");
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        int code = (int)response.StatusCode;
-        long length = response.Content.Headers.ContentLength ?? -1;
-        op.SetLength(length);
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        if (code >= 400)
-        {
-            // The answer's body is kept for in-memory reads; a download never writes it to the target.
-            var errorBody = op.FilePath is null ? await ReadAllAsync(op, body, length, token).ConfigureAwait(false) : null;
-            return (code, errorBody, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
-        }
-        byte[]? bytes;
-        try { bytes = await CopyBodyAsync(op, body, length, token).ConfigureAwait(false); }
-        catch (HttpIOException e) when (!token.IsCancellationRequested)
-        {
-            return (code, null, $"Body ended after {op.BytesReceived} of {length} bytes ({e.Message})");
-        }
-        if (length >= 0 && op.BytesReceived != length)
-            return (code, null, $"Body ended after {op.BytesReceived} of {length} bytes");
-        return (code, bytes, null);
-    }
-
-    /// <summary>Copies a body into memory, or for a download into a temporary file that replaces the target at the end.</summary>
-    private static async Task<byte[]?> CopyBodyAsync(WebReadOperation op, Stream source, long length, CancellationToken token)
-    {
-        if (op.FilePath is null) return await ReadAllAsync(op, source, length, token).ConfigureAwait(false);
-        var target = op.FilePath;
-        var dir = Path.GetDirectoryName(target);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = target + ".download";
-        try
-        {
-            await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) error = $"Malformed address: {address}";
+            else
             {
-                await PumpAsync(op, source, file, token).ConfigureAwait(false);
-                await file.FlushAsync(token).ConfigureAwait(false);
+                var pool = Pool();
+                // Waiting for a free connection to the server counts against no time limit.
+                var slot = pool.Gate(uri);
+                await slot.WaitAsync(whole.Token).ConfigureAwait(false);
+                gate = slot;
+                ArmWholeLimit(op, whole);
+                (bytes, error) = await WebHttpRead.ReadAsync(op, pool.Client, uri, stall, token.Token).ConfigureAwait(false);
             }
-            if (length >= 0 && op.BytesReceived != length) throw new IOException($"Body ended after {op.BytesReceived} of {length} bytes");
-            File.Move(temp, target, overwrite: true);
-            return null;
         }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        catch (Exception e) { error = Describe(e, op, whole, stall); }
+        finally { gate?.Release(); }
+        End(op, bytes, error);
     }
 
-    private static async Task<byte[]> ReadAllAsync(WebReadOperation op, Stream source, long length, CancellationToken token)
+    private static void ArmWholeLimit(WebReadOperation op, CancellationTokenSource whole)
     {
-        using var memory = length is > 0 and < int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
-        await PumpAsync(op, source, memory, token).ConfigureAwait(false);
-        return memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
+        if (op.Timeout is { } limit && limit > TimeSpan.Zero && limit != Timeout.InfiniteTimeSpan) whole.CancelAfter(limit);
     }
 
-    private static async Task PumpAsync(WebReadOperation op, Stream source, Stream target, CancellationToken token)
+    private void End(WebReadOperation op, byte[]? bytes, string? error)
     {
-        var buffer = new byte[BufferSize];
-        int n;
-        while ((n = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        Interlocked.Decrement(ref m_inFlight);
+        int code = op.Code;
+        op.Finish(code, error is null || code >= 400 ? bytes : null, error);
+    }
+
+    private string Describe(Exception e, WebReadOperation op, CancellationTokenSource whole, WebHttpRead.StallTimer? stall)
+    {
+        // Cancelled, or its client disposed under it, by the engine's disposal.
+        if (m_disposed.IsCancellationRequested) return "The engine has been disposed.";
+        switch (e)
         {
-            await target.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
-            op.AddReceived(n);
+            case OperationCanceledException when op.AbortToken.IsCancellationRequested:
+                return "Request aborted";
+            case OperationCanceledException when whole.IsCancellationRequested && op.Timeout is { } t:
+                return $"Request timeout after {Seconds(t)} s";
+            case OperationCanceledException when stall is { Fired: true }:
+                return op.Code == 0
+                    ? $"Request stalled: no answer within {Seconds(stall.FirstByte)} s"
+                    : $"Request stalled: no data for {Seconds(stall.Limit)} s";
+            case OperationCanceledException:
+                // None of the read's own limits: the connection did not open in time.
+                return $"Cannot connect to destination host: connection timed out after {Seconds(m_connectTimeout)} s";
+            case HttpRequestException h:
+                return ConnectError(h);
+            case IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException:
+                return e.Message;
+            default:
+                // Not a reader failure: a fault of our own. Log it loudly (to this engine) and still end the read.
+                m_engine.Log.Write(LogKind.Exception, $"{e.GetType().FullName}: {e.Message}", e.StackTrace ?? "");
+                return "Internal error: " + e.Message;
         }
     }
 
-    private HttpClient Client()
+    private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
+    private HttpPool Pool()
     {
         lock (m_lock)
         {
             ObjectDisposedException.ThrowIf(m_disposed.IsCancellationRequested, this);
-            if (m_client is not null) return m_client;
+            if (m_pool is not null) return m_pool;
             var handler = new SocketsHttpHandler
             {
                 MaxConnectionsPerServer = m_maxConnections,
                 PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-                AutomaticDecompression = DecompressionMethods.All,
+                // Bodies are decoded by the reader, which checks that they decode whole.
+                AutomaticDecompression = DecompressionMethods.None,
                 ConnectTimeout = m_connectTimeout,
             };
             handler.SslOptions.RemoteCertificateValidationCallback = WebReader.CheckServerCertificate;
-            m_client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-            m_client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Orvel", "1.0"));
-            return m_client;
+            var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+            client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Orvel", "1.0"));
+            client.DefaultRequestHeaders.AcceptEncoding.ParseAdd("gzip, deflate");
+            return m_pool = new HttpPool(client, m_maxConnections);
         }
     }
 
-    private void RetireClient()
+    private void RetirePool()
     {
         // Reads in flight may still use the old client; it is disposed with the engine.
-        if (m_client is null) return;
-        m_retired.Add(m_client);
-        m_client = null;
+        if (m_pool is null) return;
+        m_retired.Add(m_pool);
+        m_pool = null;
+    }
+
+    /// <summary>One client and, per server, the slots of its connections.</summary>
+    private sealed class HttpPool(HttpClient client, int limit)
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> m_slots = new(StringComparer.OrdinalIgnoreCase);
+
+        public HttpClient Client { get; } = client;
+
+        public SemaphoreSlim Gate(Uri uri) => m_slots.GetOrAdd(uri.GetLeftPart(UriPartial.Authority), _ => new SemaphoreSlim(limit, limit));
     }
 
     private static string ConnectError(HttpRequestException e)
@@ -298,43 +252,14 @@ public sealed class WebReaderState : IDisposable
         return e.StatusCode is { } status ? $"HTTP {(int)status} {e.Message}" : $"Cannot connect to destination host: {e.Message}";
     }
 
-    private static string FilePathOf(string fileAddress)
-    {
-        // file://<path>; also file:///C:/x on Windows and file:/x.
-        var p = fileAddress[5..];
-        if (p.StartsWith("//", StringComparison.Ordinal)) p = p[2..];
-        if (p.Length >= 3 && p[0] == '/' && char.IsAsciiLetter(p[1]) && p[2] == ':') p = p[1..];
-        return p;
-    }
-
-    private static bool HasScheme(string address, out string scheme)
-    {
-        int colon = address.IndexOf(':');
-        scheme = colon > 0 ? address[..colon] : "";
-        // A single letter before the colon is a Windows drive, not a scheme.
-        if (colon < 2) return false;
-        foreach (var c in scheme)
-            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.')) return false;
-        return char.IsAsciiLetter(scheme[0]);
-    }
-
-    private static bool StartsWith(string s, string prefix) => s.StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-
     public void Dispose()
     {
         lock (m_lock)
         {
             if (m_disposed.IsCancellationRequested) return;
             m_disposed.Cancel();
-            RetireClient();
-            foreach (var c in m_retired) c.Dispose();
+            RetirePool();
+            foreach (var p in m_retired) p.Client.Dispose();
             m_retired.Clear();
         }
     }

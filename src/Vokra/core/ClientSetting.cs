@@ -7,7 +7,7 @@ namespace VOKRA;
 /// <summary>
 /// The client settings: a map of text keys to text values, filled from the settings text of the world bundle,
 /// merged from server texts, or set one pair at a time; read through getters with fixed defaults.
-/// <para>Settings text: one pair per line, "key=value" split at the first '='; a line starting with "//" is a comment;
+/// <para>Settings text: one pair per line (lines end at CR LF, LF or CR), "key=value" split at the first '='; a line starting with "//" is a comment;
 /// key and value are trimmed; "\n" in a value becomes a line feed; later lines win.</para>
 /// </summary>
 public class ClientSetting
@@ -52,25 +52,42 @@ public class ClientSetting
     {
         if (!EnginePlatform.IsPlaying) return false;
         var bundlePath = FileHelper.CheckBundleName("Data/ClientSetting");
-        var file = FileHelper.GetAPKPath(FileHelper.SearchFilePath(AppConst.WorldBundName, bundlePath));
-        string address = (File.Exists(file) ? "file://" : "jar:file://") + file;
-        byte[]? bytes = ReadFileBlocking(file);
-        if (bytes is null)
-        {
-            Util.LogError("error : " + address);
-            return false;
-        }
-        var bundle = AssetBundle.LoadFromMemory(CommonTools.DeEncrypthFile(bytes));
-        if (bundle is null) return false;
-        foreach (var name in bundle.GetAllAssetNames()) Util.Log(name);
-        var text = bundle.Contains("ClientSetting") ? bundle.LoadAsset<TextAsset>("ClientSetting")?.Text : null;
-        bundle.Unload(false);
+        var text = LoadedBundleCtrl.Instance.GetLoadedBundle(bundlePath) is { } record
+            ? TextOfLoadedBundle(record)
+            : TextOfBundleFile(bundlePath);
         if (text is null) return false;
         var map = new Dictionary<string, string>();
         Parse(Encoding.UTF8.GetBytes(text), map, null);
         mData = map;
         Util.Log("Res 文件：" + text);
         return true;
+    }
+
+    /// <summary>The settings text of the world bundle that the load module holds (the engine refuses a second copy).</summary>
+    private static string? TextOfLoadedBundle(LoadedBundle record)
+    {
+        if (record.Bundle is { } bundle)
+            foreach (var name in bundle.GetAllAssetNames()) Util.Log(name);
+        return (record.LoadAsset("ClientSetting", typeof(TextAsset)) as TextAsset)?.Text;
+    }
+
+    /// <summary>Reads, deciphers and opens the world bundle's file, takes the settings text and unloads the bundle.</summary>
+    private static string? TextOfBundleFile(string bundlePath)
+    {
+        var file = FileHelper.GetAPKPath(FileHelper.SearchFilePath(AppConst.WorldBundName, bundlePath));
+        string address = (File.Exists(file) ? "file://" : "jar:file://") + file;
+        byte[]? bytes = ReadFileBlocking(file);
+        if (bytes is null)
+        {
+            Util.LogError("error : " + address);
+            return null;
+        }
+        var bundle = AssetBundle.LoadFromMemory(CommonTools.DeEncrypthFile(bytes));
+        if (bundle is null) return null;
+        foreach (var name in bundle.GetAllAssetNames()) Util.Log(name);
+        var text = bundle.Contains("ClientSetting") ? bundle.LoadAsset<TextAsset>("ClientSetting")?.Text : null;
+        bundle.Unload(false);
+        return text;
     }
 
     private static byte[]? ReadFileBlocking(string file)
@@ -118,15 +135,14 @@ public class ClientSetting
         // A leading byte-order mark is not part of the first key (nor does it hide a first-line comment).
         int bom = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
         var text = Encoding.UTF8.GetString(bytes, bom, bytes.Length - bom);
+        // Lines end at CR LF, LF or a lone CR.
         int start = 0;
         while (start <= text.Length)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            var line = text.AsSpan(start, end - start);
-            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
-            ParseLine(line, target, logTag);
-            start = end + 1;
+            int end = text.AsSpan(start).IndexOfAny('\r', '\n');
+            end = end < 0 ? text.Length : start + end;
+            ParseLine(text.AsSpan(start, end - start), target, logTag);
+            start = end + (end + 1 < text.Length && text[end] == '\r' && text[end + 1] == '\n' ? 2 : 1);
         }
     }
 

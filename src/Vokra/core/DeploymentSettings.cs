@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Orvel;
 
@@ -5,7 +6,7 @@ namespace VOKRA;
 
 /// <summary>
 /// The keys and addresses of one deployment, read from "deployment.json" (see docs/deployment.md).
-/// A missing or malformed file gives one error line and empty values.
+/// A missing or malformed file gives one error line and empty values; a name that is not a setting gives a warning.
 /// </summary>
 public sealed class DeploymentSettings
 {
@@ -62,59 +63,86 @@ public sealed class DeploymentSettings
             EngineLog.Error($"Deployment settings malformed: {path}: {error}; running with empty keys and addresses.");
             return Empty;
         }
+        foreach (var name in settings.UnknownKeys)
+            EngineLog.Warning($"Deployment settings: {path}: unknown key \"{name}\" ignored.");
         return settings;
     }
 
-    /// <summary>Parses the JSON text of a settings file.</summary>
+    /// <summary>Names present in the file that are not settings (a misspelt name, say); <see cref="Load(string)"/> warns about each.</summary>
+    public IReadOnlyList<string> UnknownKeys { get; init; } = [];
+
+    private static readonly string[] s_names =
+        [nameof(CdnUrl), nameof(CdnFallbackUrl), nameof(SubPackArr), nameof(PackName), nameof(EncryptKey), nameof(ZipKey),
+         nameof(DesKey), nameof(PackKey), nameof(WXAPPID), nameof(TextCipherIV)];
+
+    /// <summary>The names whose value may also be written as a JSON number.</summary>
+    private static readonly string[] s_numeric = [nameof(EncryptKey), nameof(ZipKey)];
+
+    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// Parses the JSON text of a settings file. Errors and <see cref="UnknownKeys"/> name keys, never values.
+    /// </summary>
     public static bool TryParse(string json, string sourcePath, out DeploymentSettings settings, out string error)
     {
-        settings = Empty;
-        error = "";
-        try
+        if (!SafeJson.TryRead(json, s_options, root => Read(root, sourcePath), out var result, out error))
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { error = "the top level is not an object"; return false; }
-            var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var p in root.EnumerateObject())
-            {
-                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString() ?? "";
-                else if (p.Value.ValueKind == JsonValueKind.Number) values[p.Name] = p.Value.GetRawText();
-                else { error = $"\"{p.Name}\" is not a text"; return false; }
-            }
-            string Get(string key) => values.TryGetValue(key, out var v) ? v.Trim() : "";
-            byte[] iv = [];
-            var ivText = Get(nameof(TextCipherIV));
-            if (ivText.Length > 0 && !TryParseHex(ivText, out iv)) { error = "\"TextCipherIV\" is not 8 bytes of hexadecimal digits"; return false; }
-            if (iv.Length != 0 && iv.Length != 8) { error = "\"TextCipherIV\" is not 8 bytes of hexadecimal digits"; return false; }
-            var key = Get(nameof(EncryptKey));
-            if (key.Length > 0 && !byte.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _))
-            { error = "\"EncryptKey\" is not a decimal byte (0-255)"; return false; }
-            var packKey = Get(nameof(PackKey));
-            if (packKey.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(packKey) != 8)
-            { error = "\"PackKey\" is not eight ASCII characters"; return false; }
-            settings = new DeploymentSettings
-            {
-                CdnUrl = WithSlash(Get(nameof(CdnUrl))),
-                CdnFallbackUrl = WithSlash(Get(nameof(CdnFallbackUrl))),
-                SubPackArr = Get(nameof(SubPackArr)),
-                PackName = Get(nameof(PackName)),
-                EncryptKey = key,
-                ZipKey = Get(nameof(ZipKey)),
-                DesKey = Get(nameof(DesKey)),
-                PackKey = packKey,
-                WXAPPID = Get(nameof(WXAPPID)),
-                TextCipherIV = iv,
-                SourcePath = sourcePath,
-            };
-            return true;
-        }
-        catch (JsonException e)
-        {
-            error = e.Message;
+            settings = Empty;
             return false;
         }
+        (settings, error) = result;
+        return error.Length == 0;
     }
+
+    private static (DeploymentSettings Settings, string Error) Read(JsonElement root, string sourcePath)
+    {
+        static (DeploymentSettings, string) Fail(string error) => (Empty, error);
+        if (root.ValueKind != JsonValueKind.Object) return Fail("the top level is not an object");
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var unknown = new List<string>();
+        foreach (var p in root.EnumerateObject())
+        {
+            var name = s_names.FirstOrDefault(n => string.Equals(n, p.Name, StringComparison.OrdinalIgnoreCase));
+            if (name is null) { unknown.Add(p.Name); continue; }
+            if (values.ContainsKey(name)) return Fail($"\"{name}\" is given twice");
+            if (p.Value.ValueKind == JsonValueKind.String) values[name] = p.Value.GetString()!;
+            else if (p.Value.ValueKind == JsonValueKind.Number && s_numeric.Contains(name)) values[name] = p.Value.GetRawText();
+            else return Fail($"\"{name}\" is not a text");
+        }
+        string Get(string key) => values.TryGetValue(key, out var v) ? v.Trim() : "";
+        byte[] iv = [];
+        var ivText = Get(nameof(TextCipherIV));
+        if (ivText.Length > 0 && (!TryParseHex(ivText, out iv) || iv.Length != 8))
+            return Fail("\"TextCipherIV\" is not 8 bytes of hexadecimal digits");
+        var key = Get(nameof(EncryptKey));
+        if (key.Length > 0 && !byte.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            return Fail("\"EncryptKey\" is not a decimal byte (0-255)");
+        var packKey = Get(nameof(PackKey));
+        if (packKey.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(packKey) != 8)
+            return Fail("\"PackKey\" is not eight ASCII characters");
+        foreach (var url in (string[])[nameof(CdnUrl), nameof(CdnFallbackUrl)])
+            if (Get(url) is { Length: > 0 } text && !IsHttpAddress(text))
+                return Fail($"\"{url}\" is not an absolute http or https address");
+        return (new DeploymentSettings
+        {
+            CdnUrl = WithSlash(Get(nameof(CdnUrl))),
+            CdnFallbackUrl = WithSlash(Get(nameof(CdnFallbackUrl))),
+            SubPackArr = Get(nameof(SubPackArr)),
+            PackName = Get(nameof(PackName)),
+            EncryptKey = key,
+            ZipKey = Get(nameof(ZipKey)),
+            DesKey = Get(nameof(DesKey)),
+            PackKey = packKey,
+            WXAPPID = Get(nameof(WXAPPID)),
+            TextCipherIV = iv,
+            SourcePath = sourcePath,
+            UnknownKeys = unknown,
+        }, "");
+    }
+
+    private static bool IsHttpAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0;
 
     private static string WithSlash(string url) => url.Length == 0 || url.EndsWith('/') ? url : url + "/";
 

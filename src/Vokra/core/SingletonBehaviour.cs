@@ -10,14 +10,21 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
 {
     protected static T? instance;
 
-    /// <summary>The live instance: the stored one, else any live one in the loaded scenes, else a new object named after T.</summary>
+    /// <summary>True once this copy's creation step ran (a copy on an object that was never active has not).</summary>
+    private bool m_created;
+
+    /// <summary>
+    /// The live instance: the stored one, else a live one in the loaded scenes that ran its creation step (or is on an
+    /// active object, whose creation step is under way), else a new object named after T. A copy on an inactive object
+    /// that was never active is not taken: it never ran <see cref="Init"/>.
+    /// </summary>
     public static T Instance
     {
         get
         {
             if (!IsAlive(instance))
             {
-                instance = FindObjectOfType<T>(includeInactive: true);
+                instance = FindObjectsOfType<T>(includeInactive: true).FirstOrDefault(static c => c.m_created || c.SceneObject.ActiveInHierarchy);
                 if (instance is null)
                 {
                     var go = new SceneObject(typeof(T).FullName ?? typeof(T).Name);
@@ -40,6 +47,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
             return;
         }
         instance = (T)this;
+        m_created = true;
         Init();
     }
 

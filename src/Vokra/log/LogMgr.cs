@@ -137,10 +137,14 @@ public class LogMgr : Behaviour
 
     // ---- formatted logging -----------------------------------------------------------------------
 
+    /// <summary>
+    /// Fills a format, with or without arguments ("a {{b}}" gives "a {b}"); a format that cannot be filled (a placeholder
+    /// without its argument, a stray brace) is written as it stands.
+    /// </summary>
     private static string Fill(string format, object?[]? args)
     {
-        if (args is null || args.Length == 0) return format;
-        try { return string.Format(format, args); }
+        if (format.AsSpan().IndexOfAny('{', '}') < 0) return format;
+        try { return string.Format(format, args ?? []); }
         catch (FormatException) { return format; }
     }
 

@@ -83,7 +83,8 @@ public static class FileHelper
             relative = AppConst.MainName + "/" + stored;
         string candidate = dataPath + relative;
         if (File.Exists(candidate)) return candidate;
-        if (FileLookupSources.CurrentSubPackNames is { } subPacks)
+        // A sub-pack's own manifest is listed under the main manifest's name: never take it for the main one.
+        if (subpath != manifest && FileLookupSources.CurrentSubPackNames is { } subPacks)
         {
             foreach (var name in subPacks)
             {

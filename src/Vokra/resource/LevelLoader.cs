@@ -20,11 +20,9 @@ public class LevelLoader : Loader
         base.Load();
         if (m_async)
         {
-            var op = Engine.Current.SceneLoader.LoadAsync(m_path);
-            // A scene that cannot be loaded is no operation: the next update completes with false.
-            if (op.Error is not null) return;
-            m_request = op;
-            op.AllowSceneActivation = false;
+            // A scene that cannot be loaded gives no operation: the next update completes with false.
+            m_request = Engine.Current.SceneLoader.LoadAsync(m_path);
+            if (m_request is not null) m_request.AllowSceneActivation = false;
         }
         else
         {

@@ -142,7 +142,6 @@ public partial class LoadModule : Behaviour
     private static void ReleaseManifestBundle(string name)
     {
         var registry = LoadedBundleCtrl.Instance;
-        if (registry.GetLoadedBundle(name) is null) return; // a manifest that failed to load left no record
         registry.UnReferenceLoadedBundle(name);
         registry.HandRemoveBundle(name);
     }

@@ -24,38 +24,36 @@ public sealed class VersionJsonInfo
 
     /// <summary>
     /// Parses the body. Missing keys and values of another type read as the type's default.
-    /// Returns null (with an error line) when the text is not a JSON object.
+    /// Returns null (with an error line) when the text is not a JSON object or cannot be read (bad syntax, text that
+    /// is not valid UTF-16 such as a lone "\uD800", too deep).
     /// </summary>
     public static VersionJsonInfo? Parse(string? body)
     {
         if (string.IsNullOrWhiteSpace(body)) { EngineLog.Error("version.json is empty."); return null; }
-        try
+        if (!SafeJson.TryRead(body, default, Read, out var info, out var error))
         {
-            using var doc = JsonDocument.Parse(body);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { EngineLog.Error("version.json is not a JSON object."); return null; }
-            return new VersionJsonInfo
-            {
-                resVer = Int(root, "resVer"),
-                ip = Str(root, "ip"),
-                port = Str(root, "port"),
-                backstage = Str(root, "backstage"),
-                limit = Bool(root, "limit"),
-                dyLimit = Bool(root, "dyLimit"),
-                isTest = Bool(root, "isTest"),
-                timeDifference = Int(root, "timeDifference"),
-                versionLimit = Str(root, "versionLimit"),
-                isShow = Int(root, "isShow") == 1,
-                AlPayLimt = Bool(root, "AlPayLimt"),
-                WxPayLimit = Bool(root, "WxPayLimit"),
-            };
-        }
-        catch (JsonException e)
-        {
-            EngineLog.Error("version.json is malformed: " + e.Message);
+            EngineLog.Error("version.json is malformed: " + error);
             return null;
         }
+        if (info is null) EngineLog.Error("version.json is not a JSON object.");
+        return info;
     }
+
+    private static VersionJsonInfo? Read(JsonElement root) => root.ValueKind != JsonValueKind.Object ? null : new VersionJsonInfo
+    {
+        resVer = Int(root, "resVer"),
+        ip = Str(root, "ip"),
+        port = Str(root, "port"),
+        backstage = Str(root, "backstage"),
+        limit = Bool(root, "limit"),
+        dyLimit = Bool(root, "dyLimit"),
+        isTest = Bool(root, "isTest"),
+        timeDifference = Int(root, "timeDifference"),
+        versionLimit = Str(root, "versionLimit"),
+        isShow = Int(root, "isShow") == 1,
+        AlPayLimt = Bool(root, "AlPayLimt"),
+        WxPayLimit = Bool(root, "WxPayLimit"),
+    };
 
     private static int Int(JsonElement o, string key) =>
         o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : 0;

@@ -39,10 +39,17 @@ public class ClientSettingTests
     [InlineData("")]
     public void SettingsTextLinesThatAreIgnored(string line) => Assert.Empty(ParseText(line));
 
-    [Fact]
-    public void LaterLinesWin()
+    [Theory]
+    [InlineData("a=1\nb=2\na=3")]
+    [InlineData("a=1\r\nb=2\r\na=3\r\n")]
+    [InlineData("a=1\rb=2\ra=3\r")]
+    [InlineData("a=1\r\rb=2\n\r\na=3")]
+    [InlineData("a=1\n\rb=2\r\n\na=3")]
+    [InlineData("// a=0\ra=1\r\n// b=0\rb=2\na=3")]
+    public void LinesEndAtCrLfLfOrCrAndLaterLinesWin(string text)
     {
-        var map = ParseText("a=1\nb=2\r\na=3");
+        var map = ParseText(text);
+        Assert.Equal(2, map.Count);
         Assert.Equal("3", map["a"]);
         Assert.Equal("2", map["b"]);
     }

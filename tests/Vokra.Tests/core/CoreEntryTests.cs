@@ -203,6 +203,26 @@ public class CoreEntryTests
         Assert.Contains(f.Lines(LogKind.Log), l => l == "[SingletonBehaviour] destory singleton. type=" + typeof(Probe).FullName);
     }
 
+    [Theory]
+    [InlineData(false)] // never active: its creation step never ran
+    [InlineData(true)]  // was active (it is the instance) and was deactivated since
+    public void SingletonBehaviourTakesOnlyACopyThatRanItsCreationStep(bool wasActive)
+    {
+        using var f = new Framework();
+        Probe.ResetInstance();
+        var holder = new SceneObject("holder");
+        if (!wasActive) holder.SetActive(false);
+        var copy = holder.AddComponent<Probe>();
+        holder.SetActive(false);
+        Probe.ResetInstance();
+
+        var found = Probe.Instance;
+
+        Assert.Equal(wasActive, ReferenceEquals(copy, found));
+        Assert.Equal(1, found.Inits);
+        if (!wasActive) Assert.Equal(typeof(Probe).FullName, found.SceneObject.Name); // a new object
+    }
+
     private sealed class Plain : Singleton<Plain>
     {
         public static int Made;

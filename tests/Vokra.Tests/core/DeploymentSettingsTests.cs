@@ -34,10 +34,8 @@ public class DeploymentSettingsTests
     public void BadFileGivesOneErrorLineAndEmptyValues(string? json, string expected)
     {
         using var dep = new TestDeployment();
-        using var e = new Engine();
-        e.Log.WriteToConsole = false;
-        var errors = new List<string>();
-        e.Log.MessageReceived += (t, _, k) => { if (k == LogKind.Error) errors.Add(t); };
+        using var e = new TestEngine();
+        var errors = e.Errors;
         var path = Path.Combine(dep.Folder, "other.json");
         if (json is not null) File.WriteAllText(path, json);
 
@@ -53,6 +51,77 @@ public class DeploymentSettingsTests
         // The ciphers keep working: text passes through, bytes are copied.
         Assert.Equal("a|b", CommonTools.EncryptDES("a|b"));
         Assert.Equal(new byte[] { 1, 2 }, CommonTools.DeEncrypthFile([1, 2]));
+    }
+
+    private static readonly string[] s_secrets = [TestDeployment.PackKey, TestDeployment.IvHex, "abcdefgh", "12345", "wx0123456789abcdef"];
+
+    /// <summary>The test file with the line of <paramref name="replaces"/> (if any) dropped and <paramref name="fragment"/> added.</summary>
+    private static string Edited(string? replaces, string fragment)
+    {
+        var lines = TestDeployment.DefaultJson.Split('\n')
+            .Where(l => replaces is null || !l.Contains($"\"{replaces}\"", StringComparison.OrdinalIgnoreCase));
+        return string.Join('\n', lines).Replace("{", "{ " + (replaces is null ? fragment : $"\"{replaces}\": {fragment}") + ",");
+    }
+
+    private static (DeploymentSettings Settings, List<(LogKind Kind, string Text)> Lines, string Path) LoadEdited(TestDeployment dep, string? replaces, string fragment)
+    {
+        using var e = new Engine();
+        e.Log.WriteToConsole = false;
+        var lines = new List<(LogKind, string)>();
+        e.Log.MessageReceived += (t, _, k) => lines.Add((k, t));
+        var path = Path.Combine(dep.Folder, "edited.json");
+        File.WriteAllText(path, Edited(replaces, fragment));
+        var settings = AppConst.ReloadDeployment(path);
+        foreach (var (_, text) in lines)
+            foreach (var secret in s_secrets) Assert.DoesNotContain(secret, text);
+        return (settings, lines, path);
+    }
+
+    [Theory]
+    [InlineData(null, "\"cdnurl\": \"http://a.example/\"", "\"CdnUrl\" is given twice")]
+    [InlineData(null, "\"PackKey\": \"Vk7#pQ2z\"", "\"PackKey\" is given twice")]
+    [InlineData("TextCipherIV", "\"0x\"", "\"TextCipherIV\" is not 8 bytes")]
+    [InlineData("TextCipherIV", "\" - : \"", "\"TextCipherIV\" is not 8 bytes")]
+    [InlineData("TextCipherIV", "\"1A2B3C4D5E6F708\"", "\"TextCipherIV\" is not 8 bytes")]
+    [InlineData("TextCipherIV", "\"1A2B3C4D5E6F708192\"", "\"TextCipherIV\" is not 8 bytes")]
+    [InlineData("TextCipherIV", "1122334455667788", "\"TextCipherIV\" is not a text")]
+    [InlineData("PackKey", "12345678", "\"PackKey\" is not a text")]
+    [InlineData("PackKey", "\"Vk7#\\uD800Q2z\"", "malformed")]
+    [InlineData("CdnUrl", "\"cdn.example.com/assets\"", "\"CdnUrl\" is not an absolute http or https address")]
+    [InlineData("CdnUrl", "\"/srv/cdn\"", "\"CdnUrl\" is not an absolute http or https address")]
+    [InlineData("CdnUrl", "\"ftp://cdn.example.com/\"", "\"CdnUrl\" is not an absolute http or https address")]
+    [InlineData("CdnFallbackUrl", "\"file:///srv/cdn/\"", "\"CdnFallbackUrl\" is not an absolute http or https address")]
+    [InlineData("CdnFallbackUrl", "\"http://\"", "\"CdnFallbackUrl\" is not an absolute http or https address")]
+    [InlineData("EncryptKey", "256", "\"EncryptKey\" is not a decimal byte")]
+    public void AMalformedKeyRefusesTheFileWithoutLoggingAnyKey(string? replaces, string fragment, string expected)
+    {
+        using var dep = new TestDeployment();
+        var (settings, lines, path) = LoadEdited(dep, replaces, fragment);
+        Assert.Same(DeploymentSettings.Empty, settings);
+        var (kind, text) = Assert.Single(lines);
+        Assert.Equal(LogKind.Error, kind);
+        Assert.Contains(expected, text);
+        Assert.Contains(path, text);
+        Assert.Empty(CommonTools.Keys);
+    }
+
+    [Theory]
+    [InlineData(null, "\"CdnUlr\": \"http://a.example/\"", "\"CdnUlr\"")]
+    [InlineData(null, "\"PackKey2\": \"Vk7#pQ2z\"", "\"PackKey2\"")]
+    [InlineData("cdnurl", "\"https://cdn.example/x\"", null)]  // names ignore case
+    [InlineData("EncryptKey", "57", null)]                     // numbers for the numeric keys
+    [InlineData("ZipKey", "12345", null)]
+    [InlineData("TextCipherIV", "\"1a:2b:3c:4d:5e:6f:70:81\"", null)]
+    public void AcceptedFilesWarnOnlyAboutUnknownKeys(string? replaces, string fragment, string? warned)
+    {
+        using var dep = new TestDeployment();
+        var (settings, lines, _) = LoadEdited(dep, replaces, fragment);
+        Assert.Equal(TestDeployment.PackKey, settings.PackKey);
+        Assert.Equal(Convert.FromHexString(TestDeployment.IvHex), settings.TextCipherIV);
+        Assert.Equal("57", settings.EncryptKey);
+        Assert.DoesNotContain(lines, l => l.Kind == LogKind.Error);
+        if (warned is null) Assert.Empty(lines);
+        else Assert.Contains(warned, Assert.Single(lines).Text);
     }
 
     [Fact]

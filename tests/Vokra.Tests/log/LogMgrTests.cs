@@ -52,6 +52,27 @@ public class LogMgrTests
     }
 
     [Theory]
+    [InlineData("a {{b}}", "a {b}")]          // filled even with no arguments
+    [InlineData("a {{b}} }}", "a {b} }")]
+    [InlineData("keep {0}", "keep {0}")]      // cannot be filled: written as it stands
+    [InlineData("stray { brace", "stray { brace")]
+    [InlineData("x {{{0}}}", "x {{{0}}}")]
+    [InlineData("plain", "plain")]
+    public void FormsFillTheirFormatWithoutArguments(string format, string written)
+    {
+        using var f = new Framework();
+        LogMgr.Log(format);
+        LogMgr.DebugLog(format, Array.Empty<object>());
+        LogMgr.LogError(format, null);
+        LogMgr.ErrorLog(format, Array.Empty<object>());
+        LogMgr.LogWarning(format);
+        LogMgr.Log_NetWork(format);
+        Assert.Equal([written, written, "<color=#FFA500><<NetWork>> " + written + "</color>"], f.Lines(LogKind.Log));
+        Assert.Equal([written, written], f.Lines(LogKind.Error));
+        Assert.Equal([written], f.Lines(LogKind.Warning));
+    }
+
+    [Theory]
     [InlineData("0", "1", false, false, true, false)]
     [InlineData("1", "0", true, true, true, true)]
     [InlineData("1", "1", true, true, true, true)]

@@ -166,4 +166,23 @@ public class BundleLoaderTests
         Assert.DoesNotContain(c.Errors, e => e.Contains("引用计数为负"));
         Assert.Empty(LoadedBundleCtrl.Instance.m_loadedBundles);
     }
+
+    [Fact]
+    public void PackageFilesInsideTheApplicationArchiveAreDeciphered()
+    {
+        using var c = new ResContent();
+        c.Write("UI/Textures/Logo.png", ResContent.Png());
+        c.Prefab("UI/Prefabs/Panel", """{ "title": "in apk", "icon": "UI/Textures/Logo" }""");
+        c.Build(c.Root + "/apk/assets");
+        var apk = c.Root + "/app.apk";
+        System.IO.Compression.ZipFile.CreateFromDirectory(c.Root + "/apk", apk);
+        c.F.Engine.Platform.Kind = RuntimePlatform.Android;
+        c.F.Engine.Platform.InstallDataFolder = apk;
+        Assert.StartsWith("jar:file://" + apk + "!/assets/", Util.AppContentPath());
+        var m = c.Module();
+        var panel = m.LoadPrefab("UI/Prefabs/Panel")!;
+        Assert.Equal("in apk", panel.GetComponent<ResProbe>()!.title);
+        Assert.Equal("Logo", panel.GetComponent<ResProbe>()!.icon!.Name);
+        Assert.Empty(c.Errors);
+    }
 }

@@ -171,4 +171,20 @@ public class LoadModuleTests
         c.F.Step(2);
         Assert.Equal("Login", c.F.Engine.SceneLoader.ActiveScene.Name);
     }
+
+    [Fact]
+    public void WithoutManifestsEveryRequestEndsAsNotListed()
+    {
+        using var c = new ResContent();
+        var m = c.Module(); // nothing was built
+        Assert.Equal(2, c.Errors.Count(e => e == "manifest ab is null---------"));
+        Assert.Contains(c.Errors, e => e.StartsWith("error : jar:file://") && e.EndsWith("UISpine/UISpine"));
+        object? got = "none";
+        Assert.Equal(BundleLoader.BundleState.NotExist, m.LoadAssetBundle("UI/Prefabs/Panel", d => got = d, true, null));
+        Assert.Null(got);
+        Assert.Contains("清单中无该bundle: ui/prefabs/panel.orvel3d", c.Errors);
+        Assert.Empty(m.GetDependencies("ui/prefabs/panel.orvel3d"));
+        Assert.Contains("获取依赖包名失败，清单为空 : ui/prefabs/panel.orvel3d", c.Errors);
+        Assert.Empty(BundleLoaderCtrl.Instance.m_BundleLoaders);
+    }
 }

@@ -85,6 +85,22 @@ public sealed class ResContent : IDisposable
         Assert.True(result.Success, string.Join("\n", result.Errors));
     }
 
+    /// <summary>
+    /// Publishes the content (bundles under their stored names in "Asset/", enciphered "files.txt") into the package
+    /// folder, and hands the manifest index to the file lookup, as the update controller does. Returns the index.
+    /// </summary>
+    public Dictionary<string, string[]> Publish()
+    {
+        var keys = DeploymentKeys.Parse(TestDeployment.DefaultJson, "test");
+        var options = new PublishOptions(Content, typeof(ResProbe).Assembly.Location, Package, 1, keys) { BuildDir = Root + "/build" };
+        var result = Publisher.Publish(options);
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+        var table = new Dictionary<string, string[]>();
+        Assert.True(ResManifest.ReadFile(Package + "/" + ResManifest.FileName, table));
+        FileLookupSources.FileTable = () => table;
+        return table;
+    }
+
     /// <summary>The load module on the core root, initialised.</summary>
     public LoadModule Module()
     {

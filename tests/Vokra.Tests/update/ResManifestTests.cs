@@ -30,10 +30,8 @@ public class ResManifestTests
     [Fact]
     public void ShortRecordsAreSkippedAndDuplicatesKeepTheLaterOne()
     {
-        using var e = new Engine();
-        e.Log.WriteToConsole = false;
-        var warnings = new List<string>();
-        e.Log.MessageReceived += (t, _, k) => { if (k == LogKind.Warning) warnings.Add(t); };
+        using var e = new TestEngine();
+        var warnings = e.Warnings;
         using var dep = new TestDeployment();
 
         var map = new Dictionary<string, string[]>();
@@ -47,8 +45,7 @@ public class ResManifestTests
     [Fact]
     public void ReadFileReportsAMissingFile()
     {
-        using var e = new Engine();
-        e.Log.WriteToConsole = false;
+        using var e = new TestEngine();
         Assert.False(ResManifest.ReadFile(Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".txt"), new Dictionary<string, string[]>()));
     }
 
@@ -89,8 +86,7 @@ public class ResManifestTests
     [Fact]
     public void VersionJsonKeys()
     {
-        using var e = new Engine();
-        e.Log.WriteToConsole = false;
+        using var e = new TestEngine();
         var v = VersionJsonInfo.Parse("""{"resVer":1003,"ip":"1.2.3.4","port":"99","limit":true,"dyLimit":false,"isShow":1,"timeDifference":-3,"WxPayLimit":"yes"}""")!;
         Assert.Equal(1003, v.resVer);
         Assert.Equal("1.2.3.4", v.ip);

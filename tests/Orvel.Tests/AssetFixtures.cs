@@ -44,15 +44,6 @@ internal static class AssetFixtures
 
     public static byte[] Wav(int channels, int rate, short[] samples) => Orvel.TestSupport.TestMedia.Wav(channels, rate, samples);
 
-    /// <summary>Collects error lines of the engine log.</summary>
-    public static List<string> Errors(Engine e)
-    {
-        var list = new List<string>();
-        e.Log.WriteToConsole = false;
-        e.Log.MessageReceived += (text, _, kind) => { if (kind is LogKind.Error or LogKind.Exception) list.Add(text); };
-        return list;
-    }
-
     public static byte[] Bundle(string name, params BundleEntry[] entries) => AssetBundleWriter.Write(name, entries);
 
     public static ObjectNode Node(string name, params ObjectNode[] children)

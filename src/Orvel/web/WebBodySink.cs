@@ -1,0 +1,75 @@
+namespace Orvel;
+
+/// <summary>
+/// Where a read's body goes: a buffer that grows with the bytes that arrived (never with the length a server
+/// announces), or for a download a temporary file of its own beside the target that replaces the target only
+/// once the body is whole. Disposing without <see cref="Commit"/> drops what was written and leaves the target as it was.
+/// </summary>
+internal sealed class WebBodySink : IDisposable
+{
+    private const int FirstBlock = 64 * 1024;
+
+    private readonly long m_expected;
+    private readonly string? m_target;
+    private readonly string? m_temp;
+    private readonly FileStream? m_file;
+    private byte[] m_buffer = Array.Empty<byte>();
+    private int m_count;
+    private bool m_moved;
+
+    private WebBodySink(long expected, string? target)
+    {
+        m_expected = expected;
+        if (target is null) return;
+        m_target = target;
+        var dir = Path.GetDirectoryName(target);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // A name of its own per read: two downloads to one target never write or delete each other's file.
+        m_temp = $"{target}.{Guid.NewGuid():N}.download";
+        m_file = new FileStream(m_temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920);
+    }
+
+    /// <summary>A sink into memory (<paramref name="target"/> null) or into a file; <paramref name="expected"/> is the announced length or -1.</summary>
+    public static WebBodySink For(string? target, long expected) => new(expected, target);
+
+    public void Write(ReadOnlySpan<byte> bytes)
+    {
+        if (m_temp is not null)
+        {
+            m_file!.Write(bytes);
+            return;
+        }
+        if (m_count + bytes.Length > m_buffer.Length) Grow(m_count + bytes.Length);
+        bytes.CopyTo(m_buffer.AsSpan(m_count));
+        m_count += bytes.Length;
+    }
+
+    private void Grow(long needed)
+    {
+        if (needed > Array.MaxLength) throw new IOException($"Body too large to keep in memory ({needed} bytes)");
+        long size = Math.Max(FirstBlock, (long)m_buffer.Length * 2);
+        // Doubling with what arrived, capped at the announced length so a whole body ends in a buffer of its exact size.
+        if (m_expected >= needed && size > m_expected) size = m_expected;
+        size = Math.Clamp(size, needed, Array.MaxLength);
+        Array.Resize(ref m_buffer, (int)size);
+    }
+
+    /// <summary>Ends a whole body: returns the bytes of an in-memory read, or moves the download over its target (null).</summary>
+    public byte[]? Commit()
+    {
+        if (m_temp is null) return m_count == m_buffer.Length ? m_buffer : m_buffer.AsSpan(0, m_count).ToArray();
+        m_file!.Dispose();
+        File.Move(m_temp!, m_target!, overwrite: true);
+        m_moved = true;
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (m_temp is null || m_moved) return;
+        m_file?.Dispose();
+        try { File.Delete(m_temp); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
