@@ -12,6 +12,15 @@ public sealed class SkinHolder : Behaviour
 
 public class AssetReleaseTests
 {
+    /// <summary>Collects error lines of the engine log (the shared fixtures no longer offer it).</summary>
+    private static List<string> Errors(Engine e)
+    {
+        var list = new List<string>();
+        e.Log.WriteToConsole = false;
+        e.Log.MessageReceived += (text, _, kind) => { if (kind is LogKind.Error or LogKind.Exception) list.Add(text); };
+        return list;
+    }
+
     private const string AtlasName = "ui/atlas/skin.orvel3d";
 
     private static byte[] Atlas(byte shade = 9) => Bundle(AtlasName,

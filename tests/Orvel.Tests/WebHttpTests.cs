@@ -103,6 +103,7 @@ public sealed class WebHttpTests : IDisposable
         m_server.Answer("/" + name, answer, hold);
         m_engine.Web.ConnectTimeout = TimeSpan.FromSeconds(1);
         m_engine.Web.StallTimeout = TimeSpan.FromSeconds(1);
+        m_engine.Web.MaxMemoryBody = long.MaxValue; // the buffer must grow with what arrives, whatever the limit
         var target = Path.Combine(m_dir, "Asset", "good.bin");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         var good = Ascii("the good copy");
@@ -125,6 +126,24 @@ public sealed class WebHttpTests : IDisposable
         Assert.Equal(new[] { "good.bin" }, Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
         if (error is null) Assert.Equal(Payload, read.Bytes);
         else if (code < 400) Assert.Null(read.Bytes);
+    }
+
+    [Theory]
+    [InlineData("Content-Encoding: gzip", true)]
+    [InlineData("Content-Length: 60000", false)]
+    public void An_in_memory_read_past_the_memory_limit_fails_while_a_download_is_not_limited(string header, bool gzip)
+    {
+        // A compressed body is limited by what it decodes to, a plain one already by its announced length.
+        m_server.Answer("/big", Cat(Head("200 OK", header), gzip ? Gz : Payload), false);
+        m_engine.Web.MaxMemoryBody = 50_000;
+        var target = Path.Combine(m_dir, "big.bin");
+        var read = WebReader.Get(m_server.Url("/big"));
+        var download = WebReader.Download(m_server.Url("/big"), target);
+        WebReaderTests.Finish(m_engine, read, download);
+        Assert.Contains("Body too large to keep in memory", read.Error);
+        Assert.Null(read.Bytes);
+        Assert.True(download.Error is null, download.Error);
+        Assert.Equal(Payload, File.ReadAllBytes(target));
     }
 
     [Theory]

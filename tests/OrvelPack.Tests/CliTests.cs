@@ -48,6 +48,12 @@ public sealed class CliTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("\"EncryptKey\" is not a decimal byte", err);
         Assert.DoesNotContain("secret99", err);
+
+        File.WriteAllText(broken, """{ "EncryptKey": "37", "PackKey": "secret99", "TextCipherIV": "0102030405060708", "CdnUrl": "\uD800" }""");
+        (code, _, err) = Run("verify", dir, "--deployment", broken);
+        Assert.Equal(1, code);
+        Assert.StartsWith("error: deployment settings", err);
+        Assert.DoesNotContain("   at ", err);
     }
 
     [Fact]

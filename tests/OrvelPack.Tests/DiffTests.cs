@@ -68,5 +68,6 @@ public sealed class DiffTests : IDisposable
 
         Assert.False(diff.ClientsUpdate);
         Assert.Contains("do not update", diff.Describe().Last());
+        Assert.Contains("the content changed but resVer did not rise (1002 -> 1002)", Assert.Single(diff.Faults));
     }
 }

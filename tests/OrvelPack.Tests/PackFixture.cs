@@ -74,6 +74,9 @@ public sealed class PackFixture : IDisposable
         return result;
     }
 
+    /// <summary>One line of "files.txt" for a record text, enciphered with these keys.</summary>
+    public string Encipher(string record) => new PackCipher(Keys).EncryptLine(record);
+
     public string WriteDeploymentFile()
     {
         var path = Path.Combine(Root, "deployment.json");

@@ -165,13 +165,15 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
-    public void Settings_file_with_a_wrongly_typed_or_unknown_switch_is_rejected()
+    public void Settings_file_with_a_wrongly_typed_repeated_unreadable_or_unknown_switch_is_rejected()
     {
         var path = Path.Combine(_f.Root, "switches.json");
-        File.WriteAllText(path, """{ "limit": "yes", "colour": 1 }""");
+        File.WriteAllText(path, """{ "limit": "yes", "colour": 1, "ip": "a", "ip": "b", "port": "\uD800" }""");
         var e = Assert.Throws<PackException>(() => VersionInfo.LoadSwitches(path));
         Assert.Contains("\"limit\" must be true or false", e.Message);
         Assert.Contains("unknown key \"colour\"", e.Message);
+        Assert.Contains("\"ip\" is given twice", e.Message);
+        Assert.Contains("\"port\" is not valid text", e.Message);
 
         File.WriteAllText(path, """{ "ip": "10.0.0.1", "dyLimit": true, "timeDifference": -3 }""");
         var info = VersionInfo.LoadSwitches(path);

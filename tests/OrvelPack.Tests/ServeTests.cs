@@ -15,6 +15,7 @@ public sealed class ServeTests : IDisposable
         _root = Path.Combine(_f.Root, "cdn");
         Directory.CreateDirectory(Path.Combine(_root, "Asset", "ui"));
         File.WriteAllBytes(Path.Combine(_root, "Asset", "ui", "data.bin"), _data);
+        File.SetLastWriteTimeUtc(Path.Combine(_root, "Asset", "ui", "data.bin"), DateTime.UtcNow.AddHours(-1));
         File.WriteAllText(Path.Combine(_root, "version.json"), """{ "resVer": 1001 }""");
         File.WriteAllText(Path.Combine(_f.Root, "secret.txt"), "outside");
         File.WriteAllText(Path.Combine(_root, ".hidden"), "hidden");
@@ -54,6 +55,11 @@ public sealed class ServeTests : IDisposable
         { "bytes=0-0", 206, 0, 1 },
         { "bytes=100-", 416, 0, 0 },
         { "bytes=0-1,5-6", 200, 0, 100 },
+        // Numbers past what fits a 64-bit integer are as large as any other large number.
+        { "bytes=99999999999999999999-", 416, 0, 0 },
+        { "bytes=10-99999999999999999999", 206, 10, 90 },
+        { "bytes=-99999999999999999999", 206, 0, 100 },
+        { "bytes=99999999999999999999-5", 200, 0, 100 },
         { "items=0-5", 200, 0, 100 },
     };
 
@@ -128,6 +134,113 @@ public sealed class ServeTests : IDisposable
         await using var cdn = Start();
         using var response = await Get(cdn, path);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    public static TheoryData<string, string, string, int, int> Links => new()
+    {
+        // link (under Asset/), its target ({outside}: the full path of a folder beside the served one), request, status, length
+        { "out.txt", "../../secret.txt", "Asset/out.txt", 404, 0 },
+        { "outside", "../../outside", "Asset/outside/file.txt", 404, 0 },
+        { "absolute", "{outside}", "Asset/absolute/file.txt", 404, 0 },
+        { "hidden", "../.hidden", "Asset/hidden", 404, 0 },
+        { "alias.bin", "ui/data.bin", "Asset/alias.bin", 200, 100 },
+        { "ui2", "ui", "Asset/ui2/data.bin", 200, 100 },
+        { "loop", "loop", "Asset/loop", 404, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public async Task Links_are_followed_only_while_they_stay_inside_the_folder(string link, string target, string path, int status, int length)
+    {
+        Directory.CreateDirectory(Path.Combine(_f.Root, "outside"));
+        File.WriteAllText(Path.Combine(_f.Root, "outside", "file.txt"), "outside");
+        var at = Path.Combine(_root, "Asset", link);
+        target = target.Replace("{outside}", Path.Combine(_f.Root, "outside"));
+        if (path.EndsWith(link)) File.CreateSymbolicLink(at, target);
+        else Directory.CreateSymbolicLink(at, target);
+        await using var cdn = Start();
+
+        using var response = await Get(cdn, path);
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal((status, length), ((int)response.StatusCode, body.Length));
+        if (status == 200) Assert.Equal(_data, body);
+    }
+
+    public static TheoryData<string, string, int, int> Conditions => new()
+    {
+        // header, value ({etag}, {modified}: the file's own; {later}: a second after it, an hour ago; {future}: a day
+        // from now), status, body length
+        { "If-Range", "{etag}", 206, 10 },
+        { "If-Range", "{modified}", 206, 10 },
+        { "If-Range", "W/{etag}", 200, 100 },
+        { "If-Range", "{later}", 200, 100 },
+        { "If-Range", "not a validator", 200, 100 },
+        { "If-Range", "\"", 200, 100 },
+        { "If-Modified-Since", "{modified}", 304, 0 },
+        { "If-Modified-Since", "{later}", 304, 0 },
+        { "If-Modified-Since", "{future}", 200, 100 },
+        { "If-Modified-Since", "yesterday", 200, 100 },
+        { "If-None-Match", "{etag}", 304, 0 },
+        { "If-None-Match", "\"other\"", 200, 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Conditions))]
+    public async Task Conditional_requests_follow_the_validators(string header, string value, int status, int length)
+    {
+        await using var cdn = Start();
+        using var first = await Get(cdn, "Asset/ui/data.bin");
+        var modified = first.Content.Headers.LastModified!.Value;
+        value = value.Replace("{etag}", first.Headers.ETag!.Tag)
+            .Replace("{modified}", modified.ToString("R"))
+            .Replace("{later}", modified.AddSeconds(1).ToString("R"))
+            .Replace("{future}", DateTimeOffset.UtcNow.AddDays(1).ToString("R"));
+
+        using var response = await Get(cdn, "Asset/ui/data.bin", h =>
+        {
+            h.TryAddWithoutValidation(header, value);
+            if (header == "If-Range") h.TryAddWithoutValidation("Range", "bytes=0-9");
+        });
+        var body = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal((status, length), ((int)response.StatusCode, body.Length));
+        Assert.Equal(_data.Take(length), body);
+    }
+
+    public static TheoryData<int, string> BrokenBodies => new()
+    {
+        // file size, fault
+        { 2, "reset" }, { 10, "reset" }, { 1000, "reset" }, { 300_000, "reset" },
+        { 2, "truncate" }, { 10, "truncate" }, { 1000, "truncate" }, { 300_000, "truncate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBodies))]
+    public async Task A_broken_body_delivers_the_half_the_log_reports_then_breaks(int size, string fault)
+    {
+        var data = Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(Path.Combine(_root, "Asset", "f.bin"), data);
+        var log = new List<string>();
+        await using var cdn = Start(log, reset: fault == "reset" ? 1 : 0, truncate: fault == "truncate" ? 1 : 0);
+
+        using var response = await _http.GetAsync(cdn.BaseUrl + "Asset/f.bin", HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(size, response.Content.Headers.ContentLength);
+        var received = new MemoryStream();
+        var broken = false;
+        try
+        {
+            await (await response.Content.ReadAsStreamAsync()).CopyToAsync(received);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            broken = true;
+        }
+        await cdn.StopAsync();
+
+        Assert.True(broken);
+        Assert.Equal(data.Take(size / 2), received.ToArray());
+        Assert.Contains($"GET /Asset/f.bin 200 {size / 2} bytes", Assert.Single(log));
     }
 
     [Fact]

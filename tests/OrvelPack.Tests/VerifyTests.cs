@@ -38,6 +38,19 @@ public sealed class VerifyTests : IDisposable
         { "bundle-missing", "UISpine/UISpine: lists ui/prefabs/loginpanel.orvel3d, which files.txt does not have" },
         { "bundle-garbage", "UISpine/ui/prefabs/loginpanel.orvel3d: not a bundle the engine can decode" },
         { "bundle-renamed", "UISpine/ui/prefabs/loginpanel.orvel3d: the file holds bundle \"other.orvel3d\"" },
+        { "line-twice", "files.txt line 9: repeats the record of line" },
+        { "stored-twice", "files.txt line 9: stored name \"Dll/HotUpdate.dll." },
+        { "logical-twice", "files.txt line 9: logical name \"SceneSpine/data.orvel3d\" occurs twice" },
+        { "line-in-clear", "files.txt line 9: not a record: it does not decipher" },
+        { "size-over-limit", "files.txt line 9: size 2147483648 is above the client's limit of 2147483647 bytes" },
+        { "size-too-long", "files.txt line 9: size 99999999999999999999 is above the client's limit" },
+        { "manifest-bundle-missing", "UISpine/UISpine: manifest bundle not listed in files.txt; the client cannot find the 1 bundle listed under UISpine/ without it" },
+        { "version-missing", "version.json: missing" },
+        { "version-zero", "version.json: \"resVer\" must be above 0, not 0" },
+        { "version-negative", "version.json: \"resVer\" must be above 0, not -3" },
+        { "version-key-twice", "version.json: \"resVer\" is given twice" },
+        { "version-surrogate", "version.json: \"ip\" is not valid text" },
+        { "version-surrogate-key", "version.json: a key is not valid text" },
     };
 
     /// <summary>Puts other (plain) bytes in place of a resource, enciphered, with a record that matches them.</summary>
@@ -48,6 +61,9 @@ public sealed class VerifyTests : IDisposable
         var records = _records.Select(r => r.LogicalName == logical ? r with { Checksum = FileDigest.Md5Hex(bytes), Size = bytes.Length } : r);
         Manifest.Write(Path.Combine(_dir, "files.txt"), records, _f.Keys);
     }
+
+    private void AppendRecord(ManifestRecord record) =>
+        Manifest.Write(Path.Combine(_dir, "files.txt"), _records.Append(record), _f.Keys);
 
     [Theory]
     [MemberData(nameof(Tampering))]
@@ -77,6 +93,21 @@ public sealed class VerifyTests : IDisposable
             case "bundle-missing":
                 Manifest.Write(manifestPath, _records.Where(r => r.LogicalName != "UISpine/ui/prefabs/loginpanel.orvel3d"), _f.Keys);
                 break;
+            case "line-twice": File.AppendAllText(manifestPath, "\n" + File.ReadAllLines(manifestPath)[5]); break;
+            case "stored-twice": AppendRecord(_records[0] with { LogicalName = "X/other" }); break;
+            case "logical-twice": AppendRecord(new ManifestRecord("X/other", "SceneSpine/data.orvel3d", "00", 0)); break;
+            case "line-in-clear": File.AppendAllText(manifestPath, "\nX/x.orvel3d|X/x.orvel3d|00|0"); break;
+            case "size-over-limit": AppendRecord(new ManifestRecord("X/big", "X/big", "00", 2147483648)); break;
+            case "size-too-long": File.AppendAllText(manifestPath, "\n" + _f.Encipher("X/big|X/big|00|99999999999999999999")); break;
+            case "manifest-bundle-missing":
+                Manifest.Write(manifestPath, _records.Where(r => r.LogicalName != "UISpine/UISpine"), _f.Keys);
+                break;
+            case "version-missing": File.Delete(Path.Combine(_dir, "version.json")); break;
+            case "version-zero": File.WriteAllText(Path.Combine(_dir, "version.json"), """{ "resVer": 0 }"""); break;
+            case "version-negative": File.WriteAllText(Path.Combine(_dir, "version.json"), """{ "resVer": -3 }"""); break;
+            case "version-key-twice": File.WriteAllText(Path.Combine(_dir, "version.json"), """{ "resVer": 1001, "ip": "", "resVer": 1002 }"""); break;
+            case "version-surrogate": File.WriteAllText(Path.Combine(_dir, "version.json"), """{ "resVer": 1001, "ip": "\uD800" }"""); break;
+            case "version-surrogate-key": File.WriteAllText(Path.Combine(_dir, "version.json"), """{ "resVer": 1001, "\uDC00x": 1 }"""); break;
             case "bundle-garbage": Replace("UISpine/ui/prefabs/loginpanel.orvel3d", "not a bundle"u8.ToArray()); break;
             case "bundle-renamed":
                 Replace("UISpine/ui/prefabs/loginpanel.orvel3d", Orvel.AssetBundleWriter.Write("other.orvel3d",
@@ -89,6 +120,54 @@ public sealed class VerifyTests : IDisposable
         Assert.False(result.Success);
         Assert.Single(result.Faults);
         Assert.Contains(expected, result.Faults[0]);
+    }
+
+    public static TheoryData<string, string, int> Links => new()
+    {
+        // case, what each fault says, faults (one per record behind the link)
+        { "file-to-copy-inside", "is a link; a stored file must be a plain file", 1 },
+        { "file-to-copy-outside", "is a link; a stored file must be a plain file", 1 },
+        { "folder-to-outside", "lies outside the folder once links are resolved", 2 },
+        { "asset-folder-to-outside", "lies outside the folder once links are resolved", 8 },
+        { "folder-looping", "lies outside the folder once links are resolved (the links loop)", 2 },
+        { "folder-to-inside", "", 0 },
+    };
+
+    /// <summary>Moves a folder of the publication elsewhere and leaves a link to it in its place.</summary>
+    private void MoveBehindLink(string relative, string target)
+    {
+        var link = Path.Combine(_dir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        Directory.Move(link, target);
+        Directory.CreateSymbolicLink(link, target);
+    }
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void Stored_files_that_are_links_or_lead_outside_the_folder_are_faults(string tamper, string expected, int count)
+    {
+        var login = AssetOf("UISpine/ui/prefabs/loginpanel.orvel3d");
+        switch (tamper)
+        {
+            case "file-to-copy-inside":
+            case "file-to-copy-outside":
+                var copy = Path.Combine(tamper.EndsWith("inside") ? _dir : _f.Root, "copy.bin");
+                File.Move(login, copy);
+                File.CreateSymbolicLink(login, copy);
+                break;
+            case "folder-to-outside": MoveBehindLink("Asset/UISpine", Path.Combine(_f.Root, "elsewhere", "UISpine")); break;
+            case "asset-folder-to-outside": MoveBehindLink("Asset", Path.Combine(_f.Root, "elsewhere", "Asset")); break;
+            case "folder-looping":
+                Directory.Delete(Path.Combine(_dir, "Asset", "UISpine"), true);
+                Directory.CreateSymbolicLink(Path.Combine(_dir, "Asset", "UISpine"), "UISpine");
+                break;
+            case "folder-to-inside": MoveBehindLink("Asset/UISpine", Path.Combine(_dir, "store", "UISpine")); break;
+        }
+
+        var result = Verifier.Verify(_dir, _f.Keys);
+
+        Assert.Equal(count, result.Faults.Count);
+        Assert.All(result.Faults, f => Assert.Contains(expected, f));
     }
 
     [Fact]

@@ -20,6 +20,7 @@ internal static class BundleCheck
             .Select(p => string.Join('/', p[..^1]))
             .Distinct(StringComparer.Ordinal)
             .ToList();
+        MissingManifests(records, folders, faults);
         if (folders.Count == 0) return;
 
         var own = Engine.CurrentOrNull is null ? new Engine() : null;
@@ -37,6 +38,34 @@ internal static class BundleCheck
             Engine.Current.Log.MessageReceived -= collect;
             own?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Bundles under a folder whose manifest bundle "files.txt" lacks: the client finds them through that manifest, so
+    /// it cannot load them. One fault per missing manifest.
+    /// </summary>
+    private static void MissingManifests(IReadOnlyList<ManifestRecord> records, List<string> folders, List<string> faults)
+    {
+        var orphans = records
+            .Where(r => !r.LogicalName.StartsWith("Dll/", StringComparison.OrdinalIgnoreCase) && r.LogicalName.Contains('/'))
+            .Where(r => !folders.Any(f => r.LogicalName.StartsWith(f + "/", StringComparison.Ordinal)))
+            .GroupBy(r => ExpectedFolder(r.LogicalName), StringComparer.Ordinal)
+            .OrderBy(g => g.Key, StringComparer.Ordinal);
+        foreach (var group in orphans)
+        {
+            var manifestLogical = group.Key + "/" + group.Key[(group.Key.LastIndexOf('/') + 1)..];
+            var count = group.Count();
+            faults.Add($"{manifestLogical}: manifest bundle not listed in {Manifest.FileName}; the client cannot find the {count} {(count == 1 ? "bundle" : "bundles")} listed under {group.Key}/ without it");
+        }
+    }
+
+    /// <summary>The bundle folder a logical name lies in: "F" for "F/...", "Sub/F" for a sub-pack's "Sub/F/..." (F a bundle folder name).</summary>
+    private static string ExpectedFolder(string logical)
+    {
+        var parts = logical.Split('/');
+        return parts.Length >= 3 && (parts[1] == FrameworkRules.UIFolder || parts[1] == FrameworkRules.WorldFolder)
+            ? parts[0] + "/" + parts[1]
+            : parts[0];
     }
 
     private static void CheckFolder(string dir, string folder, IReadOnlyList<ManifestRecord> records, IReadOnlySet<string> sound, PackCipher cipher, List<string> faults, List<string> engineErrors)
@@ -80,9 +109,19 @@ internal static class BundleCheck
     /// <summary>Deciphers and decodes one bundle file, runs <paramref name="use"/> and unloads it again.</summary>
     private static void WithBundle(string dir, ManifestRecord record, PackCipher cipher, List<string> faults, List<string> engineErrors, Action<AssetBundle> use)
     {
-        var path = Path.Combine(dir, Publisher.AssetFolder, record.StoredName);
+        if (Verifier.ReadStored(dir, record, faults) is not { } bytes) return;
         engineErrors.Clear();
-        var bundle = AssetBundle.LoadFromMemory(cipher.CipherBytes(File.ReadAllBytes(path)));
+        AssetBundle? bundle;
+        try
+        {
+            bundle = AssetBundle.LoadFromMemory(cipher.CipherBytes(bytes));
+        }
+        catch (Exception e)
+        {
+            // The decoder is meant to fail with an error line; an exception from it is still this file's fault line.
+            faults.Add($"{record.LogicalName}: not a bundle the engine can decode ({e.GetType().Name}: {e.Message})");
+            return;
+        }
         if (bundle is null)
         {
             faults.Add($"{record.LogicalName}: not a bundle the engine can decode" + (engineErrors.Count > 0 ? $" ({engineErrors[0]})" : ""));
@@ -91,6 +130,11 @@ internal static class BundleCheck
         try
         {
             use(bundle);
+        }
+        catch (Exception e)
+        {
+            // Reading the decoded content (the manifest's list, an asset) is the engine's work too.
+            faults.Add($"{record.LogicalName}: the engine fails on its content ({e.GetType().Name}: {e.Message})");
         }
         finally
         {

@@ -30,8 +30,19 @@ public sealed class DeploymentKeys
     /// <summary>Keys from the text of a deployment settings file; <paramref name="where"/> names it in messages.</summary>
     public static DeploymentKeys Parse(string json, string where)
     {
-        if (!DeploymentSettings.TryParse(json, where, out var settings, out var error))
-            throw new PackException($"deployment settings {where}: {error}");
+        DeploymentSettings settings;
+        string error;
+        bool parsed;
+        try
+        {
+            parsed = DeploymentSettings.TryParse(json, where, out settings, out error);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // The JSON reader refuses some text (an unpaired surrogate) by throwing; that is a bad file all the same.
+            throw new PackException($"deployment settings {where}: not readable: {e.Message}");
+        }
+        if (!parsed) throw new PackException($"deployment settings {where}: {error}");
         try
         {
             return new DeploymentKeys(settings);

@@ -20,6 +20,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
 {
     private readonly LocalCdnOptions _options;
     private readonly string _root;
+    private readonly string _realRoot;
     private readonly FaultPlan _faults;
     private WebApplication? _app;
 
@@ -28,6 +29,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         options.Validate();
         _options = options;
         _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.Root));
+        _realRoot = RealPath.Resolve(_root) ?? throw new PackException($"folder to serve is behind links that loop: {options.Root}");
         _faults = new FaultPlan(options.Seed, options.FailRate, options.ResetRate, options.TruncateRate);
     }
 
@@ -122,16 +124,24 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>The file for a request path, or null when the path leaves the root or names a hidden entry.</summary>
+    /// <summary>
+    /// The file for a request path, or null when the path leaves the root or names a hidden entry, as written or once
+    /// its links are followed (a link may point elsewhere inside the folder, never out of it).
+    /// </summary>
     private FileInfo? Resolve(string? path)
     {
         if (string.IsNullOrEmpty(path) || path == "/") return null;
         var relative = path.TrimStart('/');
-        if (!Manifest.IsSafeRelativePath(relative) || relative.Split('/').Any(s => s.StartsWith('.'))) return null;
+        if (!Manifest.IsSafeRelativePath(relative) || IsHidden(relative)) return null;
         var full = Path.GetFullPath(Path.Combine(_root, relative));
         if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        return new FileInfo(full);
+        var real = RealPath.Resolve(full);
+        if (!RealPath.IsInside(real, _realRoot) || IsHidden(Path.GetRelativePath(_realRoot, real!))) return null;
+        return new FileInfo(real!);
     }
+
+    private static bool IsHidden(string relative) =>
+        relative.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar).Any(s => s.StartsWith('.'));
 
     private static async Task<long> ServeFileAsync(HttpContext context, FileInfo file, FaultKind fault)
     {
@@ -147,14 +157,14 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         response.ContentType = ContentType(file.Name);
 
         var requestHeaders = request.GetTypedHeaders();
-        if (NotModified(requestHeaders, etag, modified))
+        if (NotModified(request, requestHeaders, etag, modified))
         {
             response.StatusCode = StatusCodes.Status304NotModified;
             return 0;
         }
 
         long start = 0, count = length;
-        var range = RangeApplies(requestHeaders, etag, modified) ? ParseSingleRange(request.Headers.Range.ToString(), length) : null;
+        var range = RangeApplies(request, requestHeaders, etag, modified) ? ParseSingleRange(request.Headers.Range.ToString(), length) : null;
         if (range is { } r)
         {
             if (r.Start < 0)
@@ -187,7 +197,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         if (fault == FaultKind.Reset)
         {
             await response.Body.FlushAsync(context.RequestAborted);
-            context.Abort();
+            await DropAfterDeliveryAsync(context);
         }
         else if (fault == FaultKind.Truncate)
         {
@@ -197,24 +207,49 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         return sent;
     }
 
-    private static bool NotModified(RequestHeaders headers, EntityTagHeaderValue etag, DateTimeOffset modified)
+    /// <summary>How long a reset waits for the written part of the body to leave the server before dropping.</summary>
+    private static readonly TimeSpan ResetGrace = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>
+    /// Drops the connection once what was written has had time to reach the client. Dropping at once throws away what
+    /// the server and the system still hold for it: a small file lost all of its half, a large one its last part.
+    /// </summary>
+    private static async Task DropAfterDeliveryAsync(HttpContext context)
     {
-        if (headers.IfNoneMatch is { Count: > 0 } tags)
-            return tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(etag, useStrongComparison: false));
-        return headers.IfModifiedSince is { } since && modified <= since;
+        try
+        {
+            await Task.Delay(ResetGrace, context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client hung up first.
+        }
+        context.Abort();
     }
 
-    private static bool RangeApplies(RequestHeaders headers, EntityTagHeaderValue etag, DateTimeOffset modified)
+    private static bool NotModified(HttpRequest request, RequestHeaders headers, EntityTagHeaderValue etag, DateTimeOffset modified)
     {
+        if (request.Headers.IfNoneMatch.Count > 0)
+            return headers.IfNoneMatch is { Count: > 0 } tags && tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(etag, useStrongComparison: false));
+        // A date that cannot be read, or one later than now, says nothing about the copy the client holds.
+        return headers.IfModifiedSince is { } since && since <= DateTimeOffset.UtcNow && modified <= since;
+    }
+
+    /// <summary>Whether a Range header is honoured: without If-Range, or when If-Range names this very file (its strong
+    /// ETag, or exactly its Last-Modified date). An If-Range that does not parse asks for the whole file.</summary>
+    private static bool RangeApplies(HttpRequest request, RequestHeaders headers, EntityTagHeaderValue etag, DateTimeOffset modified)
+    {
+        if (request.Headers.IfRange.Count == 0) return true;
         var ifRange = headers.IfRange;
-        if (ifRange is null) return true;
+        if (ifRange is null) return false;
         if (ifRange.EntityTag is { } tag) return tag.Compare(etag, useStrongComparison: true);
-        return ifRange.LastModified is { } date && modified <= date;
+        return ifRange.LastModified is { } date && modified == date;
     }
 
     /// <summary>
     /// One "bytes=" range resolved against the length: (start, count); start -1 when it cannot be satisfied; null
-    /// when the header is absent, malformed or asks for several ranges (the whole file is sent then).
+    /// when the header is absent, malformed or asks for several ranges (the whole file is sent then). A number too
+    /// long for 64 bits is as large as any other number past the end of the file.
     /// </summary>
     internal static (long Start, long Count)? ParseSingleRange(string header, long length)
     {
@@ -225,23 +260,29 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         if (dash < 0) return null;
         var first = set[..dash].Trim();
         var last = set[(dash + 1)..].Trim();
-        const NumberStyles digits = NumberStyles.None;
         if (first.Length == 0)
         {
-            if (!long.TryParse(last, digits, CultureInfo.InvariantCulture, out var suffix)) return null;
+            if (Position(last) is not { } suffix) return null;
             if (suffix == 0 || length == 0) return (-1, 0);
             var n = Math.Min(suffix, length);
             return (length - n, n);
         }
-        if (!long.TryParse(first, digits, CultureInfo.InvariantCulture, out var start)) return null;
+        if (Position(first) is not { } start) return null;
         long end = length - 1;
         if (last.Length > 0)
         {
-            if (!long.TryParse(last, digits, CultureInfo.InvariantCulture, out end) || end < start) return null;
-            end = Math.Min(end, length - 1);
+            if (Position(last) is not { } lastPos || lastPos < start) return null;
+            end = Math.Min(lastPos, length - 1);
         }
         if (start >= length) return (-1, 0);
         return (start, end - start + 1);
+    }
+
+    /// <summary>A byte position of a range: decimal digits only; past 64 bits it reads as <see cref="long.MaxValue"/>.</summary>
+    private static long? Position(string digits)
+    {
+        if (digits.Length == 0 || !digits.All(char.IsAsciiDigit)) return null;
+        return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : long.MaxValue;
     }
 
     private static DateTimeOffset TruncateToSeconds(DateTime utc) =>

@@ -8,13 +8,13 @@ public sealed class Manifest
 {
     public const string FileName = "files.txt";
 
-    /// <summary>Records in file order.</summary>
+    /// <summary>Records in file order, unique by stored name and by logical name.</summary>
     public List<ManifestRecord> Records { get; } = new();
 
     /// <summary>Format faults met while reading, one line each ("files.txt line 3: ...").</summary>
     public List<string> Faults { get; } = new();
 
-    /// <summary>Reads a manifest; broken lines are reported in <see cref="Faults"/> and skipped.</summary>
+    /// <summary>Reads a manifest; broken and repeated lines are reported in <see cref="Faults"/> and skipped.</summary>
     public static Manifest Read(string path, DeploymentKeys settings) => Read(path, new PackCipher(settings));
 
     internal static Manifest Read(string path, PackCipher cipher)
@@ -30,8 +30,8 @@ public sealed class Manifest
             manifest.Faults.Add($"{FileName}: cannot read {path}: {e.Message}");
             return manifest;
         }
-        var stored = new HashSet<string>(StringComparer.Ordinal);
-        var logical = new HashSet<string>(StringComparer.Ordinal);
+        var storedAt = new Dictionary<string, int>(StringComparer.Ordinal);
+        var logicalAt = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < lines.Length; i++)
         {
             var where = $"{FileName} line {i + 1}";
@@ -40,15 +40,20 @@ public sealed class Manifest
                 manifest.Faults.Add($"{where}: empty line");
                 continue;
             }
+            if (!cipher.IsEnciphered(lines[i]))
+            {
+                manifest.Faults.Add($"{where}: not a record: it does not decipher with PackKey and TextCipherIV (a line in the clear, or other keys)");
+                continue;
+            }
             var fields = cipher.ParseRecord(lines[i])!;
             if (fields.Length < 4)
             {
-                manifest.Faults.Add($"{where}: not a record (wrong key, or fewer than four fields)");
+                manifest.Faults.Add($"{where}: not a record: {fields.Length} fields, not four");
                 continue;
             }
-            if (!long.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size > int.MaxValue)
+            if (SizeFault(fields[3]) is { } sizeFault)
             {
-                manifest.Faults.Add($"{where}: size \"{fields[3]}\" is not a non-negative integer");
+                manifest.Faults.Add($"{where}: {sizeFault}");
                 continue;
             }
             if (!IsSafeRelativePath(fields[0]))
@@ -56,11 +61,32 @@ public sealed class Manifest
                 manifest.Faults.Add($"{where}: stored name \"{fields[0]}\" is not a relative path inside the folder");
                 continue;
             }
-            if (!stored.Add(fields[0])) manifest.Faults.Add($"{where}: stored name \"{fields[0]}\" occurs twice");
-            if (!logical.Add(fields[1])) manifest.Faults.Add($"{where}: logical name \"{fields[1]}\" occurs twice");
-            manifest.Records.Add(new ManifestRecord(fields[0], fields[1], fields[2], size) { Extra = fields[4..] });
+            // Later code keys the records by either name: a repeated name is reported and only its first record kept.
+            var sameStored = storedAt.TryGetValue(fields[0], out var storedLine);
+            var sameLogical = logicalAt.TryGetValue(fields[1], out var logicalLine);
+            if (sameStored && sameLogical && storedLine == logicalLine)
+                manifest.Faults.Add($"{where}: repeats the record of line {storedLine} (\"{fields[1]}\")");
+            else if (sameStored)
+                manifest.Faults.Add($"{where}: stored name \"{fields[0]}\" occurs twice (first at line {storedLine})");
+            else if (sameLogical)
+                manifest.Faults.Add($"{where}: logical name \"{fields[1]}\" occurs twice (first at line {logicalLine})");
+            if (sameStored || sameLogical) continue;
+            storedAt[fields[0]] = logicalAt[fields[1]] = i + 1;
+            manifest.Records.Add(new ManifestRecord(fields[0], fields[1], fields[2], long.Parse(fields[3], CultureInfo.InvariantCulture)) { Extra = fields[4..] });
         }
         return manifest;
+    }
+
+    /// <summary>The largest size the client takes: it reads the size field as a 32-bit integer.</summary>
+    public const long ClientSizeLimit = int.MaxValue;
+
+    /// <summary>Why a size field is refused, or null when the client reads it as the size.</summary>
+    private static string? SizeFault(string field)
+    {
+        if (field.Length == 0 || !field.All(char.IsAsciiDigit)) return $"size \"{field}\" is not a non-negative integer";
+        if (!long.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size > ClientSizeLimit)
+            return $"size {field} is above the client's limit of {ClientSizeLimit} bytes";
+        return null;
     }
 
     /// <summary>Writes the records, one enciphered line each, no empty line and no final line end.</summary>

@@ -40,6 +40,16 @@ internal sealed class PackCipher(DeploymentKeys keys)
         }
     }
 
+    /// <summary>Whether the line deciphers with these keys; the client reads any other line in the clear.</summary>
+    public bool IsEnciphered(string line)
+    {
+        lock (Gate)
+        {
+            Apply();
+            return CommonTools.DecryptDES(line) != line;
+        }
+    }
+
     /// <summary>The byte cipher: its own inverse, returns a new array.</summary>
     public byte[] CipherBytes(byte[] data)
     {

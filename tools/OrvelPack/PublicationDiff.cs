@@ -19,19 +19,26 @@ public sealed class PublicationDiff
     /// <summary>Clients update only when the new resource version is greater than theirs.</summary>
     public bool ClientsUpdate => OldResVer is null || NewResVer is null || NewResVer > OldResVer;
 
-    /// <summary>Problems reading either side; the comparison covers what could be read.</summary>
+    /// <summary>Problems with either side, and a content change that clients would never fetch; any of them makes
+    /// the comparison a failure.</summary>
     public List<string> Faults { get; } = new();
+
+    /// <summary>Whether the content differs between the two sides (anything new, changed, gone or to download).</summary>
+    public bool ContentChanged => Added.Count > 0 || Changed.Count > 0 || Removed.Count > 0 || Downloads.Count > 0;
 
     /// <summary>Compares two publication folders (or their "files.txt" files).</summary>
     public static PublicationDiff Compare(string oldPath, string newPath, DeploymentKeys settings)
     {
-        var (oldManifest, oldVersion, oldFaults) = ReadSide(oldPath, "old", settings);
-        var (newManifest, newVersion, newFaults) = ReadSide(newPath, "new", settings);
-        var diff = Compare(oldManifest, newManifest);
-        diff.OldResVer = oldVersion;
-        diff.NewResVer = newVersion;
-        diff.Faults.AddRange(oldFaults);
-        diff.Faults.AddRange(newFaults);
+        var cipher = new PackCipher(settings);
+        var oldSide = Publication.Read(oldPath, cipher);
+        var newSide = Publication.Read(newPath, cipher);
+        var diff = Compare(oldSide.Records, newSide.Records);
+        diff.OldResVer = oldSide.Version?.ResVer;
+        diff.NewResVer = newSide.Version?.ResVer;
+        diff.Faults.AddRange(oldSide.Faults.Select(f => "old: " + f));
+        diff.Faults.AddRange(newSide.Faults.Select(f => "new: " + f));
+        if (diff.ContentChanged && !diff.ClientsUpdate)
+            diff.Faults.Add($"the content changed but resVer did not rise ({diff.OldResVer} -> {diff.NewResVer}): clients of the old publication would never update");
         return diff;
     }
 
@@ -84,28 +91,5 @@ public sealed class PublicationDiff
                      (ClientsUpdate
                          ? $"a client of the old publication downloads {Downloads.Count} files, {DownloadBytes} bytes"
                          : $"clients of the old publication do not update (resVer not greater); they would download {Downloads.Count} files, {DownloadBytes} bytes");
-    }
-
-    private static (List<ManifestRecord> Records, int? ResVer, List<string> Faults) ReadSide(string path, string side, DeploymentKeys settings)
-    {
-        var faults = new List<string>();
-        var manifestPath = Directory.Exists(path) ? Path.Combine(path, Manifest.FileName) : path;
-        if (!File.Exists(manifestPath))
-        {
-            faults.Add($"{side}: {manifestPath} not found");
-            return ([], null, faults);
-        }
-        var manifest = Manifest.Read(manifestPath, settings);
-        faults.AddRange(manifest.Faults.Select(f => $"{side}: {f}"));
-        int? resVer = null;
-        var versionPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(manifestPath))!, VersionInfo.FileName);
-        if (File.Exists(versionPath))
-        {
-            var versionFaults = new List<string>();
-            var info = VersionInfo.Parse(File.ReadAllText(versionPath), versionFaults, VersionInfo.FileName, requireResVer: true);
-            if (versionFaults.Count == 0) resVer = info.ResVer;
-            else faults.AddRange(versionFaults.Select(f => $"{side}: {f}"));
-        }
-        return (manifest.Records, resVer, faults);
     }
 }

@@ -12,28 +12,22 @@ public static class Verifier
             return result;
         }
         var cipher = new PackCipher(settings);
-        VerifyVersion(dir, result);
+        var publication = Publication.Read(dir, cipher);
+        result.Faults.AddRange(publication.Faults);
+        if (!publication.HasManifest) return result;
+        var records = publication.Records;
+        result.Records = records.Count;
 
-        var manifestPath = Path.Combine(dir, Manifest.FileName);
-        if (!File.Exists(manifestPath))
-        {
-            result.Faults.Add($"{Manifest.FileName}: missing");
-            return result;
-        }
-        var manifest = Manifest.Read(manifestPath, cipher);
-        result.Faults.AddRange(manifest.Faults);
-        result.Records = manifest.Records.Count;
-
+        var realDir = RealPath.Resolve(dir) ?? Path.GetFullPath(dir);
         var done = 0;
-        var sound = new List<ManifestRecord>();
-        foreach (var record in manifest.Records)
+        var sound = new Dictionary<string, ManifestRecord>(StringComparer.Ordinal);
+        foreach (var record in records)
         {
-            if (VerifyFile(dir, record, result)) sound.Add(record);
-            progress?.Report(new ProgressReport("verify", ++done, manifest.Records.Count));
+            if (VerifyFile(dir, realDir, record, result)) sound.Add(record.StoredName, record);
+            progress?.Report(new ProgressReport("verify", ++done, records.Count));
         }
 
-        var byLogical = new Dictionary<string, ManifestRecord>(StringComparer.Ordinal);
-        foreach (var r in manifest.Records) byLogical.TryAdd(r.LogicalName, r);
+        var byLogical = records.ToDictionary(r => r.LogicalName, StringComparer.Ordinal);
         foreach (var logical in Publisher.MetadataImages.Select(m => m.Logical).Prepend(Publisher.LogicName))
         {
             if (!byLogical.TryGetValue(logical, out var r))
@@ -41,37 +35,52 @@ public static class Verifier
                 result.Faults.Add($"{logical}: not listed in {Manifest.FileName}");
                 continue;
             }
-            var path = Path.Combine(dir, Publisher.AssetFolder, r.StoredName);
-            if (File.Exists(path) && !Publisher.IsManagedAssembly(cipher.CipherBytes(File.ReadAllBytes(path))))
+            if (sound.ContainsKey(r.StoredName) && ReadStored(dir, r, result.Faults) is { } bytes && !Publisher.IsManagedAssembly(cipher.CipherBytes(bytes)))
                 result.Faults.Add($"{logical}: does not decipher to a managed assembly (wrong EncryptKey?)");
         }
-        BundleCheck.Run(dir, manifest.Records, sound.Select(r => r.StoredName).ToHashSet(StringComparer.Ordinal), cipher, result.Faults);
+        BundleCheck.Run(dir, records, sound.Keys.ToHashSet(StringComparer.Ordinal), cipher, result.Faults);
         return result;
     }
 
-    private static void VerifyVersion(string dir, VerifyResult result)
+    internal static string StoredPath(string dir, ManifestRecord record) => Path.Combine(dir, Publisher.AssetFolder, record.StoredName);
+
+    /// <summary>The bytes of a stored file already found sound; null, with a fault, when it cannot be read now.</summary>
+    internal static byte[]? ReadStored(string dir, ManifestRecord record, List<string> faults)
     {
-        var path = Path.Combine(dir, VersionInfo.FileName);
-        if (!File.Exists(path))
+        try
         {
-            result.Faults.Add($"{VersionInfo.FileName}: missing");
-            return;
+            return File.ReadAllBytes(StoredPath(dir, record));
         }
-        var text = File.ReadAllText(path);
-        var before = result.Faults.Count;
-        VersionInfo.Parse(text, result.Faults, VersionInfo.FileName, requireResVer: true);
-        if (result.Faults.Count == before && VOKRA.VersionJsonInfo.Parse(text) is null)
-            result.Faults.Add($"{VersionInfo.FileName}: the client cannot read it");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            faults.Add($"{Publisher.AssetFolder}/{record.StoredName} ({record.LogicalName}): cannot read: {e.Message}");
+            return null;
+        }
     }
 
-    /// <summary>Whether the record's file is there with the listed size and checksum; adds the fault when not.</summary>
-    private static bool VerifyFile(string dir, ManifestRecord record, VerifyResult result)
+    /// <summary>
+    /// Whether the record's file is there as a plain file inside the folder with the listed size and checksum; adds the
+    /// fault when not. Only such files are read further.
+    /// </summary>
+    private static bool VerifyFile(string dir, string realDir, ManifestRecord record, VerifyResult result)
     {
-        var path = Path.Combine(dir, Publisher.AssetFolder, record.StoredName);
+        var path = StoredPath(dir, record);
         var where = $"{Publisher.AssetFolder}/{record.StoredName} ({record.LogicalName})";
         try
         {
             var info = new FileInfo(path);
+            if (info.LinkTarget is not null)
+            {
+                result.Faults.Add($"{where}: is a link; a stored file must be a plain file");
+                return false;
+            }
+            var real = RealPath.Resolve(path);
+            if (!RealPath.IsInside(real, realDir))
+            {
+                result.Faults.Add($"{where}: lies outside the folder once links are resolved" + (real is null ? " (the links loop)" : $" ({real})"));
+                return false;
+            }
+            info = new FileInfo(real!);
             if (!info.Exists)
             {
                 result.Faults.Add($"{where}: missing");
@@ -83,7 +92,7 @@ public static class Verifier
                 result.Faults.Add($"{where}: size {info.Length}, listed {record.Size}");
                 return false;
             }
-            var checksum = FileDigest.Md5Hex(path);
+            var checksum = FileDigest.Md5Hex(real!);
             if (checksum == record.Checksum) return true;
             result.Faults.Add($"{where}: checksum {checksum}, listed {record.Checksum}");
             return false;

@@ -46,9 +46,9 @@ public sealed class VersionInfo
     }
 
     /// <summary>
-    /// Parses a version text. Every fault (bad JSON, a key of the wrong type, an unknown key) is added to
-    /// <paramref name="faults"/>; missing keys keep their defaults. With <paramref name="requireResVer"/> a missing
-    /// "resVer" is a fault too. A settings file (<paramref name="settingsFile"/>) may carry comments and trailing commas
+    /// Parses a version text. Every fault (bad JSON, a key of the wrong type or given twice, text that is not valid, an
+    /// unknown key) is added to <paramref name="faults"/>, never thrown; missing keys keep their defaults. With
+    /// <paramref name="requireResVer"/> a missing "resVer" is a fault too. A settings file (<paramref name="settingsFile"/>) may carry comments and trailing commas
     /// but no unknown key; a "version.json" must be plain JSON, as the client's reader takes nothing else.
     /// </summary>
     public static VersionInfo Parse(string json, List<string> faults, string where, bool requireResVer, bool settingsFile = false)
@@ -61,7 +61,7 @@ public sealed class VersionInfo
                 ? new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }
                 : default);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             faults.Add($"{where}: not valid JSON: {e.Message}");
             return info;
@@ -76,26 +76,50 @@ public sealed class VersionInfo
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                seen.Add(p.Name);
-                var v = p.Value;
-                bool ok = p.Name switch
+                // The reader refuses to hand out text holding an unpaired surrogate ("\uD800"); such text is a fault.
+                string name;
+                try
                 {
-                    "resVer" => TryInt(v, x => info.ResVer = x),
-                    "ip" => TryString(v, x => info.Ip = x),
-                    "port" => TryString(v, x => info.Port = x),
-                    "backstage" => TryString(v, x => info.Backstage = x),
-                    "limit" => TryBool(v, x => info.Limit = x),
-                    "dyLimit" => TryBool(v, x => info.DyLimit = x),
-                    "isTest" => TryBool(v, x => info.IsTest = x),
-                    "timeDifference" => TryInt(v, x => info.TimeDifference = x),
-                    "versionLimit" => TryString(v, x => info.VersionLimit = x),
-                    "isShow" => TryInt(v, x => info.IsShow = x),
-                    "AlPayLimt" => TryBool(v, x => info.AlPayLimt = x),
-                    "WxPayLimit" => TryBool(v, x => info.WxPayLimit = x),
-                    _ => Unknown(p.Name),
-                };
-                if (!ok && KnownKeys.Contains(p.Name))
-                    faults.Add($"{where}: \"{p.Name}\" must be {ExpectedKind(p.Name)}");
+                    name = p.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    faults.Add($"{where}: a key is not valid text (an unpaired surrogate)");
+                    continue;
+                }
+                if (!seen.Add(name))
+                {
+                    faults.Add($"{where}: \"{name}\" is given twice");
+                    continue;
+                }
+                var v = p.Value;
+                bool ok;
+                try
+                {
+                    ok = name switch
+                    {
+                        "resVer" => TryInt(v, x => info.ResVer = x),
+                        "ip" => TryString(v, x => info.Ip = x),
+                        "port" => TryString(v, x => info.Port = x),
+                        "backstage" => TryString(v, x => info.Backstage = x),
+                        "limit" => TryBool(v, x => info.Limit = x),
+                        "dyLimit" => TryBool(v, x => info.DyLimit = x),
+                        "isTest" => TryBool(v, x => info.IsTest = x),
+                        "timeDifference" => TryInt(v, x => info.TimeDifference = x),
+                        "versionLimit" => TryString(v, x => info.VersionLimit = x),
+                        "isShow" => TryInt(v, x => info.IsShow = x),
+                        "AlPayLimt" => TryBool(v, x => info.AlPayLimt = x),
+                        "WxPayLimit" => TryBool(v, x => info.WxPayLimit = x),
+                        _ => Unknown(name),
+                    };
+                }
+                catch (InvalidOperationException)
+                {
+                    faults.Add($"{where}: \"{name}\" is not valid text (an unpaired surrogate)");
+                    continue;
+                }
+                if (!ok && KnownKeys.Contains(name))
+                    faults.Add($"{where}: \"{name}\" must be {ExpectedKind(name)}");
             }
             if (requireResVer && !seen.Contains("resVer"))
                 faults.Add($"{where}: \"resVer\" is missing");

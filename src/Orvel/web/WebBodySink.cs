@@ -10,6 +10,7 @@ internal sealed class WebBodySink : IDisposable
     private const int FirstBlock = 64 * 1024;
 
     private readonly long m_expected;
+    private readonly long m_memoryLimit;
     private readonly string? m_target;
     private readonly string? m_temp;
     private readonly FileStream? m_file;
@@ -17,10 +18,15 @@ internal sealed class WebBodySink : IDisposable
     private int m_count;
     private bool m_moved;
 
-    private WebBodySink(long expected, string? target)
+    private WebBodySink(long expected, string? target, long memoryLimit)
     {
         m_expected = expected;
-        if (target is null) return;
+        m_memoryLimit = Math.Min(memoryLimit, Array.MaxLength);
+        if (target is null)
+        {
+            if (expected > m_memoryLimit) throw TooLarge(expected);
+            return;
+        }
         m_target = target;
         var dir = Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -29,8 +35,11 @@ internal sealed class WebBodySink : IDisposable
         m_file = new FileStream(m_temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920);
     }
 
-    /// <summary>A sink into memory (<paramref name="target"/> null) or into a file; <paramref name="expected"/> is the announced length or -1.</summary>
-    public static WebBodySink For(string? target, long expected) => new(expected, target);
+    /// <summary>A sink into memory (<paramref name="target"/> null) or into a file; <paramref name="expected"/> is the announced
+    /// length or -1. An in-memory body past <paramref name="memoryLimit"/> bytes (announced or decoded) fails the read.</summary>
+    public static WebBodySink For(string? target, long expected, long memoryLimit) => new(expected, target, memoryLimit);
+
+    private IOException TooLarge(long bytes) => new($"Body too large to keep in memory ({bytes} bytes, the limit is {m_memoryLimit})");
 
     public void Write(ReadOnlySpan<byte> bytes)
     {
@@ -46,11 +55,11 @@ internal sealed class WebBodySink : IDisposable
 
     private void Grow(long needed)
     {
-        if (needed > Array.MaxLength) throw new IOException($"Body too large to keep in memory ({needed} bytes)");
+        if (needed > m_memoryLimit) throw TooLarge(needed);
         long size = Math.Max(FirstBlock, (long)m_buffer.Length * 2);
         // Doubling with what arrived, capped at the announced length so a whole body ends in a buffer of its exact size.
         if (m_expected >= needed && size > m_expected) size = m_expected;
-        size = Math.Clamp(size, needed, Array.MaxLength);
+        size = Math.Clamp(size, needed, m_memoryLimit);
         Array.Resize(ref m_buffer, (int)size);
     }
 

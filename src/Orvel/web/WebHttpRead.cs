@@ -76,7 +76,7 @@ internal static class WebHttpRead
         // A decoded body's length is known only once it has been decoded.
         op.SetLength(decoder is null ? length : -1);
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var sink = WebBodySink.For(target, decoder is null ? length : -1);
+        using var sink = WebBodySink.For(target, decoder is null ? length : -1, op.MemoryLimit);
         var buffer = new byte[WebReaderState.BufferSize];
         var decoded = decoder is null ? null : new byte[WebReaderState.BufferSize];
         long raw = 0;

@@ -54,7 +54,7 @@ internal static class WebLocalRead
     private static (byte[]?, string?) Copy(WebReadOperation op, Stream source, long length, CancellationToken token)
     {
         op.SetLength(length);
-        using var sink = WebBodySink.For(op.FilePath, length);
+        using var sink = WebBodySink.For(op.FilePath, length, op.MemoryLimit);
         var buffer = new byte[WebReaderState.BufferSize];
         long received = 0;
         int n;

@@ -43,6 +43,9 @@ public sealed class WebReadOperation : AsyncOperation
     /// <summary>Time limit of the whole read, not counting a wait for a free connection; null for none.</summary>
     public TimeSpan? Timeout { get; }
 
+    /// <summary>Most bytes an in-memory read keeps (<see cref="WebReaderState.MaxMemoryBody"/> when it started).</summary>
+    internal long MemoryLimit { get; init; } = long.MaxValue;
+
     /// <summary>Bytes of the body received so far (updated while the read runs).</summary>
     public long BytesReceived => Interlocked.Read(ref m_received);
 

@@ -26,6 +26,7 @@ public sealed class WebReaderState : IDisposable
     private TimeSpan m_connectTimeout = TimeSpan.FromSeconds(30);
     private TimeSpan m_stallTimeout = TimeSpan.FromSeconds(30);
     private int m_inFlight;
+    private long m_maxMemoryBody = 512L * 1024 * 1024;
 
     internal WebReaderState(Engine engine) => m_engine = engine;
 
@@ -76,6 +77,20 @@ public sealed class WebReaderState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Most bytes an in-memory read keeps (default 512 MiB), counted on the decoded body: an announced length or a
+    /// compressed body that decodes past it ends the read as an error. Downloads to a file are not limited.
+    /// </summary>
+    public long MaxMemoryBody
+    {
+        get => Interlocked.Read(ref m_maxMemoryBody);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            Interlocked.Exchange(ref m_maxMemoryBody, value);
+        }
+    }
+
     /// <summary>Time limit of the whole of a read started without one; null (the default) for none.</summary>
     public TimeSpan? DefaultTimeout { get; set; }
 
@@ -101,7 +116,7 @@ public sealed class WebReaderState : IDisposable
         // never from the process's working directory.
         var root = m_engine.Platform.DataRoot;
         if (filePath is not null && !Path.IsPathRooted(filePath)) filePath = Path.Combine(root, filePath);
-        var op = new WebReadOperation(m_engine, address ?? "", filePath, timeout ?? DefaultTimeout) { BaseFolder = root };
+        var op = new WebReadOperation(m_engine, address ?? "", filePath, timeout ?? DefaultTimeout) { BaseFolder = root, MemoryLimit = MaxMemoryBody };
         if (m_disposed.IsCancellationRequested)
         {
             op.Finish(0, null, "The engine has been disposed.");

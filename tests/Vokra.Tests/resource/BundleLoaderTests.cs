@@ -167,8 +167,10 @@ public class BundleLoaderTests
         Assert.Empty(LoadedBundleCtrl.Instance.m_loadedBundles);
     }
 
-    [Fact]
-    public void PackageFilesInsideTheApplicationArchiveAreDeciphered()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PackageFilesInsideTheApplicationArchiveAreDeciphered(bool async)
     {
         using var c = new ResContent();
         c.Write("UI/Textures/Logo.png", ResContent.Png());
@@ -180,8 +182,14 @@ public class BundleLoaderTests
         c.F.Engine.Platform.InstallDataFolder = apk;
         Assert.StartsWith("jar:file://" + apk + "!/assets/", Util.AppContentPath());
         var m = c.Module();
-        var panel = m.LoadPrefab("UI/Prefabs/Panel")!;
-        Assert.Equal("in apk", panel.GetComponent<ResProbe>()!.title);
+        SceneObject? panel = null;
+        if (async)
+        {
+            m.LoadPrefab("UI/Prefabs/Panel", d => panel = d as SceneObject);
+            c.StepUntil(() => panel is not null);
+        }
+        else panel = m.LoadPrefab("UI/Prefabs/Panel");
+        Assert.Equal("in apk", panel!.GetComponent<ResProbe>()!.title);
         Assert.Equal("Logo", panel.GetComponent<ResProbe>()!.icon!.Name);
         Assert.Empty(c.Errors);
     }
