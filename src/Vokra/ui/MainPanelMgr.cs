@@ -63,7 +63,7 @@ public partial class MainPanelMgr : PanelManager
             {
                 if (cfg is null) continue;
                 if (cfg.panelName is { Length: >= 3 }) RegPanel(cfg, cfg.panelName);
-                if (cfg.preload) mPreloadList.Add(cfg);
+                if (cfg.preload && cfg.panelName is not null) mPreloadList.Add(cfg);
             }
         }
         foreach (var cfg in mPreloadList)
@@ -76,7 +76,7 @@ public partial class MainPanelMgr : PanelManager
     /// the dialog is shown without a parameter. Null for unregistered names and other kinds.</summary>
     public PanelBase? Open(string name, object? param = null, bool hasEffect = false, Action? finishCallBack = null)
     {
-        if (!mPrefabMap.TryGetValue(name, out var cfg)) return null;
+        if (GetPanelConfig(name) is not { } cfg) return null;
         switch (cfg.type)
         {
             case 2:
@@ -94,7 +94,7 @@ public partial class MainPanelMgr : PanelManager
     /// The wait screen always closes again and <paramref name="call"/> always gets the screen or null.</summary>
     public void OpenAsyn(string name, Action<PanelBase?>? call = null)
     {
-        if (!mPrefabMap.TryGetValue(name, out var cfg)) return;
+        if (GetPanelConfig(name) is not { } cfg) return;
         Instance.Open(WaitDialogName, null, true, null);
         var module = LoadModule.Instance;
         if (module is null || string.IsNullOrEmpty(cfg.prefabPath))
@@ -133,7 +133,7 @@ public partial class MainPanelMgr : PanelManager
 
     public void Close(string name)
     {
-        if (!mPrefabMap.TryGetValue(name, out var cfg)) return;
+        if (GetPanelConfig(name) is not { } cfg) return;
         if (cfg.type == 2) HideDialog(name, false);
         else if (cfg.type == 1) HidePanel(name);
     }

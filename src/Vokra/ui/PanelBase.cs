@@ -89,7 +89,8 @@ public class PanelBase : Behaviour
         if (!go.ActiveSelf) go.SetActive(true);
         if (go.GetComponent<GraphicRaycaster>() is { } raycaster) raycaster.Enabled = true;
         OnShow();
-        if (!mCfg!.ignoreguide) CoreEntry.gEventMgr.TriggerEvent(GameEvent.GE_UI_OPEN, EventParameter.Get(PanelName));
+        // A panel the manager did not load has no configuration: it changes state but announces nothing.
+        if (mCfg is { ignoreguide: false }) CoreEntry.gEventMgr.TriggerEvent(GameEvent.GE_UI_OPEN, EventParameter.Get(PanelName));
     }
 
     public virtual void Hide()

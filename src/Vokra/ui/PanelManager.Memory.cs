@@ -56,7 +56,7 @@ public partial class PanelManager
     /// <summary>Destroys a loaded panel's object and forgets it; the dialog list and the stack are not touched.</summary>
     public void DestroyPanel(string panelName)
     {
-        if (!panelDic.Remove(panelName, out var panel)) return;
+        if (panelName is null || !panelDic.Remove(panelName, out var panel)) return;
         if (IsAlive(panel) && IsAlive(panel.SceneObject)) Destroy(panel.SceneObject);
     }
 
@@ -69,10 +69,10 @@ public partial class PanelManager
     /// <summary>Loads a registered panel ahead of use (it stays evictable unless its configuration says otherwise).</summary>
     public void preLoad(string panelName)
     {
-        if (mPrefabMap.TryGetValue(panelName, out var cfg) && !isLoadedPanel(panelName)) LoadPanel(cfg, panelName);
+        if (GetPanelConfig(panelName) is { } cfg && !isLoadedPanel(panelName)) LoadPanel(cfg, panelName);
     }
 
-    public bool IsPreload(string pname) => mPrefabMap.TryGetValue(pname, out var cfg) && cfg.preload;
+    public bool IsPreload(string? pname) => GetPanelConfig(pname) is { preload: true };
 
     /// <summary>Drops everything but the preloaded panels, which stay loaded and hidden.</summary>
     public virtual void Release()

@@ -93,11 +93,15 @@ public partial class PanelManager : Behaviour
     }
 
     /// <summary>Registers the configuration under the name; the first registration of a name wins.</summary>
-    public void RegPanel(MainPanelUICfg mpCfg, string panelName) => mPrefabMap.TryAdd(panelName, mpCfg);
+    public void RegPanel(MainPanelUICfg mpCfg, string panelName)
+    {
+        if (mpCfg is not null && panelName is not null) mPrefabMap.TryAdd(panelName, mpCfg);
+    }
 
     /// <summary>Instantiates the panel's template, places it on its layer and registers it as loaded (hidden).</summary>
     public void LoadPanel(MainPanelUICfg mpUI, string panelName)
     {
+        if (mpUI is null || panelName is null) return;
         var template = CoreEntry.gResLoader.Load(mpUI.prefabPath);
         if (template is null)
         {
@@ -149,11 +153,11 @@ public partial class PanelManager : Behaviour
         return null;
     }
 
-    public bool HasPanel(string name) => mPrefabMap.ContainsKey(name);
+    public bool HasPanel(string? name) => name is not null && mPrefabMap.ContainsKey(name);
 
-    public MainPanelUICfg? GetPanelConfig(string name) => mPrefabMap.GetValueOrDefault(name);
+    public MainPanelUICfg? GetPanelConfig(string? name) => name is null ? null : mPrefabMap.GetValueOrDefault(name);
 
-    public bool isLoadedPanel(string name) => GetLoadedPanel(name) is not null;
+    public bool isLoadedPanel(string? name) => GetLoadedPanel(name) is not null;
 
     /// <summary>The loaded panel or null, never loading. An entry whose object was destroyed elsewhere is dropped.</summary>
     public PanelBase? GetLoadedPanel(string? name)
@@ -174,7 +178,7 @@ public partial class PanelManager : Behaviour
         return GetLoadedPanel(name);
     }
 
-    public bool IsShow(string name) => GetLoadedPanel(name) is { IsShown: true };
+    public bool IsShow(string? name) => GetLoadedPanel(name) is { IsShown: true };
 
     // ---- panels ----------------------------------------------------------------------------------
 
@@ -186,6 +190,7 @@ public partial class PanelManager : Behaviour
     internal bool ShowPanelCore(string panelName, object? param, Action? finish)
     {
         if (!IsAlive(m_uiCamera)) m_uiCamera = RootOrLog()?.GetComponentInChildren<Camera>(true);
+        panelName ??= "";
         m_showTimesMap[panelName] = m_showTimesMap.GetValueOrDefault(panelName) + 1;
         Time.TimeScale = 1;
         if (!mPrefabMap.ContainsKey(panelName))
@@ -319,7 +324,7 @@ public partial class PanelManager : Behaviour
     /// <summary>Shows the panel as a dialog above the current panel and lists it; null when unregistered.</summary>
     public PanelBase? ShowDialog(string panelName, bool hasEffect = false, object? param = null, int depth = 0)
     {
-        if (!mPrefabMap.ContainsKey(panelName))
+        if (!HasPanel(panelName))
         {
             LogMgr.OrvelLog("222has not pannel:" + panelName);
             return null;
@@ -344,7 +349,7 @@ public partial class PanelManager : Behaviour
             LogMgr.OrvelLog("333has not pannel:" + panelName);
             return;
         }
-        if (!mPrefabMap.ContainsKey(panelName))
+        if (!HasPanel(panelName))
         {
             LogMgr.OrvelLog("444has not pannel:" + panelName);
             return;

@@ -202,6 +202,17 @@ public class PanelManagerTests
         Assert.Equal(["111has not pannel:Ghost", "222has not pannel:Ghost", "333has not pannel:Ghost", "444has not pannel:Stray"],
             t.Info.Where(l => l.Contains("has not pannel")));
 
+        // A null name is an unknown name everywhere.
+        t.M.ShowPanel(null!);
+        Assert.Null(t.M.ShowDialog(null!));
+        t.M.HidePanel(null!);
+        t.M.DestroyPanel(null!);
+        t.M.preLoad(null!);
+        Assert.Null(t.M.Open(null!));
+        t.M.OpenAsyn(null!);
+        t.M.Close(null!);
+        Assert.False(t.M.IsPreload(null) || t.M.HasPanel(null) || t.M.IsShow(null));
+
         Assert.Null(t.M.GetPanel("Missing"));
         Assert.Contains("没有找到 界面路径:UI/Prefabs/Panels/Missing", t.Errors);
         Assert.NotNull(t.M.GetPanel("Active"));
