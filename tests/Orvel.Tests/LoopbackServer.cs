@@ -56,8 +56,10 @@ internal sealed class LoopbackServer : IDisposable
             var head = new StringBuilder();
             var one = new byte[1];
             while (!head.ToString().EndsWith("\r\n\r\n") && await stream.ReadAsync(one, m_stop.Token) == 1) head.Append((char)one[0]);
-            Interlocked.Increment(ref m_requests);
             var path = head.ToString().Split(' ')[1];
+            // A gated request counts as open before it counts as a request, so a test that saw N requests sees N open.
+            if (path == "/gate") InterlockedMax(ref m_maxOpen, Interlocked.Increment(ref m_open));
+            Interlocked.Increment(ref m_requests);
             if (m_raw.TryGetValue(path, out var raw))
             {
                 await stream.WriteAsync(raw.Bytes, m_stop.Token);
@@ -72,7 +74,6 @@ internal sealed class LoopbackServer : IDisposable
                 case "/broken": await Reply(stream, 500, "Internal Server Error", Array.Empty<byte>()); break;
                 case "/big": await Reply(stream, 200, "OK", Big); break;
                 case "/gate":
-                    InterlockedMax(ref m_maxOpen, Interlocked.Increment(ref m_open));
                     try { await Gate.WaitAsync(m_stop.Token); }
                     finally { Interlocked.Decrement(ref m_open); }
                     await Reply(stream, 200, "OK", Encoding.UTF8.GetBytes("through"));

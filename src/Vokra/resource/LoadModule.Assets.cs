@@ -16,6 +16,13 @@ public partial class LoadModule
     /// <summary>Runs a request whose chain completes inside the call; null when it joined a load still in flight.</summary>
     private T? LoadNow<T>(string path, string assetName, Type type, AssetType assetType, bool bCheck) where T : EngineObject
     {
+        // The bundle is loaded already: the request's reference and its completion, without the callback objects.
+        if (AppConst.UseAssetBundle)
+        {
+            var name = FileHelper.CheckBundleName(path);
+            if (ManifestHasBundleInfo(name, false) && LoadedBundleCtrl.Instance.ReferenceLoadedBundle(name) is { } record)
+                return AssetOfRequest(record, path, assetName, type, bCheck) as T;
+        }
         var box = new ResultBox();
         LoadAssetFromBundle(path, assetName, type, box.Callback, false, assetType, bCheck);
         return box.Result as T;
@@ -104,37 +111,39 @@ public partial class LoadModule
             LoadAsset(path, onLoaded, type, false, assetType, bCheck);
             return;
         }
-        LoadAssetBundle(path, d =>
+        LoadAssetBundle(path, d => onLoaded?.Invoke(AssetOfRequest(d as LoadedBundle, path, assetName, type, bCheck)), async, null);
+    }
+
+    /// <summary>
+    /// The completion of an asset request: releases the request's reference (the module keeps one of its own when
+    /// it was the last), takes the asset (the engine bundle itself for an empty name) and lets a template's bundle free
+    /// its data once every asset was taken. Null, with a line unless checked or a localized atlas, when there is none.
+    /// </summary>
+    private object? AssetOfRequest(LoadedBundle? record, string path, string assetName, Type type, bool bCheck)
+    {
+        if (record is not null)
         {
-            if (d is LoadedBundle record)
+            LoadedBundleCtrl.Instance.UnReferenceLoadedBundle(record.m_abName);
+            if (record.ReferencedCount == 0)
             {
-                var registry = LoadedBundleCtrl.Instance;
-                registry.UnReferenceLoadedBundle(record.m_abName);
-                if (record.ReferencedCount == 0)
-                {
-                    record.ReferencedCount = 1;
-                    HandLoad(record.m_abName);
-                }
-                object? asset;
-                if (string.IsNullOrEmpty(assetName))
-                {
-                    asset = record.Bundle;
-                }
-                else
-                {
-                    asset = record.LoadAsset(assetName, type);
-                    if (type == typeof(SceneObject)) record.UnloadSelf();
-                }
-                if (asset is not null)
-                {
-                    onLoaded?.Invoke(asset);
-                    return;
-                }
+                record.ReferencedCount = 1;
+                HandLoad(record.m_abName);
             }
-            if (!bCheck && !path.StartsWith(LocalizedAtlasPrefix, StringComparison.OrdinalIgnoreCase))
-                Util.LogError(string.Format("LoadAssetFromBundle, path:{0},name:{1}, asset is null", path, assetName));
-            onLoaded?.Invoke(null);
-        }, async, null);
+            object? asset;
+            if (string.IsNullOrEmpty(assetName))
+            {
+                asset = record.Bundle;
+            }
+            else
+            {
+                asset = record.LoadAsset(assetName, type);
+                if (type == typeof(SceneObject)) record.UnloadSelf();
+            }
+            if (asset is not null) return asset;
+        }
+        if (!bCheck && !path.StartsWith(LocalizedAtlasPrefix, StringComparison.OrdinalIgnoreCase))
+            Util.LogError(string.Format("LoadAssetFromBundle, path:{0},name:{1}, asset is null", path, assetName));
+        return null;
     }
 
     // ---- scenes --------------------------------------------------------------------------------------------
