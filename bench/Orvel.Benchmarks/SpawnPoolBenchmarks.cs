@@ -13,8 +13,8 @@ public class SpawnPoolBenchmarks
     {
         public float Duration = 0.5f;
         public Transform? Target;
-        protected internal override void OnEnable() { }
-        protected internal override void Update() { }
+        protected override void OnEnable() { }
+        protected override void Update() { }
     }
 
     public sealed class Tag : Behaviour

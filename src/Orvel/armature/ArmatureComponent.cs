@@ -72,7 +72,7 @@ public sealed class ArmatureComponent : Behaviour
         UiComponents.EnsureRectTransform(m_owner!);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (m_armature is not null || m_dataName.Length == 0 || m_armatureName.Length == 0) return;
         var factory = m_owner!.m_engine?.Armatures;
@@ -202,7 +202,7 @@ public sealed class ArmatureComponent : Behaviour
     /// <summary>At most this many "loopComplete" events from one step.</summary>
     private const int MaxLoopEvents = 64;
 
-    protected internal override void Update() => AdvanceTime(Time.DeltaTime * m_timeScale);
+    protected override void Update() => AdvanceTime(Time.DeltaTime * m_timeScale);
 
     /// <summary>Moves the animation on by <paramref name="seconds"/> (0 just poses it again) and sends the events that fall in that time.</summary>
     public void AdvanceTime(float seconds)

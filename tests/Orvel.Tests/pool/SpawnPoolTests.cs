@@ -9,10 +9,10 @@ internal sealed class PooledProbe : Behaviour
     public Counter? Counts;
     public Vector3 EnabledAt;
 
-    protected internal override void Awake() => Counts!.Awake++;
-    protected internal override void OnEnable() { Counts!.Enable++; EnabledAt = Transform.Position; }
-    protected internal override void OnDisable() => Counts!.Disable++;
-    protected internal override void OnDestroy() => Counts!.Destroy++;
+    protected override void Awake() => Counts!.Awake++;
+    protected override void OnEnable() { Counts!.Enable++; EnabledAt = Transform.Position; }
+    protected override void OnDisable() => Counts!.Disable++;
+    protected override void OnDestroy() => Counts!.Destroy++;
 }
 
 public sealed class SpawnPoolTests : IDisposable

@@ -181,7 +181,7 @@ public abstract class RecyclingView : Behaviour
     /// <summary>Places the items of the current scroll position; with <paramref name="force"/> every item is asked for again.</summary>
     private protected abstract void Layout(bool force);
 
-    protected internal override void LateUpdate() => UpdateShown();
+    protected override void LateUpdate() => UpdateShown();
 
     internal override void BeforeDestroy()
     {

@@ -10,7 +10,7 @@ internal sealed class CellProbe : Behaviour
     public Journal? Shared;
     public int Index = -1;
 
-    protected internal override void Awake() => Shared!.Woken++;
+    protected override void Awake() => Shared!.Woken++;
     public void ScrollCellIndex(int index) { Index = index; Shared!.Indices.Add(index); }
 }
 
