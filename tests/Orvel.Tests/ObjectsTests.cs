@@ -130,7 +130,7 @@ public sealed class ObjectsTests : IDisposable
     private sealed class WideTransform : Transform
     {
         public float Width;
-        protected override void CopyPlacementFrom(Transform other)
+        protected internal override void CopyPlacementFrom(Transform other)
         {
             base.CopyPlacementFrom(other);
             if (other is WideTransform w) Width = w.Width;
