@@ -4,7 +4,8 @@ namespace Orvel.Benchmarks;
 
 /// <summary>
 /// Handing out and returning a pooled effect (an object with two children and a few behaviours) against copying
-/// and destroying the same template. After warm-up the pooled round trip should allocate nothing.
+/// and destroying the same template. After warm-up the pooled round trip should allocate nothing. Both rows run an
+/// engine frame every 1,024 calls, as a game would, so the engine's lists of enabled behaviours are compacted.
 /// </summary>
 [MemoryDiagnoser]
 public class SpawnPoolBenchmarks
@@ -25,6 +26,7 @@ public class SpawnPoolBenchmarks
     private Engine m_engine = null!;
     private SceneObject m_template = null!;
     private SpawnPool m_pool = null!;
+    private int m_calls;
 
     [GlobalSetup]
     public void Setup()
@@ -53,6 +55,7 @@ public class SpawnPoolBenchmarks
     {
         var copy = EngineObject.Instantiate(m_template);
         EngineObject.DestroyImmediate(copy);
+        if ((++m_calls & 1023) == 0) m_engine.Step();
     }
 
     [Benchmark]
@@ -60,5 +63,6 @@ public class SpawnPoolBenchmarks
     {
         var t = m_pool.Spawn("Effects/Spark");
         m_pool.Despawn(t);
+        if ((++m_calls & 1023) == 0) m_engine.Step();
     }
 }
