@@ -33,7 +33,7 @@ public sealed class ArmatureComponent : Behaviour
     [NotCopied] private readonly List<ArmatureEvent> m_pending = new();
     [NotCopied] private HashSet<string>? m_warned;
 
-    /// <summary>The name of the data the armature was built from.</summary>
+    /// <summary>The name of the data the armature was built from (through the engine's factory: the name it is registered under).</summary>
     public string DataName { get => m_dataName; set => m_dataName = value ?? ""; }
     public string ArmatureName { get => m_armatureName; set => m_armatureName = value ?? ""; }
     /// <summary>The atlas the armature was built with; empty for the one named like the data.</summary>
@@ -82,7 +82,8 @@ public sealed class ArmatureComponent : Behaviour
             EngineLog.Error($"Armature '{m_armatureName}' on '{m_owner.RawName}': no armature data named '{m_dataName}'.");
             return;
         }
-        Build(data, m_armatureName, factory!.GetAtlas(m_atlasName.Length > 0 ? m_atlasName : m_dataName));
+        var key = m_dataName;
+        if (Build(data, m_armatureName, factory!.GetAtlas(m_atlasName.Length > 0 ? m_atlasName : key))) m_dataName = key;
     }
 
     /// <summary>
@@ -103,7 +104,7 @@ public sealed class ArmatureComponent : Behaviour
         m_armature = armature;
         m_atlas = atlas;
         m_armatureName = armatureName;
-        m_dataName = m_dataName.Length == 0 ? data.Name : m_dataName;
+        m_dataName = data.Name;
         m_world = new Matrix3x2[armature.Bones.Length];
         m_images = new Image?[armature.Slots.Length];
         m_shownDisplays = new string?[armature.Slots.Length];

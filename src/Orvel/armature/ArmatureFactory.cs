@@ -57,8 +57,9 @@ public sealed class ArmatureFactory
         var atlas = GetAtlas(atlasKey);
         if (atlas is null) EngineLog.Warning($"Armature '{armatureName}': no atlas named '{atlasKey}'; its slots show nothing.");
         var component = host.GetComponent<ArmatureComponent>() ?? host.AddComponent<ArmatureComponent>();
-        component.DataName = dataName;
+        if (!component.Build(data, armatureName, atlas)) return null;
+        component.DataName = dataName; // the name it is registered under, which a rebuild looks up
         component.AtlasName = string.IsNullOrEmpty(atlasName) ? "" : atlasName;
-        return component.Build(data, armatureName, atlas) ? component : null;
+        return component;
     }
 }
