@@ -56,7 +56,9 @@ public abstract class AbstractPrefabPool<T> : IPrefabPool<T> where T : EngineObj
         {
             instance = AllocatePoolItem();
         }
-        if (instance is not null) OnHandleObtainPrefab(instance);
+        // Nothing to hand out (no template left): nothing is counted as out.
+        if (instance is null) return null;
+        OnHandleObtainPrefab(instance);
         UnrecycledPrefabCount++;
         return instance;
     }

@@ -51,7 +51,9 @@ public class GameObjectPoolTests
 
         var none = new GameObjectPool(template, null, 0, growth: 3, availableItemsMaximum: 0);
         Assert.NotNull(none.ObtainPrefabInstance());
-        Assert.Null(new GameObjectPool(null, null).ObtainPrefabInstance());
+        var empty = new GameObjectPool(null, null);
+        Assert.Null(empty.ObtainPrefabInstance());
+        Assert.Equal(0, empty.UnrecycledPrefabCount);
     }
 
     [Fact]
