@@ -52,6 +52,7 @@ public sealed class Framework : IDisposable
         FileHelper.m_bigBundles.Clear();
         FileLookupSources.Reset();
         EventParameter.ClearPool();
+        MainPanelMgr.ResetStatics();
         ScrollRectUtil.isHorizontal = false;
     }
 
