@@ -117,6 +117,17 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal(new[] { true }, cb.Finished);
     }
 
+    [Theory]
+    [InlineData("/inner/..")]
+    [InlineData("/inner/../")]
+    [InlineData("/.")]
+    public void A_folder_given_through_dot_segments_is_named_after_the_folder_it_means(string tail)
+    {
+        var archive = m_dir + "/maps.zip";
+        Assert.True(ZipHelper.Zip([MapsFolder() + tail], archive));
+        Assert.Equal(new[] { "maps/", "maps/a.txt", "maps/inner/", "maps/inner/b.txt" }, EntryNames(archive));
+    }
+
     [Fact]
     public void A_refused_folder_is_left_out_whole_and_the_pack_succeeds()
     {
