@@ -307,6 +307,19 @@ public sealed class ZipHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_opened_for_replacing_is_kept_as_it_was()
+    {
+        var outDir = m_dir + "/out";
+        var kept = Write("out/busy.txt", "old");
+        var cb = new UnzipJournal();
+        using (new FileStream(kept, FileMode.Open, FileAccess.Read, FileShare.None))
+            Assert.False(ZipHelper.UnzipFile(RawArchive("busy.txt"), outDir, null, cb));
+        Assert.Equal(new[] { false }, cb.Finished);
+        Assert.Equal("old", File.ReadAllText(kept));
+        Assert.Contains(m_f.Lines(LogKind.Error), l => l.StartsWith("[UnzipFile]: "));
+    }
+
+    [Fact]
     public void Missing_inputs_fail_and_the_stream_form_closes_its_stream_and_reads_one_way_streams()
     {
         var cb = new UnzipJournal();
