@@ -57,7 +57,8 @@ public partial class MainPanelMgr : PanelManager
     /// every preload entry not loaded yet. A second call registers nothing but retries the preloads.</summary>
     public void initCfg(List<MainPanelUICfg> list)
     {
-        if (mPrefabMap.Count == 0)
+        if (list is null) LogMgr.OrvelError("initCfg: 没有界面配置列表");
+        else if (mPrefabMap.Count == 0)
         {
             foreach (var cfg in list)
             {

@@ -36,6 +36,12 @@ public class MainPanelMgrTests
         Assert.False(t.M.HasPanel("Other"));
         Assert.True(t.M.isLoadedPanel("Ab"));
         Assert.True(t.M.IsPreload("UIMain"));
+
+        // No list: one error line, and the preloads are still retried.
+        t.M.DestroyPanel("Ab");
+        t.M.initCfg(null!);
+        Assert.Contains("initCfg: 没有界面配置列表", t.Errors);
+        Assert.True(t.M.isLoadedPanel("Ab"));
     }
 
     [Fact]
