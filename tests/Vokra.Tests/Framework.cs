@@ -49,6 +49,7 @@ public sealed class Framework : IDisposable
         FileLookupSources.Reset();
         EventParameter.ClearPool();
         ScrollRectUtil.isHorizontal = false;
+        MainPanelMgr.ResetStatics();
     }
 
     public void Dispose()
