@@ -50,6 +50,10 @@ public sealed class Framework : IDisposable
         EventParameter.ClearPool();
         ScrollRectUtil.isHorizontal = false;
         MainPanelMgr.ResetStatics();
+        MapMgr.ResetInstance();
+        SettingManager.ResetInstance();
+        Miscellaneous.ResetStatics();
+        MainUIScene.ResetStatics();
     }
 
     public void Dispose()
