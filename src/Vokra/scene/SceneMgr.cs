@@ -20,7 +20,16 @@ public class SceneMgr : Behaviour
     /// <summary>True while a preload started by <see cref="PreloadScene"/> is in flight (two overlapping preloads share it).</summary>
     public bool SceneLoading { get; private set; }
 
-    public SceneObject[] brokedObjArray => m_brokedObjList?.ToArray() ?? [];
+    /// <summary>A new array on every read, even when empty.</summary>
+    public SceneObject[] brokedObjArray
+    {
+        get
+        {
+            var copy = new SceneObject[m_brokedObjList?.Count ?? 0];
+            m_brokedObjList?.CopyTo(copy);
+            return copy;
+        }
+    }
 
     public int curOpenZoneID => m_curOpenZoneID;
 
