@@ -42,6 +42,7 @@ public sealed class Framework : IDisposable
         BundleLoaderCtrl.ResetInstance();
         LoadedBundleCtrl.ResetInstance();
         LoadModule.ResetInstance();
+        CVersionManager.ResetStatics();
         LevelLoader.ResetStatics();
         RecordeBundles.ResetInstance();
         AtlasSpriteManager.ResetInstance();

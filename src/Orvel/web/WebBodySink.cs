@@ -110,7 +110,7 @@ internal sealed class WebBodySink : IDisposable
     {
         if (m_partial)
         {
-            m_file!.Flush(flushToDisk: false);
+            m_file!.Flush(flushToDisk: true);
             m_file.Dispose();
             if (m_md5 is not null) Md5 = Convert.ToHexStringLower(m_md5.GetHashAndReset());
             m_moved = true;
