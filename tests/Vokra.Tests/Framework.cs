@@ -43,6 +43,7 @@ public sealed class Framework : IDisposable
         LoadedBundleCtrl.ResetInstance();
         LoadModule.ResetInstance();
         CVersionManager.ResetStatics();
+        WinUpdate.ResetStatics();
         LevelLoader.ResetStatics();
         RecordeBundles.ResetInstance();
         AtlasSpriteManager.ResetInstance();
