@@ -56,6 +56,7 @@ public sealed class Framework : IDisposable
         SettingManager.ResetInstance();
         Miscellaneous.ResetStatics();
         MainUIScene.ResetStatics();
+        InitGame.ResetStatics();
     }
 
     public void Dispose()
