@@ -167,7 +167,9 @@ public partial class CVersionManager
     /// one, deletes it, and stores this one. Only a sibling of this data folder (the folder of another application
     /// version) is ever deleted; any other stored path is left alone.
     /// </summary>
-    public IEnumerator CheckSecondInstall()
+    public IEnumerator CheckSecondInstall() => ReinstallCheck();
+
+    internal static IEnumerator ReinstallCheck()
     {
         if (!EnginePlatform.IsMobile) yield break;
         yield return new WaitEndOfFrame();

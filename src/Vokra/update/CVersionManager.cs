@@ -95,6 +95,7 @@ public partial class CVersionManager : Behaviour
         Instance = null;
         FileLookupSources.FileTable = null;
         FileLookupSources.SubPackNames = null;
+        WinUpdate.OnSplashOver -= CheckExtractResource;
     }
 
     /// <summary>Forgets the live controller (test fixture reset).</summary>
@@ -130,16 +131,11 @@ public partial class CVersionManager : Behaviour
         if (File.Exists(path)) ResManifest.ReadFile(path, fileDic);
     }
 
-    /// <summary>
-    /// Shows the update window, whose end of splash calls <see cref="CheckExtractResource"/>. Without a window the
-    /// splash is one frame long.
-    /// </summary>
-    protected virtual void ShowUpdateWindow() => StartRoutine(SplashWithoutWindow());
-
-    private IEnumerator SplashWithoutWindow()
+    /// <summary>Shows the update window, whose end of splash calls <see cref="CheckExtractResource"/>.</summary>
+    protected virtual void ShowUpdateWindow()
     {
-        yield return new WaitEndOfFrame();
-        CheckExtractResource();
+        WinUpdate.OnSplashOver += CheckExtractResource;
+        WinUpdate.ShowUI();
     }
 
     // ---- end of splash and version check ----------------------------------------------------------------------
@@ -147,6 +143,7 @@ public partial class CVersionManager : Behaviour
     /// <summary>The end of the splash: writes the first-run version file when there is none and starts the version check.</summary>
     public void CheckExtractResource()
     {
+        WinUpdate.OnSplashOver -= CheckExtractResource;
         if (m_splashOver) return;
         m_splashOver = true;
         if (AppConst.UpdateMode && !File.Exists(DataPath + STR_VERSION_FILE) && !AppConst.DebugMode)

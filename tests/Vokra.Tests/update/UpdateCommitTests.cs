@@ -65,6 +65,24 @@ public class UpdateCommitTests
     }
 
     [Fact]
+    public void A_partial_file_whose_validator_no_longer_matches_is_fetched_whole()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var big = UpdateRoad.ChangedRecords().OrderByDescending(r => long.Parse(r[3])).First();
+        var partial = road.DataPath + "DirVersion/" + CVersionManager.RecordFilePath(big) + CVersionManager.PartialSuffix;
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllBytes(partial, new byte[long.Parse(big[3]) / 2]);
+        File.WriteAllLines(partial + ".tag", [big[2], "\"a-changed-file\""]);
+        road.Launch();
+        road.RunToInit();
+
+        road.AssertUpdated();
+        lock (road.Requests)
+            Assert.Contains(road.Requests, r => r.Contains("/Asset/" + StoredNameRule.UrlPath(big[0]) + " bytes=", StringComparison.Ordinal) && r.Contains(" 200 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Not_enough_free_space_stops_the_update_with_a_tip_and_commits_nothing()
     {
         using var road = new UpdateRoad();
