@@ -8,7 +8,7 @@ public class InitGameTests
     [Fact]
     public void TheBarClimbsByOnePercentPerFrameAndReachesHundredOnceAfterPreloadAndGameLogic()
     {
-        using var rig = new LaunchRig(window: true);
+        using var rig = new LaunchRig();
         var game = rig.Start();
         int frames = rig.StepUntil(() => WinUpdate.isCanOpen);
         var reported = game.Reported;
@@ -95,7 +95,7 @@ public class InitGameTests
     [MemberData(nameof(BadLogic))]
     public void GameLogicThatCannotBeReadOrIsRefusedStopsTheLaunchBelowHundred(string fault, string reason)
     {
-        using var rig = new LaunchRig(window: true);
+        using var rig = new LaunchRig();
         var logicRecord = rig.Ctrl.fileDic[InitGame.LogicKey];
         var dataCopy = rig.DataPath + "Asset/" + logicRecord[0];
         Directory.CreateDirectory(Path.GetDirectoryName(dataCopy)!);

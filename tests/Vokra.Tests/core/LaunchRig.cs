@@ -9,21 +9,8 @@ namespace Vokra.Tests.core;
 public sealed class RigController : CVersionManager
 {
     public bool Entered;
-    public bool Window;
 
     protected override void EnterInitScene() => Entered = true;
-
-    /// <summary>With <see cref="Window"/>: the update window, whose splash end goes on with the launch.</summary>
-    protected override void ShowUpdateWindow()
-    {
-        if (!Window)
-        {
-            base.ShowUpdateWindow();
-            return;
-        }
-        WinUpdate.OnSplashOver += CheckExtractResource;
-        WinUpdate.ShowUI();
-    }
 }
 
 /// <summary>
@@ -43,7 +30,7 @@ public sealed class LaunchRig : IDisposable
     public RigController Ctrl { get; }
     public InitGame? Game { get; private set; }
 
-    public LaunchRig(bool window = false, int? seed = 7)
+    public LaunchRig(int? seed = 7)
     {
         RoadPublications.CopyTree(s_publication.Value, Package);
         m_dep = new TestDeployment(TestDeployment.DefaultJson.Replace("\"http://127.0.0.1:8080/cdn\"", "\"\"").Replace("\"http://127.0.0.1:8081/cdn/\"", "\"\""));
@@ -55,7 +42,6 @@ public sealed class LaunchRig : IDisposable
         var go = new SceneObject("Launcher");
         go.SetActive(false);
         Ctrl = go.AddComponent<RigController>();
-        Ctrl.Window = window;
         go.SetActive(true);
         for (int i = 0; i < 600 && !Ctrl.Entered; i++) F.Step();
         Assert.True(Ctrl.Entered, string.Join("\n", F.Lines(LogKind.Error)));
