@@ -47,17 +47,21 @@ internal sealed class WebBodySink : IDisposable
         m_target = partialPath;
         var dir = Path.GetDirectoryName(partialPath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        m_file = new FileStream(partialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 81920);
+        m_file = new FileStream(partialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
         if (md5) m_md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
         if (keep > m_file.Length) keep = 0;
         m_file.SetLength(keep);
         if (m_md5 is not null && keep > 0)
         {
             // The kept part is hashed first, so the digest covers the whole file.
-            var buffer = new byte[WebReaderState.BufferSize];
-            m_file.Position = 0;
-            int n;
-            while ((n = m_file.Read(buffer)) > 0) m_md5.AppendData(buffer, 0, n);
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(WebReaderState.BufferSize);
+            try
+            {
+                m_file.Position = 0;
+                int n;
+                while ((n = m_file.Read(buffer, 0, WebReaderState.BufferSize)) > 0) m_md5.AppendData(buffer, 0, n);
+            }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
         }
         m_file.Position = keep;
     }
@@ -110,7 +114,7 @@ internal sealed class WebBodySink : IDisposable
     {
         if (m_partial)
         {
-            m_file!.Flush(flushToDisk: true);
+            m_file!.Flush(flushToDisk: false);
             m_file.Dispose();
             if (m_md5 is not null) Md5 = Convert.ToHexStringLower(m_md5.GetHashAndReset());
             m_moved = true;

@@ -110,15 +110,16 @@ internal static class WebHttpRead
         op.SetLength(decoder is null ? length : -1);
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var sink = partial is not null ? partial() : WebBodySink.For(target, decoder is null ? length : -1, op.MemoryLimit);
-        var buffer = new byte[WebReaderState.BufferSize];
-        var decoded = decoder is null ? null : new byte[WebReaderState.BufferSize];
+        // Pooled blocks: many reads in a row allocate no new ones.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(WebReaderState.BufferSize);
+        var decoded = decoder is null ? null : System.Buffers.ArrayPool<byte>.Shared.Rent(WebReaderState.BufferSize);
         long raw = 0;
         try
         {
             while (true)
             {
                 stall.Arm(stall.Limit);
-                int n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+                int n = await body.ReadAsync(buffer.AsMemory(0, WebReaderState.BufferSize), token).ConfigureAwait(false);
                 stall.Disarm();
                 if (n == 0) break;
                 raw += n;
@@ -140,6 +141,11 @@ internal static class WebHttpRead
         catch (HttpIOException e) when (!token.IsCancellationRequested)
         {
             return (null, Ended(raw, length) + $" ({e.Message})");
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            if (decoded is not null) System.Buffers.ArrayPool<byte>.Shared.Return(decoded);
         }
         if (length >= 0 && raw != length) return (null, Ended(raw, length));
         decoder?.Complete();

@@ -27,6 +27,16 @@ public partial class CVersionManager
     public IEnumerator OnUnCompressResPackage()
     {
         yield return new WaitEndOfFrame();
+        // Every verified file is on the disk before the manifest that names it (on a worker: it waits for the disk).
+        var files = m_plan.Select(j => File.Exists(j.Staged) ? j.Staged : j.Live).ToList();
+        var engine = Engine.Current;
+        bool flushed = false;
+        engine.Work.Run(() =>
+        {
+            DiskFlush.Files(files);
+            engine.Post(() => flushed = true);
+        });
+        yield return new WaitUntil(() => flushed);
         var error = Commit();
         if (error is null)
         {
