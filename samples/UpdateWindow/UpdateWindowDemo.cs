@@ -10,11 +10,14 @@ namespace UpdateWindow;
 /// </summary>
 public static class UpdateWindowDemo
 {
+    /// <summary>The temporary folder of the built content and the data folder; removed when the program ends.</summary>
+    public static readonly string WorkFolder = Path.Combine(Path.GetTempPath(), "vokra-update-window-" + Environment.ProcessId).Replace('\\', '/');
+
     public static void Start(Engine engine, IReadOnlyList<string> args)
     {
         var face = Face(args);
         var repo = RepositoryRoot();
-        var work = Path.Combine(Path.GetTempPath(), "vokra-update-window-" + Environment.ProcessId).Replace('\\', '/');
+        var work = WorkFolder;
         engine.Platform.DataRoot = work + "/data";
         engine.Platform.InstallDataFolder = work + "/install";
         engine.Platform.PackageFolder = work + "/install/StreamingAssets";

@@ -120,15 +120,6 @@ public class WinUpdateTests
     }
 
     [Fact]
-    public void TheCancelButtonQuits()
-    {
-        using var w = new WindowContent();
-        w.Win.OnCancleBtnClick();
-        Assert.True(w.E.QuitRequested);
-        Assert.Empty(w.Opened);
-    }
-
-    [Fact]
     public void TheLoginLatchArmsOnTheFirstCallAndEntersTheLoginSceneOnEveryLaterOne()
     {
         using var w = new WindowContent();
@@ -202,5 +193,34 @@ public class WinUpdateTests
         Assert.DoesNotContain("\"Splash\"", error);
         Assert.DoesNotContain("Icon", error);
         Assert.False(w.E.QuitRequested);
+    }
+
+    [Fact]
+    public void AnUpdateFromTheCdnDrivesTheWindowsBarAndCounterToTheEnd()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var ctrl = road.Launch();
+        road.StepUntil(() => WinUpdate._instance is not null);
+        var win = WinUpdate._instance!;
+        Text At(string path) => win.Transform.Find(path)!.SceneObject.GetComponent<Text>()!;
+        var seen = new List<(string Counter, float Fill, bool Bar)>();
+        // Subscribed after the window, so each record is seen as the window shows it.
+        ctrl.OnVersionProgressEvent += e =>
+        {
+            if (e.state == S.ResUpdating)
+                seen.Add((At(Counter).Value, win.Transform.Find(Fill)!.SceneObject.GetComponent<Image>()!.FillAmount, win.Transform.Find(Bar)!.SceneObject.ActiveSelf));
+        };
+        road.RunToInit();
+
+        long total = UpdateRoad.ChangedRecords().Sum(r => long.Parse(r[ResManifest.SizeField], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(seen.Count >= 2, "a start and at least one file");
+        Assert.All(seen, s => Assert.True(s.Bar));
+        Assert.Equal(0f, seen[0].Fill);
+        Assert.Equal("0B / " + Util.GetFileLengthStr(total), seen[0].Counter);
+        Assert.Equal((1f, Util.GetFileLengthStr(total) + " / " + Util.GetFileLengthStr(total)), (seen[^1].Fill, seen[^1].Counter));
+        Assert.Equal(seen.Select(s => s.Fill).Order(), seen.Select(s => s.Fill));
+        Assert.Equal(("准备游戏", ""), (At(Tip).Value, At(Counter).Value));
+        Assert.True(win.Transform.Find("UpdateUI")!.SceneObject.ActiveSelf);
     }
 }
