@@ -13,6 +13,10 @@ public static class LaunchScenes
     {
         engine.SceneLoader.Register(First, _ =>
         {
+            // The core hub on its persistent root: the managers, the focus tracking and the pools.
+            var root = CoreEntry.CoreRootObj;
+            if (root.GetComponent<CoreEntry>() is null) root.AddComponent<CoreEntry>();
+            CoreEntry.CoreInit();
             new SceneObject("EventSystem").AddComponent<EventSystem>();
             var go = new SceneObject("UpdateCtrl");
             if (controller is null) go.AddComponent<CVersionManager>();

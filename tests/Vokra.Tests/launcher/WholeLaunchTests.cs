@@ -94,6 +94,16 @@ public class WholeLaunchTests(LauncherHome home)
                 && System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(a) == System.Runtime.Loader.AssemblyLoadContext.Default);
             Assert.NotNull(SceneObject.Find("UICtrl"));
             Assert.Null(WinUpdate._instance); // the game logic closed the window
+
+            // The core hub tracks the window's focus from the first scene on.
+            Assert.NotNull(CoreEntry.CoreRootObj.GetComponent<ApplicationFunction>());
+            var focus = new List<GameEvent>();
+            foreach (var e in new[] { GameEvent.GE_Focus_Off, GameEvent.GE_Focus_On })
+                CoreEntry.gEventMgr.AddListener(e, (ge, _) => focus.Add(ge), false);
+            first.F.Engine.SendFocus(false);
+            first.F.Step();
+            first.F.Engine.SendFocus(true);
+            Assert.Equal([GameEvent.GE_Focus_Off, GameEvent.GE_Focus_On], focus);
         }
 
         using (var second = new Run("--data", data))
