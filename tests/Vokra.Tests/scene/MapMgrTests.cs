@@ -128,4 +128,35 @@ public class MapMgrTests
         Assert.Equal(!musicOn, source.Mute);
         Assert.Equal(musicOn, source.IsPlaying);
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void LoadAudioRestartsTheSceneMusicAfterATenthOfASecond(bool musicOn, bool hasMusic)
+    {
+        using var f = new Framework();
+        CoreEntry.bMusicToggle = musicOn;
+        AudioSource? source = null;
+        if (hasMusic)
+        {
+            source = new SceneObject("Audio1").AddComponent<AudioSource>();
+            source.Clip = new AudioClip("bgm", 1, 8000, new float[80000]);
+            source.Volume = 0.3f;
+        }
+        _ = CoreEntry.CoreRootObj;
+        var mgr = CoreEntry.gSceneMgr!;
+        mgr.StartRoutine(mgr.LoadAudio());
+        if (source is not null)
+        {
+            Assert.Same(source, CoreEntry.g_CurrentSceneMusic);
+            Assert.False(source.IsPlaying);
+        }
+        f.Engine.Step(0.05);
+        f.Engine.Step(0.06);
+        if (source is null) return;
+        Assert.Equal(musicOn, source.IsPlaying);
+        Assert.Equal(!musicOn, source.Mute);
+        if (musicOn) Assert.Equal(1f, source.Volume);
+    }
 }
