@@ -34,16 +34,19 @@ public class InitGameTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(99)]
-    public void TheDrawOfConfigPercentIsSeedable(int seed)
+    public void TheFirstReportIsTheSeededConfigPercentPlusOnePercent(int seed)
     {
-        int First()
-        {
-            using var rig = new LaunchRig(seed: seed);
-            var game = rig.Start();
-            rig.StepUntil(() => game.Reported.Count > 1);
-            return game.Reported[1];
-        }
-        Assert.Equal(First(), First());
+        using var rig = new LaunchRig(seed: seed);
+        var game = rig.Start();
+        rig.StepUntil(() => game.Reported.Count > 1);
+        float config = Draw(seed);
+        Assert.Equal((int)((config + 0.01f) * 100), game.Reported[1]);
+    }
+
+    private static float Draw(int seed)
+    {
+        var random = new Random(seed);
+        return 0.3f + (float)random.NextDouble() * (0.5f - 0.3f);
     }
 
     [Fact]
@@ -66,8 +69,12 @@ public class InitGameTests
         mgr.PreloadScene(InitGame.LoginScene);
         rig.StepUntil(() => !mgr.SceneLoading);
         var game = rig.Start();
-        rig.StepUntil(() => game.Reported.Contains(100));
+        int frames = rig.StepUntil(() => game.Reported.Contains(100));
         Assert.Equal([0, 100], game.Reported);
+        // The preload ended at once, but 100 percent waited for the four reads and "UICtrl".
+        Assert.True(frames >= 4, $"{frames} frames");
+        Assert.NotNull(rig.UICtrl);
+        Assert.Single(rig.F.Engine.HotUpdate.LoadedAssemblies);
     }
 
     [Fact]
