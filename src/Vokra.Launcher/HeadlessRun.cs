@@ -31,7 +31,7 @@ public static class HeadlessRun
             }
             if (watch.Elapsed.TotalSeconds > timeoutSeconds)
             {
-                Console.Error.WriteLine($"Launch failed: the login scene was not entered within {timeoutSeconds:0.#} s (active scene \"{engine.SceneLoader.ActiveScene.Name}\").");
+                Console.Error.WriteLine($"Launch failed: the login scene was not entered within {timeoutSeconds:0.#} s (active scene \"{engine.SceneLoader.ActiveScene.Name}\", last update state {launch.LastUpdateState}).");
                 return 1;
             }
             var rest = frameTime - (watch.Elapsed - start);

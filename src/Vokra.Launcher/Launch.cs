@@ -17,6 +17,8 @@ public sealed class Launch : IDisposable
     private string? m_tempData;
     private int m_firstFrame = -1;
     private string? m_logicDll;
+    private Func<SceneObject, CVersionManager>? m_controller;
+    private bool m_begun;
 
     private Launch(Engine engine, LauncherOptions options)
     {
@@ -44,12 +46,15 @@ public sealed class Launch : IDisposable
     public List<string> CdnRequests { get; } = new();
 
     /// <summary>Prepares a launch on <paramref name="engine"/>; null and the reason in <paramref name="error"/> when it cannot.</summary>
-    public static Launch? Start(Engine engine, LauncherOptions options, out string? error, Func<SceneObject, CVersionManager>? controller = null, string? logicDll = null)
+    /// <param name="begin">False to set up only; <see cref="Begin"/> then loads the first scene (once the window is open).</param>
+    public static Launch? Start(Engine engine, LauncherOptions options, out string? error, Func<SceneObject, CVersionManager>? controller = null,
+        string? logicDll = null, bool begin = true)
     {
-        var launch = new Launch(engine, options) { m_logicDll = logicDll };
+        var launch = new Launch(engine, options) { m_logicDll = logicDll, m_controller = controller };
         try
         {
-            error = launch.Prepare(controller);
+            error = launch.Prepare();
+            if (error is null && begin) error = launch.Begin();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackException or InvalidOperationException)
         {
@@ -60,7 +65,7 @@ public sealed class Launch : IDisposable
         return null;
     }
 
-    private string? Prepare(Func<SceneObject, CVersionManager>? controller)
+    private string? Prepare()
     {
         var repo = RepoRoot();
         var deployment = m_options.DeploymentFile ?? (repo is null ? null : Path.Combine(repo, "samples", "deployment.json"));
@@ -99,14 +104,29 @@ public sealed class Launch : IDisposable
         AppConst.CdnUrl = CdnUrl;
         AppConst.CdnFallbackUrl = CdnUrl;
 
-        InitGame.OnLaunchFailed += OnLaunchFailed;
-        m_engine.SceneLoader.SceneLoaded += OnSceneLoaded;
-        LaunchScenes.Register(m_engine, controller);
         Console.WriteLine($"Package {PackageFolder}, data {DataRoot}, CDN {CdnUrl}");
-        if (!m_engine.SceneLoader.Load(LaunchScenes.First)) return "the first scene could not be loaded.";
-        m_firstFrame = m_engine.TimeState.FrameCount;
         return null;
     }
+
+    /// <summary>Registers the built-in scenes and loads the first one; the reason when it cannot.</summary>
+    public string? Begin()
+    {
+        if (m_begun) return null;
+        m_begun = true;
+        InitGame.OnLaunchFailed += OnLaunchFailed;
+        m_engine.SceneLoader.SceneLoaded += OnSceneLoaded;
+        LaunchScenes.Register(m_engine, m_controller);
+        if (!m_engine.SceneLoader.Load(LaunchScenes.First)) return "the first scene could not be loaded.";
+        m_firstFrame = m_engine.TimeState.FrameCount;
+        if (CVersionManager.Instance is { } ctrl) ctrl.OnVersionProgressEvent += OnProgress;
+        return null;
+    }
+
+    /// <summary>The last update state the controller reported, with its text.</summary>
+    public string LastUpdateState { get; private set; } = "none";
+
+    private void OnProgress(VersionProgressEvent e) =>
+        LastUpdateState = string.IsNullOrEmpty(e.info) || e.state is EVersionState.ResUpdating ? e.state.ToString() : $"{e.state} ({e.info})";
 
     private void OnLaunchFailed(string reason) => Fail("the game logic could not be started: " + reason);
 
@@ -154,6 +174,7 @@ public sealed class Launch : IDisposable
     {
         m_engine.SceneLoader.SceneLoaded -= OnSceneLoaded;
         InitGame.OnLaunchFailed -= OnLaunchFailed;
+        if (CVersionManager.Instance is { } ctrl) ctrl.OnVersionProgressEvent -= OnProgress;
         m_cdn?.Dispose();
         m_cdn = null;
         if (m_tempData is not null)

@@ -28,15 +28,34 @@ if (options.Headless)
     return HeadlessRun.Run(launch, options.TimeoutSeconds);
 }
 
-Launch? windowed = null;
-try
+// The window: everything is published and served before it opens; the first scene loads once it is open.
+using (var engine = new Engine(options.Host.IsAutomated ? new ManualClock() : new RealClock()))
 {
-    return RaylibHost.Run(options.HostArguments.ToArray(), (engine, _) =>
+    using var launch = Launch.Start(engine, options, out var failure, begin: false);
+    if (launch is null)
     {
-        windowed = Launch.Start(engine, options, out var failure) ?? throw new InvalidOperationException("Launch failed: " + failure);
-    }, new HostOptions { Title = "Slot" });
-}
-finally
-{
-    windowed?.Dispose();
+        Console.Error.WriteLine("Launch failed: " + failure);
+        return 1;
+    }
+    RaylibHost host;
+    try
+    {
+        var windowOptions = options.Host.Clone();
+        windowOptions.Title ??= "Slot";
+        host = new RaylibHost(engine, windowOptions);
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+    using (host)
+    {
+        if (launch.Begin() is { } beginError)
+        {
+            Console.Error.WriteLine("Launch failed: " + beginError);
+            return 1;
+        }
+        return host.Run();
+    }
 }

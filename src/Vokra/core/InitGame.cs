@@ -170,9 +170,14 @@ public class InitGame : Behaviour
             if (logic is null) yield break;
             var expected = ExpectedChecksum(LogicKey, m_read!.Address);
             if (expected is null) yield break;
+            // The run time loads the bytes only if they are the very file the verified manifest names.
             var hot = Engine.Current.HotUpdate;
+            var previous = hot.AssemblyCheck;
             hot.AssemblyCheck = b => string.Equals(Md5Hex(CommonTools.DeEncrypthFile(b)), expected, StringComparison.OrdinalIgnoreCase);
-            if (HotUpdateRuntime.LoadAssembly(CommonTools.DeEncrypthFile(logic)) is null)
+            System.Reflection.Assembly? loaded;
+            try { loaded = HotUpdateRuntime.LoadAssembly(CommonTools.DeEncrypthFile(logic)); }
+            finally { hot.AssemblyCheck = previous; }
+            if (loaded is null)
             {
                 Fail($"the game-logic assembly \"{LogicKey}\" was refused by the hot-update run time");
                 yield break;

@@ -28,6 +28,15 @@ public class LauncherProcessTests(LauncherHome home)
         Assert.Contains("Login scene entered after", stdout);
     }
 
+    [Fact]
+    public void AHeadlessRunThatCannotReachItsCdnFailsAtTheTimeLimitWithTheReason()
+    {
+        var (code, stdout, stderr) = Launcher(home.Folder, "--headless", "--cdn", "http://127.0.0.1:9/", "--timeout", "3");
+        Assert.True(code == 1, stdout + stderr);
+        Assert.Contains("Launch failed: the login scene was not entered within 3 s", stderr);
+        Assert.Contains("last update state", stderr);
+    }
+
     [Theory]
     [InlineData("--nope", "unknown option --nope")]
     [InlineData("--timeout", "--timeout needs")]
