@@ -44,9 +44,31 @@ public static class ShowcaseLayout
     public static readonly Orvel.Color32 BadgeColour = new(250, 140, 30);
 
     public static readonly (int X, int Y, int W, int H) Input = (120, 340, 460, 50);
+    /// <summary>A recycling list of <see cref="Rows"/> rows, shown scrolled to half way through row <see cref="FirstRow"/>.</summary>
     public static readonly (int X, int Y, int W, int H) List = (640, 205, 520, 430);
-    public const int Rows = 50;
+    public const int Rows = 10_000;
     public const int RowHeight = 40;
+    public const int FirstRow = 4321;
+    public static readonly Orvel.Color32 RowEven = new(30, 36, 60);
+    public static readonly Orvel.Color32 RowOdd = new(24, 28, 48);
+
+    /// <summary>A playing armature: a body with an arm that waves a hand.</summary>
+    public static readonly (int X, int Y, int W, int H) Armature = (130, 410, 240, 200);
+    public static readonly Orvel.Color32 ArmatureBody = new(90, 170, 230);
+    public static readonly Orvel.Color32 ArmatureArm = new(240, 200, 80);
+
+    /// <summary>An effect whose sprite sheet (4 x 2 frames of solid colours) changes frame every 0.1 s.</summary>
+    public static readonly (int X, int Y, int W, int H) SheetEffect = (400, 410, 80, 80);
+    /// <summary>An effect repeating a red and blue texture three times across, scrolling slowly.</summary>
+    public static readonly (int X, int Y, int W, int H) TiledEffect = (400, 510, 180, 60);
+    public static readonly Orvel.Color32 TileLeft = new(220, 40, 40);
+    public static readonly Orvel.Color32 TileRight = new(40, 80, 220);
+    /// <summary>The frames of the sheet, row by row from the top.</summary>
+    public static readonly Orvel.Color32[] SheetFrames =
+    {
+        new(240, 80, 80), new(240, 160, 60), new(230, 230, 70), new(90, 220, 90),
+        new(70, 200, 220), new(80, 110, 240), new(170, 90, 230), new(230, 90, 190),
+    };
 
     public static System.Numerics.Vector2 Centre((int X, int Y, int W, int H) r) => new(r.X + r.W / 2f, r.Y + r.H / 2f);
 }

@@ -3,7 +3,7 @@ using Orvel;
 
 namespace UiShowcase;
 
-/// <summary>Builds the showcase screen in code: background, framed panel, progress bar, mixed-script text, buttons, input and a list.</summary>
+/// <summary>Builds the showcase screen in code: background, framed panel, progress bar, mixed-script text, buttons, input, a recycling list, an armature and effects.</summary>
 public static class ShowcaseScreen
 {
     /// <summary>The label that the start button changes.</summary>
@@ -70,21 +70,7 @@ public static class ShowcaseScreen
         input.Placeholder = Text(inputBack.Transform, "Placeholder", inner, "输入名字 Enter a name", 24, new Color32(120, 126, 146), TextAnchor.MiddleLeft);
         input.CaretColor = new Color(1, 1, 1);
 
-        var list = Image(canvas, "List", ShowcaseLayout.List, plain, new Color32(16, 20, 36));
-        list.SceneObject.AddComponent<RectMask2D>();
-        var scroll = list.SceneObject.AddComponent<ScrollRect>();
-        var content = Place(list.Transform, "Content", (0, 0, ShowcaseLayout.List.W, ShowcaseLayout.Rows * ShowcaseLayout.RowHeight));
-        scroll.Content = content;
-        scroll.Viewport = list.RectTransform;
-        scroll.Horizontal = false;
-        scroll.ScrollSensitivity = 30f;
-        for (int i = 0; i < ShowcaseLayout.Rows; i++)
-        {
-            var row = (0, i * ShowcaseLayout.RowHeight, ShowcaseLayout.List.W, ShowcaseLayout.RowHeight);
-            var back = Image(content, "Row" + i, row, plain, i % 2 == 0 ? new Color32(30, 36, 60) : new Color32(24, 28, 48));
-            back.RaycastTarget = false;
-            Text(content, "RowText" + i, Inset(row, 14), $"第 {i + 1} 行  Row {i + 1}", 22, new Color32(210, 214, 226), TextAnchor.MiddleLeft);
-        }
+        ShowcaseWidgets.Build(canvas, plain);
 
         Text(canvas, "Footer", (120, 630, 1040, 30), "Orvel UI showcase — F11 全屏 full screen", 18, new Color32(150, 156, 176), TextAnchor.MiddleLeft);
     }
@@ -123,7 +109,7 @@ public static class ShowcaseScreen
     /// <summary><paramref name="r"/> relative to the top-left of <paramref name="parent"/>.</summary>
     private static (int X, int Y, int W, int H) Offset((int X, int Y, int W, int H) r, (int X, int Y, int W, int H) parent) => (r.X - parent.X, r.Y - parent.Y, r.W, r.H);
 
-    private static (int X, int Y, int W, int H) Inset((int X, int Y, int W, int H) r, int dx) => (r.X + dx, r.Y, r.W - 2 * dx, r.H);
+    internal static (int X, int Y, int W, int H) Inset((int X, int Y, int W, int H) r, int dx) => (r.X + dx, r.Y, r.W - 2 * dx, r.H);
 
     /// <summary>A frame texture: a gold border with a rounded feel around a flat fill, sliced at 10 pixels.</summary>
     private static Sprite FrameSprite()
@@ -155,7 +141,7 @@ public static class ShowcaseScreen
         return button;
     }
 
-    private static RectTransform Place(Transform parent, string name, (int X, int Y, int W, int H) r)
+    internal static RectTransform Place(Transform parent, string name, (int X, int Y, int W, int H) r)
     {
         var go = new SceneObject(name);
         var rt = go.AddComponent<RectTransform>();
@@ -168,7 +154,7 @@ public static class ShowcaseScreen
         return rt;
     }
 
-    private static Image Image(Transform parent, string name, (int X, int Y, int W, int H) r, Sprite sprite, Color32 colour)
+    internal static Image Image(Transform parent, string name, (int X, int Y, int W, int H) r, Sprite sprite, Color32 colour)
     {
         var img = Place(parent, name, r).SceneObject.AddComponent<Image>();
         img.Sprite = sprite;
@@ -176,7 +162,7 @@ public static class ShowcaseScreen
         return img;
     }
 
-    private static Text Text(Transform parent, string name, (int X, int Y, int W, int H) r, string value, int size, Color32 colour, TextAnchor align)
+    internal static Text Text(Transform parent, string name, (int X, int Y, int W, int H) r, string value, int size, Color32 colour, TextAnchor align)
     {
         var t = Place(parent, name, r).SceneObject.AddComponent<Text>();
         t.Value = value;

@@ -7,7 +7,8 @@ namespace Orvel.Raylib;
 /// <summary>
 /// Draws the engine's draw calls with Raylib into the current render target (render-resolution pixels). A graphic
 /// whose material's shader is a grey one (its name contains "Grey" or "Gray", such as "UI-Grey") is drawn desaturated;
-/// other materials draw as plain.
+/// other materials draw as plain. Textures clamp at their edges, except under a triangle whose texture coordinates
+/// leave 0-1 (a tiled or scrolled effect): its texture repeats until the material changes or the frame ends.
 /// </summary>
 public sealed class RaylibDrawSink : IDrawSink
 {
@@ -35,6 +36,7 @@ public sealed class RaylibDrawSink : IDrawSink
     private Raylib_cs.Shader m_grey;
     private bool m_greyLoaded;
     private bool m_greyOn;
+    private readonly List<Raylib_cs.Texture2D> m_repeating = new();
 
     internal RaylibDrawSink(TextureCache textures, RaylibText text)
     {
@@ -72,6 +74,7 @@ public sealed class RaylibDrawSink : IDrawSink
             var gpu = m_textures.Get(texture);
             if (gpu.Id == 0) return;
             id = gpu.Id;
+            if (!InUnit(uvA) || !InUnit(uvB) || !InUnit(uvC)) Repeat(gpu);
         }
         DrawCalls++;
         var t = ToRl(tint);
@@ -95,8 +98,29 @@ public sealed class RaylibDrawSink : IDrawSink
         m_text.Draw(font, text, position, fontSize, colour);
     }
 
+    private static bool InUnit(Vector2 uv) => uv.X >= -0.0001f && uv.X <= 1.0001f && uv.Y >= -0.0001f && uv.Y <= 1.0001f;
+
+    /// <summary>Lets a texture repeat (what was drawn with it so far is flushed first, as clamped).</summary>
+    private void Repeat(Raylib_cs.Texture2D gpu)
+    {
+        foreach (var t in m_repeating) if (t.Id == gpu.Id) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
+        m_repeating.Add(gpu);
+    }
+
+    /// <summary>Back to clamped edges for the textures that were made to repeat.</summary>
+    private void EndRepeats()
+    {
+        if (m_repeating.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var t in m_repeating) Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        m_repeating.Clear();
+    }
+
     public void SetMaterial(Material? material)
     {
+        EndRepeats();
         bool grey = material is not null && IsGrey(material);
         if (grey == m_greyOn) return;
         if (grey)
@@ -164,6 +188,7 @@ public sealed class RaylibDrawSink : IDrawSink
 
     internal void EndFrame()
     {
+        EndRepeats();
         if (m_greyOn)
         {
             Raylib_cs.Raylib.EndShaderMode();

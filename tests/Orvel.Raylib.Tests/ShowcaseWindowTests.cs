@@ -69,6 +69,49 @@ public sealed class ShowcaseWindowTests : IDisposable
         AssertNear(new Color32(lum, lum, lum), Pixel(plain, (int)greyLight.X, (int)greyLight.Y), "light through the grey material");
     }
 
+    [Fact]
+    public void The_recycling_list_the_armature_and_the_effects_are_drawn()
+    {
+        var shot = Shoot("widgets.png", "--frames", "30");
+        Assert.Contains(", 0 bytes allocated in the frame", shot.Log);
+
+        // Half way through a row deep in the list: its lower half at the top, then the rows after it.
+        var list = ShowcaseLayout.List;
+        int x = list.X + list.W - 20;
+        Color32 RowColour(int index) => index % 2 == 0 ? ShowcaseLayout.RowEven : ShowcaseLayout.RowOdd;
+        AssertNear(RowColour(ShowcaseLayout.FirstRow), Pixel(shot, x, list.Y + 10), "first row, cut by the top");
+        AssertNear(RowColour(ShowcaseLayout.FirstRow + 1), Pixel(shot, x, list.Y + 40), "second row");
+        AssertNear(RowColour(ShowcaseLayout.FirstRow + 2), Pixel(shot, x, list.Y + 80), "third row");
+        AssertNear(RowColour(ShowcaseLayout.FirstRow + 11), Pixel(shot, x, list.Y + list.H - 4), "last row, cut by the bottom");
+        int ink = Count(shot, (list.X, list.Y + 20, 200, 40), c => c.R > 150 && c.G > 150 && c.B > 150);
+        Assert.True(ink > 100, $"Only {ink} text pixels on the second row.");
+
+        // The armature stands on the bottom centre of its box; the arm is drawn from its shoulder whatever its angle.
+        var a = ShowcaseLayout.Armature;
+        int ox = a.X + a.W / 2, oy = a.Y + a.H;
+        AssertNear(ShowcaseLayout.ArmatureBody, Pixel(shot, ox, oy - 80), "armature body");
+        AssertNear(ShowcaseLayout.ArmatureArm, Pixel(shot, ox + 42, oy - 130), "armature arm at the shoulder");
+
+        // One frame of the sprite sheet fills the sheet effect.
+        var sheet = ShowcaseLayout.SheetEffect;
+        var centre = Pixel(shot, sheet.X + sheet.W / 2, sheet.Y + sheet.H / 2);
+        Assert.Contains(ShowcaseLayout.SheetFrames, f => Near(f, centre));
+        AssertNear(centre, Pixel(shot, sheet.X + 15, sheet.Y + 15), "sheet frame, top left");
+        AssertNear(centre, Pixel(shot, sheet.X + sheet.W - 15, sheet.Y + sheet.H - 15), "sheet frame, bottom right");
+
+        // The tiled effect repeats its texture (red, blue) three times across: about six bands, not a clamped edge.
+        var tiled = ShowcaseLayout.TiledEffect;
+        int changes = 0, last = 0;
+        for (int px = tiled.X + 1; px < tiled.X + tiled.W - 1; px++)
+        {
+            var c = Pixel(shot, px, tiled.Y + tiled.H / 2);
+            int kind = c.R > 150 && c.B < 120 ? 1 : c.B > 150 && c.R < 120 ? 2 : 0;
+            if (kind != 0 && last != 0 && kind != last) changes++;
+            if (kind != 0) last = kind;
+        }
+        Assert.InRange(changes, 5, 6);
+    }
+
     private sealed record Shot(int Width, int Height, byte[] Rgba, string Log);
 
     private Shot Shoot(string name, params string[] args)
@@ -96,9 +139,9 @@ public sealed class ShowcaseWindowTests : IDisposable
         return n;
     }
 
+    private static bool Near(Color32 expected, Color32 actual)
+        => Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3 && actual.A == 255;
+
     private static void AssertNear(Color32 expected, Color32 actual, string what)
-    {
-        bool near = Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3 && actual.A == 255;
-        Assert.True(near, $"{what}: expected {expected}, found {actual}.");
-    }
+        => Assert.True(Near(expected, actual), $"{what}: expected {expected}, found {actual}.");
 }

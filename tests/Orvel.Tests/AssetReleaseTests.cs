@@ -1,3 +1,4 @@
+using Orvel.TestSupport;
 using System.Numerics;
 using System.Text;
 using static Orvel.Tests.AssetFixtures;
@@ -12,15 +13,6 @@ public sealed class SkinHolder : Behaviour
 
 public class AssetReleaseTests
 {
-    /// <summary>Collects error lines of the engine log (the shared fixtures no longer offer it).</summary>
-    private static List<string> Errors(Engine e)
-    {
-        var list = new List<string>();
-        e.Log.WriteToConsole = false;
-        e.Log.MessageReceived += (text, _, kind) => { if (kind is LogKind.Error or LogKind.Exception) list.Add(text); };
-        return list;
-    }
-
     private const string AtlasName = "ui/atlas/skin.orvel3d";
 
     private static byte[] Atlas(byte shade = 9) => Bundle(AtlasName,
@@ -41,8 +33,9 @@ public class AssetReleaseTests
     [Fact]
     public void A_released_bundle_keeps_its_taken_assets_resolvable_for_templates_of_other_bundles()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var atlas = AssetBundle.LoadFromMemory(Atlas())!;
         var coin = atlas.LoadAsset<Sprite>("Coin")!;
         var shine = atlas.LoadAsset<Material>("Shine")!;
@@ -67,7 +60,6 @@ public class AssetReleaseTests
         // An asset not taken before the release: null and one error line naming it.
         Assert.Null(atlas.LoadAsset<TextAsset>("Unused"));
         Assert.Contains("'Unused'", Assert.Single(errors));
-        errors.Clear();
 
         // A fresh load of the same name works; references by that name now resolve against it.
         var fresh = AssetBundle.LoadFromMemory(Atlas(shade: 200))!;
@@ -78,7 +70,7 @@ public class AssetReleaseTests
         Assert.Equal(200, later.icon!.Texture.GetPixel(0, 0).R);
         Assert.Same(coin, holder.icon);
         Assert.True(coin);
-        Assert.Empty(errors);
+        Assert.Single(errors);
 
         // Unload(true) of the released bundle ends it and destroys what was taken from it, not the fresh bundle's assets.
         atlas.Unload(true);
@@ -91,8 +83,9 @@ public class AssetReleaseTests
     [Fact]
     public void Unloading_a_released_bundle_ends_its_references()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var atlas = AssetBundle.LoadFromMemory(Atlas())!;
         var coin = atlas.LoadAsset<Sprite>("Coin")!;
         atlas.ReleaseData();
@@ -103,13 +96,21 @@ public class AssetReleaseTests
         Assert.Null(holder.icon);
         Assert.Equal(2, errors.Count);
         Assert.All(errors, m => Assert.Contains("is not loaded", m));
+
+        var again = AssetBundle.LoadFromMemory(Atlas())!;
+        var shine = again.LoadAsset<Material>("Shine")!;
+        again.ReleaseData();
+        AssetBundle.UnloadAllAssetBundles(true);
+        Assert.False(shine);
+        Assert.False(again.IsDataReleased);
     }
 
     [Fact]
     public void A_bundle_is_decoded_from_bytes_at_an_offset_without_copying()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var bundle = Bundle("o.orvel3d", new BundleEntry("A", AssetKind.Text, AssetPayloads.Text("hello"u8.ToArray())));
         var bytes = new byte[13].Concat(bundle).ToArray();
 
@@ -140,8 +141,9 @@ public class AssetReleaseTests
     [Fact]
     public void Image_bytes_become_a_texture_at_run_time()
     {
-        using var e = new Engine();
-        var errors = Errors(e);
+        using var test = new TestEngine();
+        var e = test.Engine;
+        var errors = test.Errors;
         var png = Png(3, 2, (x, y) => new Color32((byte)(x * 100), (byte)(y * 100), 5, 255));
 
         var tex = Texture2D.FromImage("photo", png)!;

@@ -31,6 +31,33 @@ internal static class TestMedia
         return png.ToArray();
     }
 
+    /// <summary>A PNG file of the given chunks, each with its length and checksum, after the signature.</summary>
+    public static byte[] PngOfChunks(params (string Type, byte[] Data)[] chunks)
+    {
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        foreach (var (type, data) in chunks) Chunk(png, type, data);
+        return png.ToArray();
+    }
+
+    /// <summary>The 13 bytes of a PNG header chunk.</summary>
+    public static byte[] PngHeader(int w, int h, byte depth = 8, byte colourType = 6, byte interlace = 0)
+    {
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = depth; ihdr[9] = colourType; ihdr[12] = interlace;
+        return ihdr;
+    }
+
+    /// <summary>zlib-compressed bytes.</summary>
+    public static byte[] Deflate(byte[] raw)
+    {
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw);
+        return z.ToArray();
+    }
+
     private static void Chunk(Stream s, string type, byte[] data)
     {
         var len = new byte[4];

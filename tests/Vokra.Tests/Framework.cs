@@ -37,6 +37,8 @@ public sealed class Framework : IDisposable
         CoreEntry.ResetStatics();
         LogMgr.ResetStatics();
         ClientSetting.ResetInstances();
+        ShowFps.ResetStatics();
+        TimeScaleCore.ResetStatics();
         SingletonResets.ResetAll();
         LoaderPool.ResetInstance();
         BundleLoaderCtrl.ResetInstance();

@@ -121,10 +121,11 @@ public sealed class AssetBundle
     /// <summary>Every bundle loaded on the running engine, in load order.</summary>
     public static AssetBundle[] GetAllLoadedAssetBundles() => Engine.Current.LoadedAssetBundles.ToArray();
 
-    /// <summary>Unloads every bundle of the running engine.</summary>
+    /// <summary>Unloads every bundle of the running engine, those whose data was released included.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
-        foreach (var b in Engine.Current.LoadedAssetBundles.ToArray()) b.Unload(unloadAllObjects);
+        var engine = Engine.Current;
+        foreach (var b in engine.LoadedAssetBundles.Concat(engine.ReleasedAssetBundles).ToArray()) b.Unload(unloadAllObjects);
     }
 
     private static byte[]? ReadFile(string path, ulong offset)

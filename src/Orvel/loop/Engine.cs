@@ -6,7 +6,7 @@ namespace Orvel;
 /// <summary>
 /// One running engine: the frame loop, time, scenes, routines and the platform state.
 /// The newest engine is <see cref="Current"/>; disposing it clears all of its state, so tests start clean.
-/// <para>Frame order: stepped background work, main-thread posts, backend input, first-frame callbacks, every-frame callbacks, routines and delayed
+/// <para>Frame order: stepped background work, main-thread posts, backend input, first-frame callbacks, every-frame callbacks, tweens, routines and delayed
 /// calls, late-frame callbacks, drawing, end-of-frame routine resumes, destruction, then pending scene switches.</para>
 /// </summary>
 public sealed partial class Engine : IDisposable
@@ -111,6 +111,7 @@ public sealed partial class Engine : IDisposable
             }
             RunStarts();
             RunUpdates(m_updaters, late: false);
+            StepTweens();
             Routines.RunFramePhase();
             DelayedCalls.Run();
             RunTimedDestroys();

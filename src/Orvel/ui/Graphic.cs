@@ -17,7 +17,8 @@ public abstract class Graphic : Behaviour
 
     public Color Color { get => m_color; set => m_color = value; }
     public bool RaycastTarget { get => m_raycastTarget; set => m_raycastTarget = value; }
-    public Material? Material { get => m_material; set => m_material = value; }
+    /// <summary>The material the graphic is drawn with (none: plain).</summary>
+    public virtual Material? Material { get => m_material; set => m_material = value; }
     public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>The nearest canvas of this graphic.</summary>

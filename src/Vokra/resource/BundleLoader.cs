@@ -220,6 +220,7 @@ public class BundleLoader : Loader
                 if (www.Error is not null || www.Bytes is null)
                 {
                     m_stateCurrent++;
+                    EngineLog.Error("error : " + m_url);
                     Util.LogError(www.Error + " path:" + www.Address);
                     OnLoaded(null);
                     return;

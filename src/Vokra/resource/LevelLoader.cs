@@ -26,8 +26,8 @@ public class LevelLoader : Loader
         }
         else
         {
-            Engine.Current.SceneLoader.Load(m_path);
-            OnLoadCompleted(true);
+            // A scene the engine cannot load is a failure, as on the asynchronous road.
+            OnLoadCompleted(Engine.Current.SceneLoader.Load(m_path));
         }
     }
 

@@ -265,8 +265,9 @@ public partial class LoadModule : Behaviour
 
     // ---- bundle requests and scheduling --------------------------------------------------------------------
 
+    /// <summary>The bundle request for a resource path; a missing path names a bundle no manifest lists.</summary>
     public BundleLoader.BundleState LoadAssetBundle(string path, LoadedCallback? onLoaded, bool async, BundleLoader? parent)
-        => LoadAssetBundleByName(FileHelper.CheckBundleName(path), onLoaded, async, parent);
+        => LoadAssetBundleByName(FileHelper.CheckBundleName(path ?? ""), onLoaded, async, parent);
 
     /// <summary>
     /// The bundle request for a name that is already a bundle name (a dependency taken from a manifest): the naming

@@ -96,8 +96,9 @@ public sealed class RecordeBundles
                 WriteQueued();
             } while (!stopping);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Any failure ends the writer; on its own thread it would otherwise end the process.
             Orvel.EngineLog.Error("RecordeBundles: " + e.Message);
         }
     }

@@ -15,6 +15,7 @@ public class ResourceLoader : Behaviour
     /// <summary>The cached template for <paramref name="path"/>, loaded on first use.</summary>
     public SceneObject? Load(string path)
     {
+        path ??= ""; // the load module reports a missing path
         if (m_prefabs.TryGetValue(path, out var cached) && IsAlive(cached)) return cached;
         SceneObject? template = null;
         if (LoadModule.Instance is { } module) template = module.LoadPrefab(path);
@@ -70,7 +71,7 @@ public class ResourceLoader : Behaviour
     /// <summary>A shader by its engine name: "UI/Grey" is the asset "UI-Grey" of the shaders bundle.</summary>
     public Shader? LoadShader(string shaderName)
     {
-        if (shaderName is null) return null;
+        shaderName ??= ""; // the load module reports a missing name
         return Module?.LoadShader(shaderName.Replace("/", "-", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal));
     }
 

@@ -85,7 +85,7 @@ public class PanelBase : Behaviour
         LastShowTime = Time.GameTime;
         m_isShown = true;
         var go = SceneObject;
-        SetLayerTree(go.Transform, s_layerUi);
+        CommonTools.SetLayer(go, s_layerUi);
         if (!go.ActiveSelf) go.SetActive(true);
         if (go.GetComponent<GraphicRaycaster>() is { } raycaster) raycaster.Enabled = true;
         OnShow();
@@ -101,7 +101,7 @@ public class PanelBase : Behaviour
         try
         {
             var go = SceneObject;
-            SetLayerTree(go.Transform, s_layerOutUi);
+            CommonTools.SetLayer(go, s_layerOutUi);
             if (go.GetComponent<GraphicRaycaster>() is { } raycaster) raycaster.Enabled = false;
             OnHide();
             go.SetActive(false);
@@ -200,14 +200,5 @@ public class PanelBase : Behaviour
         luaOnShow = null;
         luaOnHide = null;
         AniCallFun = null;
-    }
-
-    /// <summary>Puts the object and its live descendants on the layer.</summary>
-    internal static void SetLayerTree(Transform t, int layer)
-    {
-        t.SceneObject.Layer = layer;
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (IsAlive(children[i])) SetLayerTree(children[i], layer);
     }
 }

@@ -192,7 +192,7 @@ public partial class PanelManager : Behaviour
         if (!IsAlive(m_uiCamera)) m_uiCamera = RootOrLog()?.GetComponentInChildren<Camera>(true);
         panelName ??= "";
         m_showTimesMap[panelName] = m_showTimesMap.GetValueOrDefault(panelName) + 1;
-        Time.TimeScale = 1;
+        CoreEntry.gTimeMgr.TimeScale = 1;
         if (!mPrefabMap.ContainsKey(panelName))
         {
             LogMgr.OrvelLog("111has not pannel:" + panelName);
@@ -306,18 +306,8 @@ public partial class PanelManager : Behaviour
         if (IsAlive(m_uiCamera)) m_uiCamera!.Enabled = v;
     }
 
-    /// <summary>The UI's logical screen size for a canvas: the render resolution seen through its scaler's reference
-    /// size, matched on width (factor 0) or height (any other factor). Without a scaler, the render resolution.</summary>
-    public static Vector2 GetUIScreenSize(Canvas cas)
-    {
-        var res = Screen.CurrentResolution;
-        float w = res.Width, h = res.Height;
-        var scaler = cas.GetComponent<CanvasScaler>();
-        if (scaler is null) return new Vector2(w, h);
-        var reference = scaler.ReferenceResolution;
-        if (scaler.MatchWidthOrHeight == 0f) return new Vector2(reference.X, h / (w / reference.X));
-        return new Vector2(w / (h / reference.Y), reference.Y);
-    }
+    /// <summary>The UI's logical screen size for a canvas (the render resolution seen through its scaler).</summary>
+    public static Vector2 GetUIScreenSize(Canvas cas) => ScreenMatchSize.GetUIScreenSize(cas);
 
     // ---- dialogs ---------------------------------------------------------------------------------
 

@@ -32,6 +32,8 @@ public partial class CVersionManager
         public double NotBefore;
         public WebReadOperation? Op;
         public bool Done;
+        /// <summary>The validator the partial file was resumed with, kept when a read ends before the server answers.</summary>
+        public string? Validator;
     }
 
     private readonly List<FileJob> m_plan = new();
@@ -184,7 +186,7 @@ public partial class CVersionManager
     {
         long progress = m_doneBytes;
         foreach (var job in m_plan)
-            if (job.Op is { IsDone: false } op) progress += Math.Min(job.Size, op.ResumedFrom + op.BytesReceived);
+            if (job.Op is { IsDone: false } op) progress += Math.Min(Math.Max(0, job.Size - 1), op.ResumedFrom + op.BytesReceived);
         progress = Math.Min(m_total, Math.Max(progress, m_shownProgress));
         if (loadCount == m_plan.Count) progress = m_total;
         if (onlyWhenMoved && progress == m_shownProgress) return;
@@ -288,6 +290,7 @@ public partial class CVersionManager
         }
         var url = FileUrl(m_downloadBase, job.Record);
         Util.Log(url);
+        job.Validator = validator;
         job.Op = WebReader.Resume(url, partial, validator);
         m_inFlight++;
         PeakDownloadsInFlight = Math.Max(PeakDownloadsInFlight, m_inFlight);
@@ -331,7 +334,8 @@ public partial class CVersionManager
         }
         else
         {
-            KeepForResume(partial, tag, job, op.Validator);
+            // No answer at all (a dead network) leaves the partial file and its note as they were.
+            KeepForResume(partial, tag, job, op.ResponseCode == 0 ? job.Validator ?? op.Validator : op.Validator);
         }
         if (problem is null)
         {

@@ -82,6 +82,10 @@ public partial class WinUpdate
             case EVersionState.ShowTips:
                 SetActive(_tip, true);
                 SetText(_tip, data.info ?? "");
+                // Before the initialisation face (a tip from the update itself, such as a full disk) the player
+                // sees the update face, so the text goes on its tip line too.
+                if (IsAlive(_updateUI) && _updateUI!.ActiveSelf && !(IsAlive(_initUI) && _initUI!.ActiveSelf))
+                    SetText(_txtTip, data.info ?? "");
                 break;
             // ResUpdateSuccess, AllPackageDownloaded and unknown values change nothing.
         }

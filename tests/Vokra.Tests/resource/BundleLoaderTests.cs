@@ -194,4 +194,34 @@ public class BundleLoaderTests
         Assert.Equal("Logo", panel.GetComponent<ResProbe>()!.icon!.Name);
         Assert.Empty(c.Errors);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFileMissingFromTheApplicationArchiveIsReportedWithItsAddress(bool async)
+    {
+        using var c = new ResContent();
+        c.Write("UI/Textures/Logo.png", ResContent.Png());
+        c.Prefab("UI/Prefabs/Panel", """{ "title": "in apk", "icon": "UI/Textures/Logo" }""");
+        c.Build(c.Root + "/apk/assets");
+        File.Delete(c.Root + "/apk/assets/UISpine/ui/textures/logo.orvel3d");
+        var apk = c.Root + "/app.apk";
+        System.IO.Compression.ZipFile.CreateFromDirectory(c.Root + "/apk", apk);
+        c.F.Engine.Platform.Kind = RuntimePlatform.Android;
+        c.F.Engine.Platform.InstallDataFolder = apk;
+        c.F.Engine.Platform.PackageFolder = "jar:file://" + apk + "!/assets";
+        var m = c.Module();
+        SceneObject? panel = null;
+        if (async)
+        {
+            m.LoadPrefab("UI/Prefabs/Panel", d => panel = d as SceneObject);
+            c.StepUntil(() => panel is not null);
+        }
+        else panel = m.LoadPrefab("UI/Prefabs/Panel");
+        Assert.Null(panel!.GetComponent<ResProbe>()!.icon);
+        var address = "jar:file://" + apk + "!/assets/UISpine/ui/textures/logo.orvel3d";
+        Assert.Contains("error : " + address, c.Errors);
+        Assert.Contains("加载包失败 " + address, c.Errors);
+        Assert.Empty(BundleLoaderCtrl.Instance.m_BundleLoaders);
+    }
 }

@@ -119,6 +119,12 @@ public class LoadModuleTests
         // Optional localized atlases are looked for without a line.
         Assert.Null(m.LoadPrefab("UI/Atlas/English/Foo"));
         Assert.Equal(errors, c.Errors.Length);
+
+        // A bundle request without a path is one for a bundle no manifest lists.
+        object? got = "none";
+        Assert.Equal(BundleLoader.BundleState.NotExist, m.LoadAssetBundle(null!, d => got = d, true, null));
+        Assert.Null(got);
+        Assert.Contains("清单中无该bundle: .orvel3d", c.Errors);
     }
 
     [Fact]
@@ -148,6 +154,34 @@ public class LoadModuleTests
         m.LoadScene("Maps/Nowhere", d => entered = d ?? "null", false, true);
         Assert.Equal("null", entered);
         Assert.Contains("Load Scene Bundle Fail, name: Nowhere", c.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AScenesDependenciesAreLoadedBeforeItAndReleasedWithIt(bool async)
+    {
+        using var c = new ResContent().WithGame();
+        c.Write("Scenes/Lobby.scene.json", $$"""{ "roots": [ { "name": "LobbyRoot", "components": [ { "type": "{{ResContent.ProbeType}}", "fields": { "icon": "UI/Textures/Logo" } } ] } ] }""");
+        var m = c.Start();
+        Assert.Equal(["ui/textures/logo.orvel3d"], m.GetDependencies("scenes/lobby.orvel3d"));
+        object? result = null;
+        SceneLoadOperation? op = null;
+        LevelLoader.OnAsyncLoading += (o, _) => op ??= o;
+        m.LoadScene("Lobby", d => result = d, async, true);
+        if (async)
+        {
+            c.StepUntil(() => result is not null);
+            op!.AllowSceneActivation = true;
+        }
+        Assert.Equal(true, result);
+        c.F.Step(2);
+        Assert.Equal("Lobby", c.F.Engine.SceneLoader.ActiveScene.Name);
+        Assert.Equal("Logo", SceneObject.Find("LobbyRoot")!.GetComponent<ResProbe>()!.icon!.Name);
+        // The scene's bundle went with the scene loader and released its dependency.
+        Assert.Null(c.Record("scenes/lobby.orvel3d"));
+        Assert.Equal(0, c.Record("ui/textures/logo.orvel3d")!.ReferencedCount);
+        Assert.Empty(c.Errors);
     }
 
     [Fact]

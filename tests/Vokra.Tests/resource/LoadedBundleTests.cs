@@ -158,4 +158,19 @@ public class LoadedBundleTests
         c.F.Engine.SendQuit(); // stops the writer after a last write
         Assert.Equal(["1minute:Lv:3:UISpine/ui/prefabs/a.orvel3d"], File.ReadAllLines(recorder.RecordFile));
     }
+
+    [Fact]
+    public void ARecorderWithoutItsFolderReportsAndKeepsTheProcessUp()
+    {
+        using var c = new ResContent();
+        Directory.CreateDirectory(Util.DataPath);
+        File.WriteAllText(Util.DataPath + "FirstResTool", "a file where the folder should be");
+        ClientSetting.Instance.ReloadBackParam("RecordeBundle=1");
+        var recorder = RecordeBundles.Instance;
+        Assert.True(recorder.Enabled);
+        recorder.RecordeLevel(1, "UISpine/ui/prefabs/a.orvel3d");
+        recorder.Stop(); // the writer's last write fails: the thread ends with a line instead of taking the process down
+        Assert.Contains(c.Errors, e => e.EndsWith(" path:" + Util.DataPath + "FirstResTool/Config"));
+        Assert.Contains(c.Errors, e => e.StartsWith("RecordeBundles: "));
+    }
 }

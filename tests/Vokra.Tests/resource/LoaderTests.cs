@@ -79,5 +79,14 @@ public class LoaderTests
         missing.Update();
         Assert.Equal(false, result);
         Assert.Equal([(null, 0f), (null, 1f)], reports);
+
+        // Synchronously, a scene the engine cannot load is a failure too.
+        reports.Clear();
+        result = null;
+        var missingNow = new LevelLoader();
+        missingNow.Init("Unknown", d => result = d, false);
+        missingNow.Load();
+        Assert.Equal(false, result);
+        Assert.Equal([(null, 0f), (null, 1f)], reports);
     }
 }

@@ -62,6 +62,18 @@ public class ResourceLoaderTests
     }
 
     [Fact]
+    public void AMissingPathIsReportedNotThrown()
+    {
+        using var c = Content();
+        c.Start();
+        var loader = CoreEntry.gResLoader;
+        Assert.Null(loader.Load(null!));
+        Assert.Null(loader.ClonePre(null!, null, false, true));
+        Assert.Null(loader.LoadShader(null!));
+        Assert.Equal(3, c.Warnings.Count(w => w.Contains("资源路径不能为空---")));
+    }
+
+    [Fact]
     public void TypedLoadsGoThroughTheModule()
     {
         using var c = Content();

@@ -104,6 +104,23 @@ public class MainPanelMgrTests
     }
 
     [Fact]
+    public void OpenAsynKeepsTheWaitScreenUpWhileTheBundleLoads()
+    {
+        using var t = Game(c => c.Write("UI/Prefabs/Far/Faraway.prefab.json", PanelContent.PanelJson()));
+        t.M.initCfg([]);
+        t.M.RegPanel(PanelContent.Cfg("Faraway", path: "UI/Prefabs/Far/Faraway"), "Faraway");
+        t.M.ShowPanel("UIMain");
+        var got = new List<PanelBase?>();
+        t.M.OpenAsyn("Faraway", got.Add);
+        Assert.True(t.P("UIWaitDialog").IsShown);
+        Assert.Empty(got);
+        for (int i = 0; i < 20 && got.Count == 0; i++) t.Step();
+        Assert.Equal("Faraway", Assert.Single(got)!.PanelName);
+        Assert.True(got[0]!.IsShown);
+        Assert.False(t.P("UIWaitDialog").IsShown);
+    }
+
+    [Fact]
     public void OpenAsynOfAnUnknownNameDoesNothing()
     {
         using var t = Game();

@@ -94,6 +94,7 @@ public class UpdateCommitTests
         Assert.False(ctrl.Entered);
         Assert.Equal([EVersionState.ExtracSuccess, EVersionState.ResUpdateFail, EVersionState.ShowTips], road.States.Select(s => s.State));
         Assert.Equal(CVersionManager.DiskFullTip, road.States[^1].Info);
+        Assert.Equal(CVersionManager.DiskFullTip, WinUpdate._instance!.Transform.Find("UpdateUI/Tip")!.SceneObject.GetComponent<Text>()!.Value);
         Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
         Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));

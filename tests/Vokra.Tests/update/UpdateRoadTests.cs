@@ -71,6 +71,11 @@ public class UpdateRoadTests
             road.States.Select(s => s.State).SkipWhile(s => s != EVersionState.ResUpdateSuccess));
         Assert.Equal(RoadPublications.Newer, ctrl.m_localResVersion);
 
+        // The window followed: a full bar and the last tip (the counter is cleared once the game is prepared).
+        var window = WinUpdate._instance!.Transform;
+        Assert.Equal(1f, window.Find("UpdateUI/Slot/Pro")!.SceneObject.GetComponent<Image>()!.FillAmount);
+        Assert.Equal("准备游戏", window.Find("UpdateUI/Tip")!.SceneObject.GetComponent<Text>()!.Value);
+
         // The index was refilled before the resources were initialised: the launch loads the new content.
         var settingKey = AppConst.WorldBundName + "/" + FileHelper.CheckBundleName("Data/ClientSetting");
         Assert.Equal(road.CdnRecords().Single(r => r[1] == settingKey)[0], ctrl.fileDic[settingKey][0]);
@@ -81,5 +86,49 @@ public class UpdateRoadTests
         var bonus = road.CdnRecords().First(r => r[1].StartsWith("Bonus/", StringComparison.Ordinal));
         Assert.StartsWith(AppConst.SubName + "/" + CommonTools.EncryptDES("Bonus") + "/Asset/", CVersionManager.RecordFilePath(bonus));
         Assert.NotNull(LoadModule.Instance.LoadPrefab("UI/Prefabs/BonusPanel"));
+    }
+}
+
+/// <summary>The server switches of "version.json" and the channel rule.</summary>
+public class VersionSwitchTests
+{
+    private sealed class Channel3000 : RoadController
+    {
+        public override int getChannle() => 3000;
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3000, true)]
+    public void The_switches_are_kept_and_channel_3000_takes_dyLimit(int channel, bool isLimit)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        File.WriteAllText(road.CdnFolder + "/version.json", """
+            { "resVer": 1000, "ip": "10.0.0.1", "port": "7000", "backstage": "b", "limit": false, "dyLimit": true, "isTest": true,
+              "timeDifference": -3, "isShow": 1, "AlPayLimt": true, "WxPayLimit": false }
+            """);
+        var go = new Orvel.SceneObject("Launcher");
+        CVersionManager ctrl = channel == 3000 ? go.AddComponent<Channel3000>() : go.AddComponent<RoadController>();
+        road.StepUntil(() => ((RoadController)ctrl).Entered);
+
+        Assert.Equal(("10.0.0.1", "7000", "b", isLimit, true, true, -3, true, true, false),
+            (ctrl.m_ip, ctrl.m_port, ctrl.m_backstage, ctrl.isLimit, ctrl.dyLimit, ctrl.isTest, ctrl.timeDifference, ctrl.m_isShow, ctrl.AlPayLimt, ctrl.WxPayLimit));
+        Assert.Equal(channel == 3000, road.F.Lines(Orvel.LogKind.Error).Contains("dyLimit:True   isLimit:True"));
+        Assert.Contains($"isLimit:{isLimit}  dyLimit:True  isTest:True  timeDifference:-3", road.F.Lines(Orvel.LogKind.Error));
+    }
+
+    [Fact]
+    public void A_certificate_the_platform_does_not_trust_is_refused()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=self", key, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var self = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var check = new WebRequestCertificate();
+        Assert.False(check.ValidateCertificate(self.RawData));
+        Assert.False(check.ValidateCertificate([1, 2, 3]));
+        Assert.False(check.ValidateCertificate([]));
+        Assert.True(CVersionManager.MyRemoteCertificateValidationCallback(this, null, null, System.Net.Security.SslPolicyErrors.None));
+        Assert.False(CVersionManager.MyRemoteCertificateValidationCallback(this, null, null, System.Net.Security.SslPolicyErrors.RemoteCertificateNameMismatch));
     }
 }

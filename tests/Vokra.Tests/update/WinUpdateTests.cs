@@ -65,7 +65,8 @@ public class WinUpdateTests
         { S.PackageExtractSuccess, 0, 0, "", "资源解压成功", "1.5KB / 3KB", 0.5f, true, null, null },
         { S.PackageExtractFail, 0, 0, "", "解压失败", "1.5KB / 3KB", 0.5f, true, null, null },
         { S.ShowPross, 40, 0, "", "资源更新中...", "1.5KB / 3KB", 0.5f, true, null, 0.4f },
-        { S.ShowTips, 0, 0, "正在加载游戏资源...", "资源更新中...", "1.5KB / 3KB", 0.5f, true, "正在加载游戏资源...", null },
+        // Before the initialisation face the text shows on the update face as well.
+        { S.ShowTips, 0, 0, "存储空间不足", "存储空间不足", "1.5KB / 3KB", 0.5f, true, "存储空间不足", null },
         { (S)19, 7, 7, "x", "资源更新中...", "1.5KB / 3KB", 0.5f, true, null, null },
     };
 
@@ -156,6 +157,9 @@ public class WinUpdateTests
         // The window survived the scene changes on its initialisation face; closing it removes it.
         Assert.Equal((true, false, true), (w.Shown("InitUI"), w.Shown("UpdateUI"), w.Shown("InitUI/Text/lab_version")));
         Assert.Equal(1f, w.FillAt(InitFill));
+        var updateTip = w.TextAt(Tip);
+        w.Send(S.ShowTips, info: "正在加载游戏资源...");
+        Assert.Equal(("正在加载游戏资源...", updateTip), (w.TextAt(InitTip), w.TextAt(Tip)));
         var win = w.Win;
         win.CloseView();
         w.C.F.Step();
