@@ -46,9 +46,11 @@ public sealed class SampleContent
     public IReadOnlyList<string> Ensure(Action<string>? log = null)
     {
         var keys = DeploymentKeys.Load(DeploymentFile);
+        Directory.CreateDirectory(CacheRoot);
+        // Two launchers started together take turns: the second finds the first one's publications.
+        using var turn = TakeTurn();
         var stamp = Fingerprint();
-        if (File.Exists(StampFile) && File.ReadAllText(StampFile).Trim() == stamp
-            && File.Exists(Path.Combine(PackageFolder, "files.txt")) && File.Exists(Path.Combine(CdnFolder, "files.txt")))
+        if (File.Exists(StampFile) && File.ReadAllText(StampFile).Trim() == stamp && Intact(PackageFolder, keys) && Intact(CdnFolder, keys))
         {
             Reused = true;
             log?.Invoke($"Sample content unchanged; using the publications in {CacheRoot}.");
@@ -56,7 +58,6 @@ public sealed class SampleContent
         }
         Reused = false;
         log?.Invoke($"Publishing the sample content into {CacheRoot} ...");
-        Directory.CreateDirectory(CacheRoot);
         if (File.Exists(StampFile)) File.Delete(StampFile);
         var errors = new List<string>();
         foreach (var (version, folder) in new[] { (InstalledVersion, PackageFolder), (CdnVersion, CdnFolder) })
@@ -75,6 +76,32 @@ public sealed class SampleContent
         }
         if (errors.Count == 0) File.WriteAllText(StampFile, stamp);
         return errors;
+    }
+
+    /// <summary>Every file the publication's manifest lists is there with its size (a cheap check; the build checks content).</summary>
+    private static bool Intact(string folder, DeploymentKeys keys)
+    {
+        var manifestPath = Path.Combine(folder, Manifest.FileName);
+        if (!File.Exists(manifestPath) || !File.Exists(Path.Combine(folder, VersionInfo.FileName))) return false;
+        var manifest = Manifest.Read(manifestPath, keys);
+        if (manifest.Faults.Count > 0 || manifest.Records.Count == 0) return false;
+        foreach (var r in manifest.Records)
+        {
+            var file = new FileInfo(Path.Combine(folder, Publisher.AssetFolder, r.StoredName));
+            if (!file.Exists || file.Length != r.Size) return false;
+        }
+        return true;
+    }
+
+    private FileStream TakeTurn()
+    {
+        var path = Path.Combine(CacheRoot, ".lock");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (watch.Elapsed < TimeSpan.FromMinutes(5)) { Thread.Sleep(200); }
+        }
     }
 
     /// <summary>The content of one version: both sources copied, the later over the earlier, then the version's changes.</summary>
