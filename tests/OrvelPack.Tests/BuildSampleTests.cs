@@ -27,12 +27,16 @@ public class BuildSampleTests
             c.Load((dep.StartsWith("ui/") ? "UISpine/" : "SceneSpine/") + dep);
         var panel = c.Load("UISpine/ui/prefabs/versionupdate.orvel3d").LoadAsset<SceneObject>("VersionUpdatePanel")!;
         var live = EngineObject.Instantiate(panel);
-        var fill = live.Transform.Find("ProgressBack/ProgressFill")!;
+        var fill = live.Transform.Find("UpdateUI/Slot/Pro")!;
         Assert.Equal(new System.Numerics.Vector2(1, 1), ((RectTransform)fill).AnchorMax);
         var image = fill.SceneObject.GetComponent<Image>()!;
-        Assert.Equal((ImageType.Filled, "ProgressFill"), (image.Type, image.Sprite!.Name));
-        Assert.Equal("UI-Grey", live.Transform.Find("Grey")!.SceneObject.GetComponent<Image>()!.Material!.Shader!.Name);
-        Assert.Equal("检查更新中...", live.Transform.Find("Tips")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal((ImageType.Filled, "BarFill"), (image.Type, image.Sprite!.Name));
+        Assert.Equal("UpdateBg", live.Transform.Find("UpdateUI/companyImg (1)")!.SceneObject.GetComponent<RawImage>()!.Texture!.Name);
+        Assert.Equal("提示", live.Transform.Find("UpdateUI/TipWindow/Frame/Title")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.NotNull(live.GetComponent<VOKRA.WinUpdate>());
+        foreach (var dep in ui.GetAllDependencies("ui/materials.orvel3d"))
+            c.Load((dep.StartsWith("ui/") ? "UISpine/" : "SceneSpine/") + dep);
+        Assert.Equal("UI-Grey", c.Load("UISpine/ui/materials.orvel3d").LoadAsset<Material>("Grey")!.Shader!.Name);
         Assert.NotNull(c.Load("UISpine/ui/prefabs/root/firstres.orvel3d").LoadAsset<Canvas>("uUIRoot"));
         Assert.Empty(errors);
         Assert.Contains("IS_DEBUG=1", c.Load("SceneSpine/data.orvel3d").LoadAsset<TextAsset>("ClientSetting")!.Text);

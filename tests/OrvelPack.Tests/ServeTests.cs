@@ -308,4 +308,37 @@ public sealed class ServeTests : IDisposable
         var e = Assert.Throws<PackException>(() => new LocalCdn(new LocalCdnOptions { Root = _root, FailRate = fail, ResetRate = reset, TruncateRate = truncate }));
         Assert.Contains(message, e.Message);
     }
+    [Fact]
+    public async Task The_corrupt_stall_and_no_length_faults_break_a_body_as_named()
+    {
+        var log = new List<string>();
+        await using (var corrupt = new LocalCdn(new LocalCdnOptions { Root = _root, CorruptRate = 1, Log = line => { lock (log) log.Add(line); } }))
+        {
+            corrupt.Start();
+            using var response = await Get(corrupt, "Asset/ui/data.bin");
+            var body = await response.Content.ReadAsByteArrayAsync();
+            Assert.Equal(200, (int)response.StatusCode);
+            Assert.Equal(100, body.Length);
+            Assert.Equal(99, body.Zip(_data).Count(p => p.First == p.Second));
+        }
+        await using (var noLength = new LocalCdn(new LocalCdnOptions { Root = _root, NoLengthRate = 1 }))
+        {
+            noLength.Start();
+            using var response = await Get(noLength, "Asset/ui/data.bin");
+            Assert.True(response.Headers.TransferEncodingChunked);
+            Assert.Equal(_data.Take(50), await response.Content.ReadAsByteArrayAsync());
+        }
+        await using (var stall = new LocalCdn(new LocalCdnOptions { Root = _root, StallRate = 1 }))
+        {
+            stall.Start();
+            using var response = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Get, stall.BaseUrl + "Asset/ui/data.bin"), HttpCompletionOption.ResponseHeadersRead);
+            await using var stream = await response.Content.ReadAsStreamAsync();
+            var half = new byte[100];
+            int got = 0;
+            while (got < 50) got += await stream.ReadAsync(half.AsMemory(got));
+            using var quiet = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => await stream.ReadAsync(half.AsMemory(got), quiet.Token));
+        }
+        lock (log) Assert.Contains(log, l => l.EndsWith("[fault: corrupt]", StringComparison.Ordinal));
+    }
 }
