@@ -25,6 +25,9 @@ public sealed class PublicationSignature
     /// <summary>When the publication was signed (UTC, whole seconds); part of what is signed.</summary>
     public DateTimeOffset SignedAt { get; }
 
+    /// <summary>The signing time as the file writes it ("2026-12-24T21:00:00Z").</summary>
+    public string SignedAtText => FormatTime(SignedAt);
+
     /// <summary>The id of the key that signed (<see cref="KeyId"/>); a hint for messages, not part of what is signed.</summary>
     public string KeyIdText { get; }
 
