@@ -55,7 +55,10 @@ internal static class UpdateVsCurl
             long peak = 0;
             for (int round = 0; round < rounds; round++)
             {
+                // Each measured run starts with nothing of the other's left to write back.
+                SyncDisks();
                 curlTimes.Add(Curl(baseUrl, urls, root + "/curl"));
+                SyncDisks();
                 var (seconds, roundPeak) = Update(baseUrl, root + "/client");
                 updateTimes.Add(seconds);
                 peak = Math.Max(peak, roundPeak);
@@ -74,6 +77,13 @@ internal static class UpdateVsCurl
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
+    }
+
+    private static void SyncDisks()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var sync = Process.Start(new ProcessStartInfo("sync") { UseShellExecute = false });
+        sync?.WaitForExit();
     }
 
     private static double Median(List<double> values)

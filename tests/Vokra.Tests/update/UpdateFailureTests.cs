@@ -144,6 +144,25 @@ public class UpdateFailureTests
     }
 
     [Fact]
+    public void Files_that_keep_failing_show_the_failure_tip_and_the_update_completes_once_they_arrive()
+    {
+        using var road = new UpdateRoad();
+        var broken = road.Serve(new LocalCdnOptions { Root = road.CdnFolder, FailRate = 1, FaultPaths = "/Asset/" });
+        int port = broken.Port;
+        var ctrl = road.Launch();
+        road.StepUntil(() => road.States.Any(s => s.State == EVersionState.ResUpdateFail));
+
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+        Assert.DoesNotContain(road.States, s => s.State == EVersionState.ResUpdateSuccess);
+
+        road.Serve(new LocalCdnOptions { Root = road.CdnFolder, Port = port });
+        road.RunToInit();
+        road.AssertUpdated();
+        Assert.Equal(EVersionState.ResUpdating, road.States.SkipWhile(s => s.State != EVersionState.ResUpdateFail).Skip(1).First().State);
+    }
+
+    [Fact]
     public void At_most_the_configured_number_of_downloads_are_in_flight()
     {
         using var road = new UpdateRoad();
