@@ -150,6 +150,27 @@ public sealed class SigningTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_key_pair_signs_what_the_sample_signed_deployment_trusts()
+    {
+        string repo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repo, "Slot.slnx"))) repo = Path.GetDirectoryName(repo)!;
+        var samples = Path.Combine(repo, "samples");
+        var deployment = Path.Combine(samples, "deployment-signed.json");
+        var keys = DeploymentKeys.Parse(File.ReadAllText(deployment), deployment);
+        using var key = Signing.LoadPrivateKey(Path.Combine(samples, "keys", "sample.private.pem"));
+        var result = Publisher.Publish(_f.Options(_dir, 1001) with { Deployment = keys, SignKey = key }, _f.CopyBuild);
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+        foreach (var pem in new[] { "sample.private.pem", "sample.public.pem" })
+            Assert.StartsWith("SAMPLE key for local runs only", File.ReadAllText(Path.Combine(samples, "keys", pem)));
+
+        var (code, output, err) = Run("verify", _dir, "--deployment", deployment);
+        Assert.True(code == 0, output + err);
+        Assert.Contains("signature ok", output);
+        (code, output, _) = Run("verify", _dir, "--deployment", deployment, "--public-key", Path.Combine(samples, "keys", "sample.public.pem"));
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
     public void Key_files_are_checked_and_never_overwritten()
     {
         var (privatePath, publicPath) = Keygen();

@@ -127,8 +127,9 @@ public sealed class PublicationSignature
     public static string KeyId(ECDsa key) => Convert.ToHexStringLower(SHA256.HashData(key.ExportSubjectPublicKeyInfo()))[..16];
 
     /// <summary>
-    /// Reads a P-256 public key from PEM text ("-----BEGIN PUBLIC KEY-----" ...) or from the bare Base64 of its
-    /// SubjectPublicKeyInfo. Null with <paramref name="fault"/> for anything else, a private key included.
+    /// Reads a P-256 public key from PEM text (one "PUBLIC KEY" block; text around it, such as a note, is ignored) or
+    /// from the bare Base64 of its SubjectPublicKeyInfo. Null with <paramref name="fault"/> for anything else, a
+    /// private key included.
     /// </summary>
     public static ECDsa? ReadPublicKey(string text, out string fault)
     {
@@ -138,16 +139,15 @@ public sealed class PublicationSignature
             fault = "it is a private key; only the public key may be given";
             return null;
         }
-        const string begin = "-----BEGIN PUBLIC KEY-----", end = "-----END PUBLIC KEY-----";
-        if (body.StartsWith(begin, StringComparison.Ordinal))
+        if (body.Contains("-----BEGIN", StringComparison.Ordinal))
         {
-            var stop = body.IndexOf(end, StringComparison.Ordinal);
-            if (stop < 0 || body[(stop + end.Length)..].Trim().Length > 0)
+            if (!PemEncoding.TryFind(body, out var pem) || body[pem.Label] != "PUBLIC KEY"
+                || body[pem.Location.End..].Contains("-----BEGIN", StringComparison.Ordinal))
             {
                 fault = "its PEM text is not one public key";
                 return null;
             }
-            body = body[begin.Length..stop];
+            body = body[pem.Base64Data];
         }
         var key = ECDsa.Create();
         try
