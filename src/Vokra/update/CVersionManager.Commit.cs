@@ -45,6 +45,8 @@ public partial class CVersionManager
             yield break;
         }
         Util.LogError("资源解压失败: " + error);
+        // A full disk has stopped the update with its own tip; trying again would only hide it.
+        if (m_stopped) yield break;
         Notify(EVersionState.ResExtractFail);
         yield return new WaitRealSeconds(RetryDelay(++m_commitFailures));
         // Plan again from what is on disk: verified files are kept, missing ones fetched.

@@ -99,4 +99,27 @@ public class UpdateCommitTests
         Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
         Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
     }
+
+    [Fact]
+    public void A_full_disk_during_the_commit_stops_with_the_disk_full_tip_and_tries_nothing_more()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var ctrl = road.Launch(c =>
+        {
+            c.KillAt = (UpdateCommitStep.WriteManifest, 0);
+            c.KillWith = new IOException("No space left on device");
+        });
+        road.StepUntil(() => ctrl.DownloadStopped);
+        int requests = road.RequestPaths().Length;
+        road.F.Step(120);
+
+        Assert.False(ctrl.Entered);
+        Assert.Equal(requests, road.RequestPaths().Length);
+        Assert.DoesNotContain(road.States, s => s.State == EVersionState.ResExtractFail);
+        Assert.Equal((EVersionState.ShowTips, CVersionManager.DiskFullTip), (road.States[^1].State, road.States[^1].Info));
+        Assert.Equal(CVersionManager.DiskFullTip, WinUpdate._instance!.Transform.Find("UpdateUI/Tip")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+    }
 }
