@@ -94,6 +94,7 @@ public partial class CVersionManager
                 Util.LogError("--------------------------123");
                 TryWrite(local, text ?? "");
             }, cdn: false);
+            if (m_stopped) yield break;
         }
         var oldMap = new Dictionary<string, string[]>(StringComparer.Ordinal);
         if (File.Exists(local)) ResManifest.ReadFile(local, oldMap, ResManifest.StoredNameField);
@@ -405,7 +406,7 @@ public partial class CVersionManager
         }
     }
 
-    private static bool TryWrite(string path, string text)
+    private bool TryWrite(string path, string text)
     {
         try
         {
@@ -415,6 +416,9 @@ public partial class CVersionManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Util.LogError($"{path} could not be written: {e.Message}");
+            try { File.Delete(path + ".tmp"); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            if (UpdateFiles.IsDiskFull(e.Message)) StopForDiskFull();
             return false;
         }
     }

@@ -122,4 +122,22 @@ public class UpdateCommitTests
         Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
         Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
     }
+
+    [Fact]
+    public void A_full_disk_while_staging_the_manifest_stops_with_the_disk_full_tip()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var road = new UpdateRoad();
+        road.Serve();
+        // Every write of the staged manifest lands on a device that is always full.
+        Directory.CreateDirectory(road.DataPath + "DirVersion");
+        File.CreateSymbolicLink(road.DataPath + "DirVersion/files.txt.tmp", "/dev/full");
+        var ctrl = road.Launch();
+        road.StepUntil(() => ctrl.DownloadStopped || ctrl.Entered);
+
+        Assert.False(ctrl.Entered);
+        Assert.Equal((EVersionState.ShowTips, CVersionManager.DiskFullTip), (road.States[^1].State, road.States[^1].Info));
+        Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+    }
 }
