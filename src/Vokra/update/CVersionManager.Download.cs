@@ -375,8 +375,8 @@ public partial class CVersionManager
         loadCount++;
         m_doneBytes += job.Size;
         m_failTipShown = false;
-        if (countOnly && loadCount < m_plan.Count) return;
-        NotifyProgress(onlyWhenMoved: false);
+        // Files found in place are reported together by the start of the download; each still logs its count.
+        if (!countOnly || loadCount == m_plan.Count) NotifyProgress(onlyWhenMoved: false);
         Util.Log(loadCount + "/" + m_plan.Count);
         if (loadCount == m_plan.Count) ResFPointDownSuccess();
     }

@@ -38,6 +38,10 @@ public class UpdateCommitTests
         Assert.False(File.Exists(road.DataPath + "Asset/UISpine/stale.00000000.orvel3d"));
         // Everything was verified on disk already: the new launch fetches no resource file again.
         Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        // Each file found in place counts as a finished one, with its count line.
+        int n = UpdateRoad.ChangedRecords().Count;
+        var counts = road.F.Lines(LogKind.Log).Where(l => l.EndsWith("/" + n, StringComparison.Ordinal));
+        Assert.Equal(step <= UpdateCommitStep.WriteManifest ? Enumerable.Range(1, n).Select(i => $"{i}/{n}") : [], counts);
     }
 
     [Fact]
