@@ -110,6 +110,23 @@ public class UpdateFailureTests
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("\n\r\n")]
+    public void An_empty_CDN_manifest_is_refused_and_the_installed_resources_stay(string body)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        File.WriteAllText(road.CdnFolder + "/files.txt", body);
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("refused as a whole", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+        Assert.Contains("Dll/HotUpdate.dll.bytes", ctrl.fileDic.Keys);
+    }
+
+    [Theory]
     [InlineData(nameof(LocalCdnOptions.FailRate), 1)]
     [InlineData(nameof(LocalCdnOptions.ResetRate), 2)]
     [InlineData(nameof(LocalCdnOptions.TruncateRate), 3)]
