@@ -85,6 +85,9 @@ public class UpdateFailureTests
         { "x.bin|Data/x", "fields" },
         { "DUP_STORED|Data/other|00|4", "occurs twice" },
         { "other.bin|DUP_LOGICAL|00|4", "occurs twice" },
+        // A checksum the download cannot verify would have every file fetched again for ever.
+        { "x.bin|Data/x|00|4", "is not an MD5" },
+        { "x.bin|Data/x|0123456789abcdef0123456789abcdeg|4", "is not an MD5" },
     };
 
     [Theory]
