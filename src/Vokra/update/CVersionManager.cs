@@ -105,6 +105,7 @@ public partial class CVersionManager : Behaviour
     public void awakeCallBack(string? text)
     {
         var data = DataPath;
+        bool written = true;
         try
         {
             Directory.CreateDirectory(data);
@@ -112,9 +113,12 @@ public partial class CVersionManager : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            written = false;
             Util.LogError($"files.txt could not be written to {data}: {e.Message}");
         }
         RefillFileDic();
+        // Without a copy in the data folder the launch still indexes the package manifest it read.
+        if (!written && text is not null && fileDic.Count == 0) ResManifest.ReadLines(text.Split('\n').Select(l => l.TrimEnd('\r')), fileDic);
         var module = CoreEntry.CoreRootObj.GetComponent<LoadModule>() ?? CoreEntry.CoreRootObj.AddComponent<LoadModule>();
         module.Init(null);
         m_eventVersion = new VersionProgressEvent();

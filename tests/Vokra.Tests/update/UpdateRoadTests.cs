@@ -26,6 +26,22 @@ public class UpdateRoadTests
         Assert.Contains("m_isShow2:True", road.F.Lines(LogKind.Error));
     }
 
+    [Fact]
+    public void A_package_manifest_that_cannot_be_copied_to_a_full_disk_is_still_indexed()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var road = new UpdateRoad();
+        road.Deploy("", "");
+        Directory.CreateDirectory(road.DataPath);
+        File.CreateSymbolicLink(road.DataPath + "files.txt.tmp", "/dev/full");
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.False(File.Exists(road.DataPath + "files.txt"));
+        Assert.Contains("Dll/HotUpdate.dll.bytes", ctrl.fileDic.Keys);
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("files.txt could not be written", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false, RoadPublications.Installed)]
     [InlineData(true, RoadPublications.Newer)]
