@@ -84,7 +84,11 @@ public partial class CVersionManager
             BeforeCommitStep(UpdateCommitStep.WriteManifest, 0);
             UpdateFiles.WriteAtomic(data + ResManifest.FileName, text);
             BeforeCommitStep(UpdateCommitStep.WriteVersion, 0);
-            if (!UpdateLocalResVersionFile(m_urlResVersion)) return "resversion.ver could not be written";
+            if (!ResVersionFile.Write(DataPath, EnginePlatform.AppVersion, m_urlResVersion, out var versionError))
+            {
+                if (UpdateFiles.IsDiskFull(versionError)) StopForDiskFull();
+                return "resversion.ver could not be written: " + versionError;
+            }
             BeforeCommitStep(UpdateCommitStep.RemoveUnnamed, 0);
             RemoveUnnamed(data, records);
             BeforeCommitStep(UpdateCommitStep.ClearStaging, 0);

@@ -144,4 +144,22 @@ public class UpdateCommitTests
         Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
     }
+
+    [Fact]
+    public void A_full_disk_while_writing_the_version_file_stops_with_the_disk_full_tip()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var road = new UpdateRoad();
+        road.Serve();
+        ResVersionFile.Write(road.DataPath, "1.0.3", RoadPublications.Installed);
+        File.CreateSymbolicLink(road.DataPath + "resversion.ver.tmp", "/dev/full");
+        var ctrl = road.Launch();
+        road.StepUntil(() => ctrl.DownloadStopped || ctrl.Entered || road.States.Any(s => s.State == EVersionState.ResExtractFail));
+        road.F.Step(120);
+
+        Assert.False(ctrl.Entered);
+        Assert.DoesNotContain(road.States, s => s.State == EVersionState.ResExtractFail);
+        Assert.Equal((EVersionState.ShowTips, CVersionManager.DiskFullTip), (road.States[^1].State, road.States[^1].Info));
+        Assert.Equal(RoadPublications.Installed, ResVersionFile.Read(road.DataPath));
+    }
 }
