@@ -52,8 +52,13 @@ public sealed class Framework : IDisposable
         FileHelper.m_bigBundles.Clear();
         FileLookupSources.Reset();
         EventParameter.ClearPool();
-        MainPanelMgr.ResetStatics();
         ScrollRectUtil.isHorizontal = false;
+        MainPanelMgr.ResetStatics();
+        MapMgr.ResetInstance();
+        SettingManager.ResetInstance();
+        Miscellaneous.ResetStatics();
+        MainUIScene.ResetStatics();
+        InitGame.ResetStatics();
     }
 
     public void Dispose()

@@ -1,0 +1,22 @@
+using Orvel;
+using VOKRA;
+
+namespace SlotGame.Logic;
+
+/// <summary>The behaviour of "UICtrl" that starts the game logic: map state, frame rate, and a line in the log.</summary>
+public sealed class GameStart : Behaviour
+{
+    /// <summary>True once the game logic has started in this process.</summary>
+    public static bool Started { get; private set; }
+
+    protected override void Awake()
+    {
+        MapMgr.Instance.Init();
+        CoreEntry.SetFrameRate(AppConst.GameFrameRate);
+        Started = true;
+        EngineLog.Info("SlotGame logic started on resource version " + ResourceVersion());
+    }
+
+    /// <summary>The resource version the client runs on.</summary>
+    public static int ResourceVersion() => CVersionManager.Instance?.GetLocalResVersion() ?? ResVersionFile.Read(Util.DataPath);
+}

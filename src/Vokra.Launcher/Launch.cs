@@ -1,0 +1,187 @@
+using Orvel;
+using OrvelPack;
+using VOKRA;
+
+namespace Vokra.Launcher;
+
+/// <summary>
+/// One launch: the package, data and CDN of this run set up on an engine, the built-in scenes registered and the first
+/// scene loaded. It watches the road: <see cref="LoginEntered"/> once the login scene is active, <see cref="Failure"/>
+/// once the launch has stopped.
+/// </summary>
+public sealed class Launch : IDisposable
+{
+    private readonly Engine m_engine;
+    private readonly LauncherOptions m_options;
+    private LocalCdn? m_cdn;
+    private string? m_tempData;
+    private int m_firstFrame = -1;
+    private string? m_logicDll;
+    private Func<SceneObject, CVersionManager>? m_controller;
+    private bool m_begun;
+
+    private Launch(Engine engine, LauncherOptions options)
+    {
+        m_engine = engine;
+        m_options = options;
+    }
+
+    public Engine Engine => m_engine;
+    public string PackageFolder { get; private set; } = "";
+    public string DataRoot { get; private set; } = "";
+    public string CdnUrl { get; private set; } = "";
+    public LocalCdn? Cdn => m_cdn;
+    public SampleContent? Content { get; private set; }
+
+    /// <summary>True once the login scene is the active scene and its first frame has run.</summary>
+    public bool LoginEntered { get; private set; }
+
+    /// <summary>Frames from the first scene's frame to the one that entered the login scene.</summary>
+    public int FramesToLogin { get; private set; }
+
+    /// <summary>Why the launch stopped; null while it runs or once it has succeeded.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Every line the embedded CDN logged.</summary>
+    public List<string> CdnRequests { get; } = new();
+
+    /// <summary>Prepares a launch on <paramref name="engine"/>; null and the reason in <paramref name="error"/> when it cannot.</summary>
+    /// <param name="begin">False to set up only; <see cref="Begin"/> then loads the first scene (once the window is open).</param>
+    public static Launch? Start(Engine engine, LauncherOptions options, out string? error, Func<SceneObject, CVersionManager>? controller = null,
+        string? logicDll = null, bool begin = true)
+    {
+        var launch = new Launch(engine, options) { m_logicDll = logicDll, m_controller = controller };
+        try
+        {
+            error = launch.Prepare();
+            if (error is null && begin) error = launch.Begin();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackException or InvalidOperationException)
+        {
+            error = e.Message;
+        }
+        if (error is null) return launch;
+        launch.Dispose();
+        return null;
+    }
+
+    private string? Prepare()
+    {
+        var repo = RepoRoot();
+        var deployment = m_options.DeploymentFile ?? (repo is null ? null : Path.Combine(repo, "samples", "deployment.json"));
+        if (deployment is null || !File.Exists(deployment))
+            return "no deployment settings: pass --deployment FILE (the sample one is samples/deployment.json).";
+
+        // The sample content is published only for what this run does not get from outside.
+        if (m_options.PackageDir is null || m_options.CdnUrl is null)
+        {
+            if (repo is null) return "the sample content (samples/ beside Slot.slnx) was not found; pass --package DIR and --cdn URL.";
+            var logic = m_logicDll ?? Path.Combine(AppContext.BaseDirectory, "logic", "SlotGame.Logic.dll");
+            if (!File.Exists(logic)) return $"the game-logic assembly {logic} is missing; build the launcher again.";
+            Content = new SampleContent(repo, logic, deployment, CacheRoot());
+            var errors = Content.Ensure(Console.WriteLine);
+            if (errors.Count > 0) return string.Join("\n", errors);
+        }
+
+        var platform = m_engine.Platform;
+        PackageFolder = m_options.PackageDir ?? Content!.PackageFolder;
+        DataRoot = m_options.DataDir ?? (m_options.KeepData ? Path.Combine(UserFolder(), "data") : NewTempData());
+        Directory.CreateDirectory(DataRoot);
+        platform.DataRoot = DataRoot;
+        platform.InstallDataFolder = Path.GetDirectoryName(PackageFolder) ?? PackageFolder;
+        platform.PackageFolder = PackageFolder;
+
+        DeploymentSettings.OverridePath = deployment;
+        AppConst.ReloadDeployment();
+        if (m_options.CdnUrl is { } cdn) CdnUrl = cdn;
+        else
+        {
+            m_cdn = new LocalCdn(new LocalCdnOptions { Root = Content!.CdnFolder, Port = 0, Log = line => { lock (CdnRequests) CdnRequests.Add(line); } });
+            m_cdn.Start();
+            CdnUrl = m_cdn.BaseUrl;
+        }
+        // This run's CDN, for this run only: the settings file is left as it is.
+        AppConst.CdnUrl = CdnUrl;
+        AppConst.CdnFallbackUrl = CdnUrl;
+
+        Console.WriteLine($"Package {PackageFolder}, data {DataRoot}, CDN {CdnUrl}");
+        return null;
+    }
+
+    /// <summary>Registers the built-in scenes and loads the first one; the reason when it cannot.</summary>
+    public string? Begin()
+    {
+        if (m_begun) return null;
+        m_begun = true;
+        InitGame.OnLaunchFailed += OnLaunchFailed;
+        m_engine.SceneLoader.SceneLoaded += OnSceneLoaded;
+        LaunchScenes.Register(m_engine, m_controller);
+        if (!m_engine.SceneLoader.Load(LaunchScenes.First)) return "the first scene could not be loaded.";
+        m_firstFrame = m_engine.TimeState.FrameCount;
+        if (CVersionManager.Instance is { } ctrl) ctrl.OnVersionProgressEvent += OnProgress;
+        return null;
+    }
+
+    /// <summary>The last update state the controller reported, with its text.</summary>
+    public string LastUpdateState { get; private set; } = "none";
+
+    private void OnProgress(VersionProgressEvent e) =>
+        LastUpdateState = string.IsNullOrEmpty(e.info) || e.state is EVersionState.ResUpdating ? e.state.ToString() : $"{e.state} ({e.info})";
+
+    private void OnLaunchFailed(string reason) => Fail("the game logic could not be started: " + reason);
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Name != "LoginUI" || LoginEntered) return;
+        FramesToLogin = m_engine.TimeState.FrameCount - m_firstFrame;
+        // The scene's behaviours (the game's login screen) start on the next frame.
+        m_engine.Post(() => m_engine.Post(() => LoginEntered = true));
+    }
+
+    /// <summary>Records why the launch stopped (the first reason wins).</summary>
+    public void Fail(string reason)
+    {
+        Failure ??= reason;
+    }
+
+    /// <summary>The repository that holds the sample content, found above the program's folder.</summary>
+    public static string? RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Slot.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "samples"))) return dir.FullName;
+        return null;
+    }
+
+    /// <summary>The per-user folder of the launcher (cache and kept data).</summary>
+    public static string UserFolder()
+    {
+        var root = Environment.GetEnvironmentVariable("VOKRA_LAUNCHER_HOME");
+        if (!string.IsNullOrEmpty(root)) return root;
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(local)) local = Path.GetTempPath();
+        return Path.Combine(local, "Vokra.Launcher");
+    }
+
+    private static string CacheRoot() => Path.Combine(UserFolder(), "cache");
+
+    private string NewTempData()
+    {
+        m_tempData = Path.Combine(Path.GetTempPath(), $"vokra-launcher-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        return m_tempData;
+    }
+
+    public void Dispose()
+    {
+        m_engine.SceneLoader.SceneLoaded -= OnSceneLoaded;
+        InitGame.OnLaunchFailed -= OnLaunchFailed;
+        if (CVersionManager.Instance is { } ctrl) ctrl.OnVersionProgressEvent -= OnProgress;
+        m_cdn?.Dispose();
+        m_cdn = null;
+        if (m_tempData is not null)
+        {
+            try { Directory.Delete(m_tempData, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"The data folder {m_tempData} could not be removed: {e.Message}"); }
+            m_tempData = null;
+        }
+    }
+}

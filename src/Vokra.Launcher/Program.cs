@@ -1,0 +1,61 @@
+using Orvel;
+using Orvel.Raylib;
+using Vokra.Launcher;
+
+// The launcher: `dotnet run --project src/Vokra.Launcher` runs the whole launch on the published sample content.
+var options = LauncherOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine("vokra-launcher: " + error);
+    Console.Error.WriteLine("Try --help.");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(LauncherOptions.Usage);
+    return 0;
+}
+
+if (options.Headless)
+{
+    using var engine = new Engine(new RealClock());
+    using var launch = Launch.Start(engine, options, out var failure);
+    if (launch is null)
+    {
+        Console.Error.WriteLine("Launch failed: " + failure);
+        return 1;
+    }
+    return HeadlessRun.Run(launch, options.TimeoutSeconds);
+}
+
+// The window: everything is published and served before it opens; the first scene loads once it is open.
+using (var engine = new Engine(options.Host.IsAutomated ? new ManualClock() : new RealClock()))
+{
+    using var launch = Launch.Start(engine, options, out var failure, begin: false);
+    if (launch is null)
+    {
+        Console.Error.WriteLine("Launch failed: " + failure);
+        return 1;
+    }
+    RaylibHost host;
+    try
+    {
+        var windowOptions = options.Host.Clone();
+        windowOptions.Title ??= "Slot";
+        host = new RaylibHost(engine, windowOptions);
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+    using (host)
+    {
+        if (launch.Begin() is { } beginError)
+        {
+            Console.Error.WriteLine("Launch failed: " + beginError);
+            return 1;
+        }
+        return host.Run();
+    }
+}

@@ -1,0 +1,193 @@
+using Orvel;
+using VOKRA;
+
+namespace Vokra.Tests.core;
+
+public class InitGameTests
+{
+    [Fact]
+    public void TheBarClimbsByOnePercentPerFrameAndReachesHundredOnceAfterPreloadAndGameLogic()
+    {
+        using var rig = new LaunchRig();
+        var game = rig.Start();
+        int frames = rig.StepUntil(() => WinUpdate.isCanOpen);
+        var reported = game.Reported;
+
+        Assert.Equal(0, reported[0]);
+        Assert.Equal(100, reported[^1]);
+        Assert.Single(reported, 100);
+        Assert.InRange(reported[1], 31, 51);
+        // Every step adds one percent (rounding may show two), never more than one step per frame.
+        Assert.All(reported.Skip(1).Zip(reported.Skip(2).SkipLast(1)), p => Assert.InRange(p.Second - p.First, 0, 2));
+        Assert.Equal(99, reported[^2]);
+        Assert.True(frames >= reported.Count - 2);
+        Assert.True(game.AssemblyDone);
+        Assert.NotNull(rig.UICtrl);
+        Assert.Contains(rig.F.Engine.HotUpdate.LoadedAssemblies, a => a.GetName().Name == typeof(LaunchRig).Assembly.GetName().Name);
+        Assert.Equal(3, rig.F.Engine.HotUpdate.MetadataImages.Count);
+        Assert.Equal(1000, Graphics.GlobalMaximumLod); // the screen resolution was set before 100 percent
+        rig.StepUntil(() => Scenes.ActiveScene.Name == "LoginUI");
+        Assert.NotNull(rig.UICtrl); // survives the change
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(99)]
+    public void TheFirstReportIsTheSeededConfigPercentPlusOnePercent(int seed)
+    {
+        using var rig = new LaunchRig(seed: seed);
+        var game = rig.Start();
+        rig.StepUntil(() => game.Reported.Count > 1);
+        float config = Draw(seed);
+        Assert.Equal((int)((config + 0.01f) * 100), game.Reported[1]);
+    }
+
+    private static float Draw(int seed)
+    {
+        var random = new Random(seed);
+        return 0.3f + (float)random.NextDouble() * (0.5f - 0.3f);
+    }
+
+    [Fact]
+    public void AnotherSceneLoadingHoldsTheBarBelowHalfWayOfTheRest()
+    {
+        using var rig = new LaunchRig(seed: 3);
+        CoreEntry.gSceneMgr!.PreloadScene("Scene/Busy");
+        var game = rig.Start();
+        rig.StepUntil(() => game.Reported.Contains(100));
+        var reported = game.Reported;
+        Assert.Equal(100, reported[^1]);
+        Assert.Equal(99, reported[^2]);
+    }
+
+    [Fact]
+    public void AnAlreadyLoadedLoginSceneEndsTheSequenceAtOnce()
+    {
+        using var rig = new LaunchRig();
+        var mgr = CoreEntry.gSceneMgr!;
+        mgr.PreloadScene(InitGame.LoginScene);
+        rig.StepUntil(() => !mgr.SceneLoading);
+        var game = rig.Start();
+        int frames = rig.StepUntil(() => game.Reported.Contains(100));
+        Assert.Equal([0, 100], game.Reported);
+        // The preload ended at once, but 100 percent waited for the four reads and "UICtrl".
+        Assert.True(frames >= 4, $"{frames} frames");
+        Assert.NotNull(rig.UICtrl);
+        Assert.Single(rig.F.Engine.HotUpdate.LoadedAssemblies);
+    }
+
+    [Fact]
+    public void WithoutHybridNothingGoesToTheRunTimeAndUICtrlIsStillMade()
+    {
+        using var rig = new LaunchRig();
+        AppConst.UseHybrid = false;
+        var game = rig.Start();
+        rig.StepUntil(() => game.Reported.Contains(100));
+        Assert.Empty(rig.F.Engine.HotUpdate.MetadataImages);
+        Assert.Empty(rig.F.Engine.HotUpdate.LoadedAssemblies);
+        Assert.NotNull(rig.UICtrl);
+    }
+
+    public static TheoryData<string, string> BadLogic => new()
+    {
+        // what is wrong -> part of the logged reason
+        { "garbage in the data folder", "refused" },
+        { "another assembly in the data folder", "refused" },
+        { "missing", "could not be read" },
+        { "bad metadata image", "metadata image" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLogic))]
+    public void GameLogicThatCannotBeReadOrIsRefusedStopsTheLaunchBelowHundred(string fault, string reason)
+    {
+        using var rig = new LaunchRig();
+        var logicRecord = rig.Ctrl.fileDic[InitGame.LogicKey];
+        var dataCopy = rig.DataPath + "Asset/" + logicRecord[0];
+        Directory.CreateDirectory(Path.GetDirectoryName(dataCopy)!);
+        switch (fault)
+        {
+            case "garbage in the data folder":
+                File.WriteAllBytes(dataCopy, CommonTools.DeEncrypthFile(new byte[4096]));
+                break;
+            case "another assembly in the data folder":
+                File.WriteAllBytes(dataCopy, CommonTools.DeEncrypthFile(File.ReadAllBytes(typeof(Engine).Assembly.Location)));
+                break;
+            case "missing":
+                File.Delete(rig.PackageFile(InitGame.LogicKey));
+                break;
+            default:
+                File.WriteAllBytes(rig.PackageFile("Dll/System.dll.bytes"), [1, 2, 3]);
+                break;
+        }
+        string? failed = null;
+        InitGame.OnLaunchFailed += r => failed = r;
+        var game = rig.Start();
+        rig.StepUntil(() => game.AssemblyDone);
+        rig.F.Step(150);
+
+        Assert.NotNull(failed);
+        Assert.Contains(reason, failed);
+        Assert.Equal(failed, game.FailureReason);
+        Assert.DoesNotContain(100, game.Reported);
+        Assert.False(WinUpdate.isCanOpen);
+        Assert.Null(rig.UICtrl);
+        Assert.Empty(rig.F.Engine.HotUpdate.LoadedAssemblies);
+        Assert.Contains(rig.F.Lines(LogKind.Error), l => l.StartsWith("The game logic cannot be started: "));
+        Assert.NotEqual("LoginUI", Scenes.ActiveScene.Name);
+        var tip = WinUpdate._instance!.Transform.Find("InitUI/Tip")?.GetComponent<Text>();
+        Assert.Equal(InitGame.FailTip, game.LastTip);
+        if (tip is not null) Assert.Equal(InitGame.FailTip, tip.Value); // a template with the initialisation face shows it
+    }
+
+    [Fact]
+    public void WithoutAManifestRecordTheKeyItselfIsLookedForInTheDataFolderThenThePackage()
+    {
+        using var rig = new LaunchRig();
+        var stored = rig.PackageFile(InitGame.LogicKey);
+        rig.Ctrl.fileDic.Remove(InitGame.LogicKey);
+        var fallback = rig.Package + "/Asset/" + InitGame.LogicKey;
+        Directory.CreateDirectory(Path.GetDirectoryName(fallback)!);
+        File.Copy(stored, fallback);
+
+        // In the package: the installed copy runs.
+        var game = rig.Start();
+        rig.StepUntil(() => game.Reported.Contains(100));
+        Assert.Single(rig.F.Engine.HotUpdate.LoadedAssemblies);
+        Assert.Contains(rig.F.Log, l => l.Text.Contains("Hot-update assembly"));
+    }
+
+    [Fact]
+    public void AFallbackCopyInTheDataFolderIsReadFirstButRunsOnlyWithARecord()
+    {
+        using var rig = new LaunchRig();
+        var stored = rig.PackageFile(InitGame.LogicKey);
+        rig.Ctrl.fileDic.Remove(InitGame.LogicKey);
+        var local = rig.DataPath + "Asset/" + InitGame.LogicKey;
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        File.Copy(stored, local);
+
+        var game = rig.Start();
+        rig.StepUntil(() => game.AssemblyDone);
+        Assert.Contains("has no manifest record", game.FailureReason);
+        Assert.Empty(rig.F.Engine.HotUpdate.LoadedAssemblies);
+    }
+
+    [Fact]
+    public void SynchronousReadsReturnTheBytesOrNothing()
+    {
+        using var rig = new LaunchRig();
+        var game = rig.Start();
+        var file = rig.PackageFile(InitGame.LogicKey);
+        Assert.Equal(File.ReadAllBytes(file), game.getTextForStreamingAssets(file));
+        Assert.Contains("t_WWW : " + new FileInfo(file).Length, rig.F.Lines(LogKind.Log));
+        Assert.Null(game.getTextForStreamingAssets(rig.Package + "/none.bytes"));
+        Assert.Contains("error : " + rig.Package + "/none.bytes", rig.F.Lines(LogKind.Error));
+        game.Enabled = false;
+        game.OnThirdPartyInit(GameEvent.GE_Focus_On, EventParameter.Get());
+        Assert.False(game.Enabled);
+        game.OnThirdPartyInit(GameEvent.GE_Focus_On, null);
+        Assert.True(game.Enabled);
+    }
+}
