@@ -265,8 +265,24 @@ public partial class CVersionManager : Behaviour
 
     // ---- platform ---------------------------------------------------------------------------------------------
 
-    /// <summary>The distribution channel of the installed package; 1 when the platform cannot tell.</summary>
-    public virtual int getChannle() => 1;
+    /// <summary>
+    /// The distribution channel of the installed package: the Android activity's "getChannle()", reached through the
+    /// engine's player class; 1 when the platform cannot tell.
+    /// </summary>
+    public virtual int getChannle()
+    {
+        try
+        {
+            using var player = new JavaClass(Engine.JavaPlayerClass);
+            using var activity = player.GetStatic<JavaObject>("currentActivity");
+            return activity?.Call<int?>("getChannle") ?? 1;
+        }
+        catch (JavaException)
+        {
+            // No Java side (not on Android), no activity or no such method: the default channel.
+            return 1;
+        }
+    }
 
     /// <summary>The server-certificate check: true exactly when the platform's standard validation found no error.</summary>
     public static bool MyRemoteCertificateValidationCallback(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors sslPolicyErrors) =>

@@ -134,6 +134,28 @@ public class VersionSwitchTests
         Assert.Contains($"isLimit:{isLimit}  dyLimit:True  isTest:True  timeDifference:-3", road.F.Lines(Orvel.LogKind.Error));
     }
 
+    [Theory]
+    [InlineData(3000, true)]
+    [InlineData(7, false)]
+    [InlineData(null, false)]
+    public void The_channel_comes_from_the_Android_activity_and_is_1_when_it_cannot_answer(int? answer, bool isLimit)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        File.WriteAllText(road.CdnFolder + "/version.json", """{ "resVer": 1000, "limit": false, "dyLimit": true }""");
+        var java = Vokra.Tests.util.SimulatedJava.Android(out var activity);
+        if (answer is { } channel) activity.Methods["getChannle"] = _ => channel;
+        road.F.Engine.Java = java;
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.Equal(answer ?? 1, ctrl.getChannle());
+        Assert.Equal(isLimit, ctrl.isLimit);
+        Assert.Contains(java.Calls, c => c == "activity.getChannle()");
+        Assert.Equal(0, java.LiveHandles);
+        Assert.DoesNotContain(road.F.Lines(Orvel.LogKind.Error), l => l.Contains("getChannle", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_certificate_the_platform_does_not_trust_is_refused()
     {
