@@ -44,6 +44,8 @@ public sealed class Framework : IDisposable
         BundleLoaderCtrl.ResetInstance();
         LoadedBundleCtrl.ResetInstance();
         LoadModule.ResetInstance();
+        CVersionManager.ResetStatics();
+        WinUpdate.ResetStatics();
         LevelLoader.ResetStatics();
         RecordeBundles.ResetInstance();
         AtlasSpriteManager.ResetInstance();

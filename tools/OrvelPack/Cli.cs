@@ -175,8 +175,11 @@ public static class Cli
         var failRate = new Option<double>("--fail-rate") { Description = "Chance of HTTP 500 per request (0-1)" };
         var resetRate = new Option<double>("--reset-rate") { Description = "Chance of dropping the connection mid-body (0-1)" };
         var truncateRate = new Option<double>("--truncate-rate") { Description = "Chance of a body shorter than its length (0-1)" };
+        var corruptRate = new Option<double>("--corrupt-rate") { Description = "Chance of a whole body with one byte changed (0-1)" };
+        var stallRate = new Option<double>("--stall-rate") { Description = "Chance of half a body and then silence (0-1)" };
+        var noLengthRate = new Option<double>("--no-length-rate") { Description = "Chance of half a body without a Content-Length (0-1)" };
         var delay = new Option<int>("--delay-ms") { Description = "Wait before every answer, in milliseconds" };
-        var command = new Command("serve", "Serve a folder over HTTP on 127.0.0.1 as a local CDN.") { dir, port, seed, failRate, resetRate, truncateRate, delay };
+        var command = new Command("serve", "Serve a folder over HTTP on 127.0.0.1 as a local CDN.") { dir, port, seed, failRate, resetRate, truncateRate, corruptRate, stallRate, noLengthRate, delay };
         command.SetAction(r => Guard(stderr, () =>
         {
             var log = TextWriter.Synchronized(stdout);
@@ -188,6 +191,9 @@ public static class Cli
                 FailRate = r.GetValue(failRate),
                 ResetRate = r.GetValue(resetRate),
                 TruncateRate = r.GetValue(truncateRate),
+                CorruptRate = r.GetValue(corruptRate),
+                StallRate = r.GetValue(stallRate),
+                NoLengthRate = r.GetValue(noLengthRate),
                 DelayMs = r.GetValue(delay),
                 Log = log.WriteLine,
             });

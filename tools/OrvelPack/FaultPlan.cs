@@ -7,18 +7,26 @@ namespace OrvelPack;
 /// Deterministic fault choice: the n-th request for a path gets the same fault for the same seed, whatever the
 /// order in which requests for different paths arrive.
 /// </summary>
-internal sealed class FaultPlan(int seed, double failRate, double resetRate, double truncateRate)
+internal sealed class FaultPlan(int seed, params (FaultKind Kind, double Rate)[] rates)
 {
     private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
 
+    public FaultPlan(int seed, double failRate, double resetRate, double truncateRate)
+        : this(seed, (FaultKind.Fail, failRate), (FaultKind.Reset, resetRate), (FaultKind.Truncate, truncateRate))
+    {
+    }
+
     public FaultKind Next(string path)
     {
-        if (failRate + resetRate + truncateRate <= 0) return FaultKind.None;
+        if (rates.Sum(r => r.Rate) <= 0) return FaultKind.None;
         var n = _counts.AddOrUpdate(path, 0, (_, c) => c + 1);
         var u = Uniform(seed, path, n);
-        if (u < failRate) return FaultKind.Fail;
-        if (u < failRate + resetRate) return FaultKind.Reset;
-        if (u < failRate + resetRate + truncateRate) return FaultKind.Truncate;
+        double edge = 0;
+        foreach (var (kind, rate) in rates)
+        {
+            edge += rate;
+            if (u < edge) return kind;
+        }
         return FaultKind.None;
     }
 

@@ -30,8 +30,16 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         _options = options;
         _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.Root));
         _realRoot = RealPath.Resolve(_root) ?? throw new PackException($"folder to serve is behind links that loop: {options.Root}");
-        _faults = new FaultPlan(options.Seed, options.FailRate, options.ResetRate, options.TruncateRate);
+        _faults = new FaultPlan(options.Seed, (FaultKind.Fail, options.FailRate), (FaultKind.Reset, options.ResetRate),
+            (FaultKind.Truncate, options.TruncateRate), (FaultKind.Corrupt, options.CorruptRate), (FaultKind.Stall, options.StallRate),
+            (FaultKind.NoLength, options.NoLengthRate));
     }
+
+    private int _active;
+    private int _peak;
+
+    /// <summary>The most requests that were being answered at once.</summary>
+    public int PeakConcurrentRequests => Volatile.Read(ref _peak);
 
     /// <summary>The bound port; 0 before <see cref="Start"/>.</summary>
     public int Port { get; private set; }
@@ -88,6 +96,8 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         var response = context.Response;
         var fault = FaultKind.None;
         long sent = 0;
+        var active = Interlocked.Increment(ref _active);
+        for (int peak = Volatile.Read(ref _peak); active > peak && Interlocked.CompareExchange(ref _peak, active, peak) != peak; peak = Volatile.Read(ref _peak)) { }
         try
         {
             if (_options.DelayMs > 0) await Task.Delay(_options.DelayMs, context.RequestAborted);
@@ -97,7 +107,8 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
                 response.Headers.Allow = "GET, HEAD";
                 return;
             }
-            fault = _faults.Next(request.Path.Value ?? "/");
+            var path = request.Path.Value ?? "/";
+            if (path.StartsWith(_options.FaultPaths, StringComparison.Ordinal)) fault = _faults.Next(path);
             if (fault == FaultKind.Fail)
             {
                 response.StatusCode = StatusCodes.Status500InternalServerError;
@@ -118,6 +129,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         }
         finally
         {
+            Interlocked.Decrement(ref _active);
             var range = request.Headers.Range.Count > 0 ? " " + request.Headers.Range : "";
             var faultText = fault == FaultKind.None ? "" : $" [fault: {fault.ToString().ToLowerInvariant()}]";
             _options.Log?.Invoke($"{request.Method} {request.Path.ToUriComponent()}{range} {response.StatusCode} {sent} bytes {watch.ElapsedMilliseconds} ms{faultText}");
@@ -177,10 +189,10 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
             response.StatusCode = StatusCodes.Status206PartialContent;
             response.Headers.ContentRange = $"bytes {start}-{start + count - 1}/{length}";
         }
-        response.ContentLength = count;
+        if (fault != FaultKind.NoLength) response.ContentLength = count;
         if (HttpMethods.IsHead(request.Method)) return 0;
 
-        var toSend = fault is FaultKind.Reset or FaultKind.Truncate ? count / 2 : count;
+        var toSend = fault is FaultKind.Reset or FaultKind.Truncate or FaultKind.Stall or FaultKind.NoLength ? count / 2 : count;
         long sent = 0;
         await using (var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, useAsync: true))
         {
@@ -190,11 +202,19 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
             {
                 var n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, toSend - sent)), context.RequestAborted);
                 if (n == 0) break;
+                if (fault == FaultKind.Corrupt && sent == 0) buffer[0] ^= 0x5A;
                 await response.Body.WriteAsync(buffer.AsMemory(0, n), context.RequestAborted);
                 sent += n;
             }
         }
-        if (fault == FaultKind.Reset)
+        if (fault == FaultKind.Stall)
+        {
+            await response.Body.FlushAsync(context.RequestAborted);
+            try { await Task.Delay(Timeout.Infinite, context.RequestAborted); }
+            catch (OperationCanceledException) { }
+            context.Abort();
+        }
+        else if (fault == FaultKind.Reset)
         {
             await response.Body.FlushAsync(context.RequestAborted);
             await DropAfterDeliveryAsync(context);

@@ -106,13 +106,5 @@ public sealed class Manifest
     }
 
     /// <summary>Whether a stored name stays inside the folder it is resolved against ("a/b.x", never "../x", "/x" or "C:\x").</summary>
-    public static bool IsSafeRelativePath(string name)
-    {
-        if (name.Length == 0 || name.Contains('\\') || name.Contains(':') || name.StartsWith('/') || name.Contains('\0'))
-            return false;
-        foreach (var segment in name.Split('/'))
-            if (segment.Length == 0 || segment == "." || segment == "..")
-                return false;
-        return true;
-    }
+    public static bool IsSafeRelativePath(string name) => VOKRA.StoredNameRule.IsSafe(name);
 }

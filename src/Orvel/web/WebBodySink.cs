@@ -18,6 +18,10 @@ internal sealed class WebBodySink : IDisposable
     private int m_count;
     private bool m_moved;
 
+    // A resumable download writes straight into its partial file, which stays (with what arrived) whatever happens.
+    private readonly bool m_partial;
+    private readonly System.Security.Cryptography.IncrementalHash? m_md5;
+
     private WebBodySink(long expected, string? target, long memoryLimit)
     {
         m_expected = expected;
@@ -35,6 +39,38 @@ internal sealed class WebBodySink : IDisposable
         m_file = new FileStream(m_temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920);
     }
 
+    private WebBodySink(string partialPath, long keep, bool md5)
+    {
+        m_expected = -1;
+        m_memoryLimit = 0;
+        m_partial = true;
+        m_target = partialPath;
+        var dir = Path.GetDirectoryName(partialPath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        m_file = new FileStream(partialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 81920);
+        if (md5) m_md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        if (keep > m_file.Length) keep = 0;
+        m_file.SetLength(keep);
+        if (m_md5 is not null && keep > 0)
+        {
+            // The kept part is hashed first, so the digest covers the whole file.
+            var buffer = new byte[WebReaderState.BufferSize];
+            m_file.Position = 0;
+            int n;
+            while ((n = m_file.Read(buffer)) > 0) m_md5.AppendData(buffer, 0, n);
+        }
+        m_file.Position = keep;
+    }
+
+    /// <summary>
+    /// A sink into a partial file that keeps its first <paramref name="keep"/> bytes (0: starts it afresh) and appends
+    /// the body; with <paramref name="md5"/> it also hashes the whole file. What was written stays when the read fails.
+    /// </summary>
+    public static WebBodySink ForPartial(string partialPath, long keep, bool md5) => new(partialPath, keep, md5);
+
+    /// <summary>The lowercase hex MD5 of the whole partial file, once <see cref="Commit"/> has run; null otherwise.</summary>
+    public string? Md5 { get; private set; }
+
     /// <summary>A sink into memory (<paramref name="target"/> null) or into a file; <paramref name="expected"/> is the announced
     /// length or -1. An in-memory body past <paramref name="memoryLimit"/> bytes (announced or decoded) fails the read.</summary>
     public static WebBodySink For(string? target, long expected, long memoryLimit) => new(expected, target, memoryLimit);
@@ -43,6 +79,12 @@ internal sealed class WebBodySink : IDisposable
 
     public void Write(ReadOnlySpan<byte> bytes)
     {
+        if (m_partial)
+        {
+            m_file!.Write(bytes);
+            m_md5?.AppendData(bytes);
+            return;
+        }
         if (m_temp is not null)
         {
             m_file!.Write(bytes);
@@ -66,6 +108,14 @@ internal sealed class WebBodySink : IDisposable
     /// <summary>Ends a whole body: returns the bytes of an in-memory read, or moves the download over its target (null).</summary>
     public byte[]? Commit()
     {
+        if (m_partial)
+        {
+            m_file!.Flush(flushToDisk: true);
+            m_file.Dispose();
+            if (m_md5 is not null) Md5 = Convert.ToHexStringLower(m_md5.GetHashAndReset());
+            m_moved = true;
+            return null;
+        }
         if (m_temp is null) return m_count == m_buffer.Length ? m_buffer : m_buffer.AsSpan(0, m_count).ToArray();
         m_file!.Dispose();
         File.Move(m_temp!, m_target!, overwrite: true);
@@ -75,6 +125,14 @@ internal sealed class WebBodySink : IDisposable
 
     public void Dispose()
     {
+        if (m_partial)
+        {
+            m_md5?.Dispose();
+            if (m_moved) return;
+            try { m_file!.Dispose(); }
+            catch (IOException) { }
+            return;
+        }
         if (m_temp is null || m_moved) return;
         m_file?.Dispose();
         try { File.Delete(m_temp); }

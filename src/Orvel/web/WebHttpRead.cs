@@ -42,6 +42,21 @@ internal static class WebHttpRead
     public static async Task<(byte[]? Bytes, string? Error)> ReadAsync(WebReadOperation op, HttpClient client, Uri uri, StallTimer stall, CancellationToken token)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        long keep = 0;
+        if (op.Resumable)
+        {
+            // Resource files are fetched as they are stored, so byte ranges count the stored bytes.
+            request.Headers.AcceptEncoding.ParseAdd("identity");
+            if (op.IfRange is { Length: > 0 } validator && File.Exists(op.FilePath))
+            {
+                keep = new FileInfo(op.FilePath!).Length;
+                if (keep > 0)
+                {
+                    request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(keep, null);
+                    request.Headers.TryAddWithoutValidation("If-Range", validator);
+                }
+            }
+        }
         stall.Arm(stall.FirstByte);
         using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         stall.Disarm();
@@ -59,6 +74,17 @@ internal static class WebHttpRead
             }
             return (errorBody, status);
         }
+        if (op.Resumable) op.SetValidator(ValidatorOf(response));
+        if (op.Resumable && code == 206 && keep > 0)
+        {
+            var range = response.Content.Headers.ContentRange;
+            if (range is not { HasRange: true, From: { } from } || from != keep)
+                return (null, $"{status}: the part sent does not start at byte {keep}");
+            op.SetResumedFrom(keep);
+            return await ReadBodyAsync(op, response, null, stall, token, () => WebBodySink.ForPartial(op.FilePath!, keep, op.HashMd5)).ConfigureAwait(false);
+        }
+        if (op.Resumable && code is 200 or 203)
+            return await ReadBodyAsync(op, response, null, stall, token, () => WebBodySink.ForPartial(op.FilePath!, 0, op.HashMd5)).ConfigureAwait(false);
         if (code is not (200 or 203)) return (null, status + code switch
         {
             204 or 205 => ": the answer has no body",
@@ -69,14 +95,21 @@ internal static class WebHttpRead
         return await ReadBodyAsync(op, response, op.FilePath, stall, token).ConfigureAwait(false);
     }
 
-    private static async Task<(byte[]? Bytes, string? Error)> ReadBodyAsync(WebReadOperation op, HttpResponseMessage response, string? target, StallTimer stall, CancellationToken token)
+    /// <summary>The strong ETag of an answer, else its Last-Modified text; null when it has neither.</summary>
+    private static string? ValidatorOf(HttpResponseMessage response)
+    {
+        if (response.Headers.ETag is { IsWeak: false } tag) return tag.Tag;
+        return response.Content.Headers.NonValidated.TryGetValues("Last-Modified", out var dates) ? dates.FirstOrDefault() : null;
+    }
+
+    private static async Task<(byte[]? Bytes, string? Error)> ReadBodyAsync(WebReadOperation op, HttpResponseMessage response, string? target, StallTimer stall, CancellationToken token, Func<WebBodySink>? partial = null)
     {
         if (LengthOf(response, out long length) is { } framing) return (null, framing);
         if (DecoderOf(response, out var decoder) is { } coding) return (null, coding);
         // A decoded body's length is known only once it has been decoded.
         op.SetLength(decoder is null ? length : -1);
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var sink = WebBodySink.For(target, decoder is null ? length : -1, op.MemoryLimit);
+        using var sink = partial is not null ? partial() : WebBodySink.For(target, decoder is null ? length : -1, op.MemoryLimit);
         var buffer = new byte[WebReaderState.BufferSize];
         var decoded = decoder is null ? null : new byte[WebReaderState.BufferSize];
         long raw = 0;
@@ -110,7 +143,9 @@ internal static class WebHttpRead
         }
         if (length >= 0 && raw != length) return (null, Ended(raw, length));
         decoder?.Complete();
-        return (sink.Commit(), null);
+        var bytes = sink.Commit();
+        if (partial is not null) op.SetMd5(sink.Md5);
+        return (bytes, null);
     }
 
     private static string Ended(long raw, long length) =>

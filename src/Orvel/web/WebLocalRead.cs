@@ -54,7 +54,7 @@ internal static class WebLocalRead
     private static (byte[]?, string?) Copy(WebReadOperation op, Stream source, long length, CancellationToken token)
     {
         op.SetLength(length);
-        using var sink = WebBodySink.For(op.FilePath, length, op.MemoryLimit);
+        using var sink = op.Resumable ? WebBodySink.ForPartial(op.FilePath!, 0, op.HashMd5) : WebBodySink.For(op.FilePath, length, op.MemoryLimit);
         var buffer = new byte[WebReaderState.BufferSize];
         long received = 0;
         int n;
@@ -67,6 +67,7 @@ internal static class WebLocalRead
         }
         if (received != length) return (null, $"Body ended after {received} of {length} bytes");
         var bytes = sink.Commit();
+        if (op.Resumable) op.SetMd5(sink.Md5);
         op.Code = 200;
         return (bytes, null);
     }

@@ -43,6 +43,35 @@ public sealed class WebReadOperation : AsyncOperation
     /// <summary>Time limit of the whole read, not counting a wait for a free connection; null for none.</summary>
     public TimeSpan? Timeout { get; }
 
+    /// <summary>
+    /// For a resumable download (<see cref="WebReaderState.Resume"/>): the validator sent as If-Range with the range
+    /// request, or null to fetch the whole body.
+    /// </summary>
+    internal string? IfRange { get; init; }
+
+    /// <summary>True for a resumable download into a partial file.</summary>
+    internal bool Resumable { get; init; }
+
+    /// <summary>Whether a resumable download hashes its file with MD5.</summary>
+    internal bool HashMd5 { get; init; }
+
+    /// <summary>Bytes of the partial file a resumable download kept and asked the rest for; 0 when it started afresh.</summary>
+    public long ResumedFrom => Interlocked.Read(ref m_resumedFrom);
+
+    /// <summary>The answer's validator: its strong ETag, else its Last-Modified date; null when it has neither (or no answer).</summary>
+    public string? Validator { get; private set; }
+
+    /// <summary>A resumable download's lowercase hex MD5 of the whole file, when it succeeded and was asked to hash.</summary>
+    public string? Md5 { get; private set; }
+
+    private long m_resumedFrom;
+    private string? m_resultValidator;
+    private string? m_resultMd5;
+
+    internal void SetResumedFrom(long offset) => Interlocked.Exchange(ref m_resumedFrom, offset);
+    internal void SetValidator(string? validator) => m_resultValidator = validator;
+    internal void SetMd5(string? md5) => m_resultMd5 = md5;
+
     /// <summary>Most bytes an in-memory read keeps (<see cref="WebReaderState.MaxMemoryBody"/> when it started).</summary>
     internal long MemoryLimit { get; init; } = long.MaxValue;
 
@@ -156,6 +185,8 @@ public sealed class WebReadOperation : AsyncOperation
         ResponseCode = m_resultCode;
         Bytes = m_resultBytes;
         Error = m_resultError;
+        Validator = m_resultValidator;
+        Md5 = m_resultMd5;
         m_abort.Dispose();
         Complete();
         m_delivered.Set();

@@ -20,6 +20,10 @@ public static class WebReader
     /// <summary>Starts reading an address into a file, streaming it to disk.</summary>
     public static WebReadOperation Download(string address, string filePath, TimeSpan? timeout = null) => S.Download(address, filePath, timeout);
 
+    /// <summary>Starts or resumes a download into a partial file (see <see cref="WebReaderState.Resume"/>).</summary>
+    public static WebReadOperation Resume(string address, string partialPath, string? ifRange, bool md5 = true, TimeSpan? timeout = null) =>
+        S.Resume(address, partialPath, ifRange, md5, timeout);
+
     public static int MaxConnectionsPerServer { get => S.MaxConnectionsPerServer; set => S.MaxConnectionsPerServer = value; }
     public static TimeSpan? DefaultTimeout { get => S.DefaultTimeout; set => S.DefaultTimeout = value; }
     public static TimeSpan ConnectTimeout { get => S.ConnectTimeout; set => S.ConnectTimeout = value; }

@@ -110,13 +110,26 @@ public sealed class WebReaderState : IDisposable
         return Start(address, filePath, timeout);
     }
 
-    private WebReadOperation Start(string address, string? filePath, TimeSpan? timeout)
+    /// <summary>
+    /// Starts or resumes a download into <paramref name="partialPath"/>, which is written in place and keeps what
+    /// arrived when the read fails. When the file holds bytes and <paramref name="ifRange"/> (the
+    /// <see cref="WebReadOperation.Validator"/> of the read that wrote them) is given, only the rest is asked for, with
+    /// a range request that the server answers whole when the file changed since. With <paramref name="md5"/> the
+    /// operation's <see cref="WebReadOperation.Md5"/> is the digest of the whole file. Connect and stall limits apply.
+    /// </summary>
+    public WebReadOperation Resume(string address, string partialPath, string? ifRange, bool md5 = true, TimeSpan? timeout = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(partialPath);
+        return Start(address, partialPath, timeout, resumable: true, ifRange, md5);
+    }
+
+    private WebReadOperation Start(string address, string? filePath, TimeSpan? timeout, bool resumable = false, string? ifRange = null, bool md5 = false)
     {
         // Relative paths (of plain and file:// addresses, and of download targets) are taken from the data root,
         // never from the process's working directory.
         var root = m_engine.Platform.DataRoot;
         if (filePath is not null && !Path.IsPathRooted(filePath)) filePath = Path.Combine(root, filePath);
-        var op = new WebReadOperation(m_engine, address ?? "", filePath, timeout ?? DefaultTimeout) { BaseFolder = root, MemoryLimit = MaxMemoryBody };
+        var op = new WebReadOperation(m_engine, address ?? "", filePath, timeout ?? DefaultTimeout) { BaseFolder = root, MemoryLimit = MaxMemoryBody, Resumable = resumable, IfRange = ifRange, HashMd5 = md5 };
         if (m_disposed.IsCancellationRequested)
         {
             op.Finish(0, null, "The engine has been disposed.");

@@ -20,11 +20,9 @@ public static partial class Util
         }
     }
 
-    /// <summary>The package folder as an address the web reader accepts; ends with "/".</summary>
-    public static string AppContentPath() => EnginePlatform.Kind switch
-    {
-        Orvel.RuntimePlatform.Android => "jar:file://" + EnginePlatform.InstallDataFolder + "!/assets/",
-        Orvel.RuntimePlatform.IPhone => EnginePlatform.InstallDataFolder + "/Raw/",
-        _ => EnginePlatform.InstallDataFolder + "/StreamingAssets/",
-    };
+    /// <summary>
+    /// The package folder as an address the web reader accepts; ends with "/". It is the engine's
+    /// <see cref="Orvel.PlatformState.PackageFolder"/>, so a launcher that moves the package folder moves every package read.
+    /// </summary>
+    public static string AppContentPath() => EnginePlatform.PackageFolder + "/";
 }

@@ -83,6 +83,51 @@ public static class ResManifest
         return true;
     }
 
+    /// <summary>
+    /// Reads a manifest that came from outside (the CDN's) as a whole: the records in line order, or null with the
+    /// reason in <paramref name="fault"/> when any line does not decipher to four fields, a stored name is not a safe
+    /// relative path, a size is not a non-negative integer, or a stored or logical name occurs twice. Empty lines are
+    /// skipped.
+    /// </summary>
+    public static List<string[]>? ReadStrict(string? text, out string? fault)
+    {
+        fault = null;
+        var records = new List<string[]>();
+        if (text is null)
+        {
+            fault = "no text";
+            return null;
+        }
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        var logical = new HashSet<string>(StringComparer.Ordinal);
+        int lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.TrimEnd('\r');
+            if (line.Length == 0) continue;
+            var fields = CommonTools.DecryptFields(line);
+            if (fields.Length < MinFields) fault = $"line {lineNo} has {fields.Length} fields, not {MinFields}";
+            else if (!StoredNameRule.IsSafe(fields[StoredNameField])) fault = $"line {lineNo}: stored name \"{fields[StoredNameField]}\" is not a safe relative path";
+            else if (fields[LogicalNameField].Length == 0) fault = $"line {lineNo}: empty logical name";
+            else if (SizeOf(fields) < 0) fault = $"line {lineNo}: size \"{fields[SizeField]}\" is not a non-negative integer";
+            else if (!stored.Add(fields[StoredNameField])) fault = $"line {lineNo}: stored name \"{fields[StoredNameField]}\" occurs twice";
+            else if (!logical.Add(fields[LogicalNameField])) fault = $"line {lineNo}: logical name \"{fields[LogicalNameField]}\" occurs twice";
+            if (fault is not null) return null;
+            records.Add(fields);
+        }
+        return records;
+    }
+
+    /// <summary>The record's size field as a non-negative 64-bit integer (decimal digits only); -1 when it is not one.</summary>
+    public static long SizeOf(string[] record)
+    {
+        if (record.Length <= SizeField) return -1;
+        var field = record[SizeField];
+        if (field.Length == 0 || !field.All(char.IsAsciiDigit)) return -1;
+        return long.TryParse(field, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1;
+    }
+
     /// <summary>The record's stored name, or null.</summary>
     public static string? StoredName(string[]? record) => record is { Length: > StoredNameField } ? record[StoredNameField] : null;
 }

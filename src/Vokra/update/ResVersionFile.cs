@@ -39,22 +39,24 @@ public static class ResVersionFile
     }
 
     /// <summary>
-    /// Writes the version file: makes sure data folder + "DirVersion" exists, deletes the old file, writes the new text.
-    /// False (with an error line) when the file system refuses.
+    /// Writes the version file: makes sure data folder + "DirVersion" exists, then replaces the file atomically (a
+    /// temporary file flushed to disk and renamed over it), so a crash or a full disk never leaves a half-written file.
+    /// False (with an error line) when the file system refuses; the old file then stays as it was.
     /// </summary>
     public static bool Write(string dataPath, string appVersion, int newVersion)
     {
+        var path = dataPath + FileName;
         try
         {
             Directory.CreateDirectory(dataPath + StagingFolder);
-            var path = dataPath + FileName;
-            if (File.Exists(path)) File.Delete(path);
-            File.WriteAllText(path, Format(appVersion, newVersion));
+            UpdateFiles.WriteAtomic(path, Format(appVersion, newVersion));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"resversion.ver write failed: {dataPath}{FileName}: {e.Message}");
+            EngineLog.Error($"resversion.ver write failed: {path}: {e.Message}");
+            try { File.Delete(path + ".tmp"); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -14,7 +14,7 @@ public static class Utils
 
     /// <summary>The package folder as a plain path, without a trailing "/".</summary>
     public static string GetStreamingAssetPath() =>
-        EnginePlatform.Kind == RuntimePlatform.IPhone ? EnginePlatform.InstallDataFolder + "/Raw" : EnginePlatform.PackageFolder;
+        EnginePlatform.PackageFolder;
 
     // ---- text ------------------------------------------------------------------------------------
 

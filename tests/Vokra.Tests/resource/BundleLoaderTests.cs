@@ -180,6 +180,7 @@ public class BundleLoaderTests
         System.IO.Compression.ZipFile.CreateFromDirectory(c.Root + "/apk", apk);
         c.F.Engine.Platform.Kind = RuntimePlatform.Android;
         c.F.Engine.Platform.InstallDataFolder = apk;
+        c.F.Engine.Platform.PackageFolder = "jar:file://" + apk + "!/assets";
         Assert.StartsWith("jar:file://" + apk + "!/assets/", Util.AppContentPath());
         var m = c.Module();
         SceneObject? panel = null;

@@ -1,0 +1,221 @@
+using System.Collections;
+using Orvel;
+
+namespace VOKRA;
+
+public partial class CVersionManager
+{
+    /// <summary>Every file of the download is verified in the staging folder: reports it and starts the commit.</summary>
+    public void ResFPointDownSuccess()
+    {
+        Notify(EVersionState.ResUpdateSuccess);
+        StartRoutine(OnUnCompressResPackage());
+    }
+
+    /// <summary>Called before each step of the commit (a hook for diagnostics; the base does nothing).</summary>
+    protected virtual void BeforeCommitStep(UpdateCommitStep step, int index)
+    {
+    }
+
+    /// <summary>
+    /// The commit, in an order that a crash at any point leaves consistent: the planned staged files move into
+    /// place (each already verified), then "files.txt" is replaced atomically (the commit point), then
+    /// "resversion.ver", then the stored files the new manifest no longer names are deleted and the staging folder is
+    /// emptied. A launch that dies before the commit point still has the old manifest and version, and finds the
+    /// files it staged or moved on its next try.
+    /// </summary>
+    public IEnumerator OnUnCompressResPackage()
+    {
+        yield return new WaitEndOfFrame();
+        var error = Commit();
+        if (error is null)
+        {
+            m_localResVersion = m_urlResVersion;
+            UnCompressResSuccess();
+            yield break;
+        }
+        Util.LogError("资源解压失败: " + error);
+        Notify(EVersionState.ResExtractFail);
+        yield return new WaitRealSeconds(RetryDelay(++m_commitFailures));
+        // Plan again from what is on disk: verified files are kept, missing ones fetched.
+        StartRoutine(ResDown());
+    }
+
+    private int m_commitFailures;
+
+    private string? Commit()
+    {
+        var data = DataPath;
+        var staging = data + STR_VERSION_DIR + "/";
+        var stagedManifest = staging + ResManifest.FileName;
+        try
+        {
+            if (!File.Exists(stagedManifest)) return "the staged files.txt is missing";
+            var text = File.ReadAllText(stagedManifest);
+            var records = ResManifest.ReadStrict(text, out var fault);
+            if (records is null) return "the staged files.txt is refused: " + fault;
+            int index = 0;
+            foreach (var job in m_plan)
+            {
+                BeforeCommitStep(UpdateCommitStep.MoveFile, index++);
+                if (File.Exists(job.Staged))
+                {
+                    if (new FileInfo(job.Staged).Length != job.Size) return $"{job.Relative} changed in the staging folder";
+                    Directory.CreateDirectory(Path.GetDirectoryName(job.Live)!);
+                    File.Move(job.Staged, job.Live, overwrite: true);
+                }
+                else if (!File.Exists(job.Live) || new FileInfo(job.Live).Length != job.Size)
+                {
+                    return $"{job.Relative} is neither staged nor in place";
+                }
+            }
+            BeforeCommitStep(UpdateCommitStep.WriteManifest, 0);
+            UpdateFiles.WriteAtomic(data + ResManifest.FileName, text);
+            BeforeCommitStep(UpdateCommitStep.WriteVersion, 0);
+            if (!UpdateLocalResVersionFile(m_urlResVersion)) return "resversion.ver could not be written";
+            BeforeCommitStep(UpdateCommitStep.RemoveUnnamed, 0);
+            RemoveUnnamed(data, records);
+            BeforeCommitStep(UpdateCommitStep.ClearStaging, 0);
+            UpdateFiles.EmptyFolder(staging);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (UpdateFiles.IsDiskFull(e.Message)) StopForDiskFull();
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// With nothing to update, a staging folder that still holds something is what a commit left when it stopped after
+    /// its commit point (or an abandoned download): the stored files the installed manifest no longer names are
+    /// deleted and the staging folder is emptied.
+    /// </summary>
+    private void FinishInterruptedCleanUp()
+    {
+        var data = DataPath;
+        var staging = data + STR_VERSION_DIR;
+        try
+        {
+            if (!Directory.Exists(staging) || !Directory.EnumerateFileSystemEntries(staging).Any()) return;
+            var manifest = data + ResManifest.FileName;
+            if (File.Exists(manifest) && ResManifest.ReadStrict(File.ReadAllText(manifest), out _) is { } records) RemoveUnnamed(data, records);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError($"{staging}: {e.Message}");
+        }
+        UpdateFiles.EmptyFolder(staging);
+    }
+
+    /// <summary>Deletes the files under the data folder's resource folders that no record of <paramref name="records"/> names.</summary>
+    private static void RemoveUnnamed(string data, List<string[]> records)
+    {
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var record in records)
+            if (StoredNameRule.PathUnder(data, RecordFilePath(record)) is { } full) named.Add(full);
+        foreach (var folder in new[] { AppConst.MainName, AppConst.SubName })
+        {
+            var root = data + folder;
+            if (!Directory.Exists(root)) continue;
+            foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+            {
+                var full = Path.GetFullPath(file);
+                if (named.Contains(full)) continue;
+                try { File.Delete(full); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Util.LogWarning($"{full}: {e.Message}"); }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Recursive copy with overwrite: the files of a folder, then its sub-folders. Kept for the game logic; the
+    /// update's own commit moves only the files it planned and verified.
+    /// </summary>
+    public void CopyFolder(string srcPath, string tarPath)
+    {
+        if (!Directory.Exists(srcPath))
+        {
+            Util.Log("CopyFolder is finish.");
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(tarPath);
+            foreach (var file in Directory.GetFiles(srcPath)) File.Copy(file, Path.Combine(tarPath, Path.GetFileName(file)), overwrite: true);
+            foreach (var dir in Directory.GetDirectories(srcPath)) CopyFolder(dir, Path.Combine(tarPath, Path.GetFileName(dir)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError($"CopyFolder {srcPath} -> {tarPath}: {e.Message}");
+        }
+    }
+
+    /// <summary>The commit is complete: reports it, reads the new manifest into the index and initialises resources.</summary>
+    public void UnCompressResSuccess()
+    {
+        Util.LogWarning("资源解压成功");
+        Notify(EVersionState.ResExtractSuccess);
+        RefillFileDic();
+        OnResourceInited();
+    }
+
+    // ---- reinstall check ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// On a phone, once per launch: when the data folder of the application version that ran last differs from this
+    /// one, deletes it, and stores this one. Only a sibling of this data folder (the folder of another application
+    /// version) is ever deleted; any other stored path is left alone.
+    /// </summary>
+    public IEnumerator CheckSecondInstall() => ReinstallCheck();
+
+    internal static IEnumerator ReinstallCheck()
+    {
+        if (!EnginePlatform.IsMobile) yield break;
+        yield return new WaitEndOfFrame();
+        var stored = Prefs.GetString(APPLICATION_RESDIR_KEY, "");
+        var current = Util.DataPath;
+        if (stored.Length > 0)
+        {
+            if (stored == current) yield break;
+            if (IsPreviousVersionFolder(stored, current))
+            {
+                try
+                {
+                    if (Directory.Exists(stored)) Directory.Delete(stored, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Util.LogError($"The previous data folder {stored} could not be deleted: {e.Message}");
+                }
+            }
+            else
+            {
+                Util.LogWarning($"{APPLICATION_RESDIR_KEY} names {stored}, which is not the data folder of another version; it is left alone.");
+            }
+        }
+        Prefs.SetString(APPLICATION_RESDIR_KEY, current);
+        Prefs.Save();
+    }
+
+    /// <summary>Whether <paramref name="stored"/> is another folder directly beside <paramref name="current"/> (same parent, plain name).</summary>
+    internal static bool IsPreviousVersionFolder(string stored, string current)
+    {
+        try
+        {
+            var a = Path.TrimEndingDirectorySeparator(Path.GetFullPath(stored));
+            var b = Path.TrimEndingDirectorySeparator(Path.GetFullPath(current));
+            if (a == b) return false;
+            var name = Path.GetFileName(a);
+            if (!StoredNameRule.IsSafe(name) || name.Contains('/')) return false;
+            var stem = stored.Replace('\\', '/').TrimEnd('/');
+            // The stored text itself must name that folder plainly (no "..", no other spelling).
+            if (!stem.EndsWith("/" + name, StringComparison.Ordinal) || stem.Split('/').Any(s => s is "." or "..")) return false;
+            return Path.GetDirectoryName(a) == Path.GetDirectoryName(b);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+}

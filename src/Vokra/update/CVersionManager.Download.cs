@@ -1,0 +1,432 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Orvel;
+
+namespace VOKRA;
+
+public partial class CVersionManager
+{
+    /// <summary>Tip shown when the disk cannot hold the update.</summary>
+    public const string DiskFullTip = "存储空间不足,请清理空间后重新启动游戏";
+
+    /// <summary>Suffix of a file being downloaded in the staging folder; never committed.</summary>
+    public const string PartialSuffix = ".download";
+
+    /// <summary>Suffix of the note beside a partial file: the record's checksum and the server's validator.</summary>
+    private const string TagSuffix = ".tag";
+
+    /// <summary>Bytes kept free beyond the update itself when checking the disk.</summary>
+    public long FreeSpaceMargin = 4L * 1024 * 1024;
+
+    /// <summary>One file of the plan: where it is staged and how its download stands.</summary>
+    private sealed class FileJob(string[] record, string relative, string staged, string live)
+    {
+        public readonly string[] Record = record;
+        public readonly string Relative = relative;
+        public readonly string Staged = staged;
+        public readonly string Live = live;
+        public long Size => ResManifest.SizeOf(Record);
+        public string Checksum => Record[ResManifest.ChecksumField];
+        public string StoredName => Record[ResManifest.StoredNameField];
+        public int Failures;
+        public double NotBefore;
+        public WebReadOperation? Op;
+        public bool Done;
+    }
+
+    private readonly List<FileJob> m_plan = new();
+    private long m_total;
+    private long m_doneBytes;
+    private int loadCount;
+    private int m_inFlight;
+    private int m_failuresInARow;
+    private bool m_failTipShown;
+    private bool m_stopped;
+    private string m_downloadBase = "";
+
+    /// <summary>Sum of the sizes of the records to download, in bytes.</summary>
+    public long DownloadTotal => m_total;
+
+    /// <summary>Files being downloaded right now.</summary>
+    public int DownloadsInFlight => m_inFlight;
+
+    /// <summary>The most files that were ever downloaded at once in this run.</summary>
+    public int PeakDownloadsInFlight { get; private set; }
+
+    /// <summary>True once the download stopped for good (a full disk); nothing was committed.</summary>
+    public bool DownloadStopped => m_stopped;
+
+    /// <summary>
+    /// The relative path, under the data folder (and the staging folder), where a record's file lives: "Asset/" +
+    /// stored name, or for a sub-pack record (logical name "&lt;sub-pack&gt;/&lt;bundle folder&gt;/...") the sub-pack's
+    /// folder "AssetRes/" + enciphered sub-pack name + "/Asset/" + stored name, where the bundle lookup reads it.
+    /// </summary>
+    public static string RecordFilePath(string[] record)
+    {
+        var stored = record[ResManifest.StoredNameField];
+        var logical = record[ResManifest.LogicalNameField];
+        var parts = logical.Split('/');
+        if (parts.Length >= 3 && IsBundleFolder(parts[1]) && !IsMainHead(parts[0]) && StoredNameRule.IsSafe(parts[0]))
+            return AppConst.SubName + "/" + CommonTools.EncryptDES(parts[0]) + "/" + AppConst.MainName + "/" + stored;
+        return AppConst.MainName + "/" + stored;
+    }
+
+    private static bool IsBundleFolder(string s) => s == AppConst.UIBundName || s == AppConst.WorldBundName;
+    private static bool IsMainHead(string s) => IsBundleFolder(s) || s == "Dll";
+
+    // ---- the download routine ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Fetches the CDN manifest, plans the new and changed files and downloads them into the staging folder, at most
+    /// <see cref="MaxParallelDownloads"/> at once, each verified by size and MD5 before it counts. Then commits.
+    /// </summary>
+    public IEnumerator ResDown()
+    {
+        var data = DataPath;
+        var local = data + ResManifest.FileName;
+        if (!File.Exists(local))
+        {
+            Util.LogError("--------------------------12");
+            yield return SaveAssetFiles(Util.AppContentPath() + ResManifest.FileName, text =>
+            {
+                Util.LogError("--------------------------123");
+                TryWrite(local, text ?? "");
+            }, cdn: false);
+        }
+        var oldMap = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        if (File.Exists(local)) ResManifest.ReadFile(local, oldMap, ResManifest.StoredNameField);
+        updateFileArr.Clear();
+        m_plan.Clear();
+        var staging = data + STR_VERSION_DIR + "/";
+        if (!TryCreate(staging))
+        {
+            GiveUpUpdate();
+            yield break;
+        }
+
+        string? cdnText = null;
+        yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, ResManifest.FileName), text => cdnText = text ?? "", cdn: true);
+        var records = ResManifest.ReadStrict(cdnText, out var fault);
+        if (records is null)
+        {
+            RefuseManifest(fault);
+            yield break;
+        }
+        foreach (var record in records)
+        {
+            var relative = RecordFilePath(record);
+            var stagedPath = StoredNameRule.PathUnder(staging, relative);
+            var livePath = StoredNameRule.PathUnder(data, relative);
+            if (stagedPath is null || livePath is null)
+            {
+                RefuseManifest($"\"{record[ResManifest.StoredNameField]}\" leaves the data folder");
+                yield break;
+            }
+            if (oldMap.TryGetValue(record[ResManifest.StoredNameField], out var old)
+                && old.Length > ResManifest.ChecksumField && old[ResManifest.ChecksumField] == record[ResManifest.ChecksumField]) continue;
+            updateFileArr.Add(record);
+            m_plan.Add(new FileJob(record, relative, stagedPath, livePath));
+        }
+        if (!TryWrite(staging + ResManifest.FileName, cdnText!))
+        {
+            GiveUpUpdate();
+            yield break;
+        }
+
+        m_total = 0;
+        foreach (var job in m_plan) m_total += job.Size;
+        m_doneBytes = 0;
+        loadCount = 0;
+        if (m_plan.Count == 0)
+        {
+            ResFPointDownSuccess();
+            yield break;
+        }
+
+        // Files already staged (or already moved into place by an interrupted commit) count once they verify.
+        yield return VerifyPresent();
+        long toFetch = 0;
+        foreach (var job in m_plan)
+            if (!job.Done) toFetch += job.Size - PartialLength(job);
+        if (UpdateFiles.FreeSpace(staging) is { } free && free < toFetch + FreeSpaceMargin)
+        {
+            Util.LogError($"Not enough free space for the update: {toFetch} bytes to download, {free} bytes free in {staging}.");
+            StopForDiskFull();
+            yield break;
+        }
+
+        m_shownProgress = m_doneBytes;
+        Notify(EVersionState.ResUpdating, m_doneBytes, m_total);
+        m_downloadBase = AppConst.CdnUrl;
+        foreach (var job in m_plan)
+            if (job.Done) FinishFile(job, countOnly: true);
+        while (loadCount < m_plan.Count && !m_stopped)
+        {
+            double now = Time.RealTimeSinceStartupAsDouble;
+            foreach (var job in m_plan)
+            {
+                if (m_inFlight >= Math.Max(1, MaxParallelDownloads)) break;
+                if (job.Done || job.Op is not null || job.NotBefore > now) continue;
+                StartFile(job);
+            }
+            yield return null;
+            if (loadCount < m_plan.Count && !m_stopped) NotifyProgress(onlyWhenMoved: true);
+        }
+    }
+
+    private long m_shownProgress;
+
+    /// <summary>
+    /// Reports <see cref="EVersionState.ResUpdating"/> with the bytes of the finished files plus what the downloads
+    /// in flight hold; never lower than a figure already shown (a failed download's bytes are not taken back).
+    /// </summary>
+    private void NotifyProgress(bool onlyWhenMoved)
+    {
+        long progress = m_doneBytes;
+        foreach (var job in m_plan)
+            if (job.Op is { IsDone: false } op) progress += Math.Min(job.Size, op.ResumedFrom + op.BytesReceived);
+        progress = Math.Min(m_total, Math.Max(progress, m_shownProgress));
+        if (loadCount == m_plan.Count) progress = m_total;
+        if (onlyWhenMoved && progress == m_shownProgress) return;
+        m_shownProgress = progress;
+        Notify(EVersionState.ResUpdating, progress, m_total);
+    }
+
+    private void RefuseManifest(string? fault)
+    {
+        Util.LogError($"The CDN's files.txt is refused as a whole ({fault}); the installed resources stay in use.");
+        updateFileArr.Clear();
+        m_plan.Clear();
+        OnResourceInited();
+    }
+
+    /// <summary>An update that cannot be staged: the game starts on the installed resources, unless the disk is full.</summary>
+    private void GiveUpUpdate()
+    {
+        if (m_stopped) return;
+        Util.LogError("The update could not be staged; the installed resources stay in use.");
+        OnResourceInited();
+    }
+
+    private IEnumerator VerifyPresent()
+    {
+        var engine = Engine.Current;
+        int pending = m_plan.Count;
+        foreach (var job in m_plan)
+        {
+            var j = job;
+            engine.Work.Run(() =>
+            {
+                bool ok = FileMatches(j.Staged, j.Size, j.Checksum) || FileMatches(j.Live, j.Size, j.Checksum);
+                engine.Post(() =>
+                {
+                    j.Done = ok;
+                    pending--;
+                });
+            });
+        }
+        yield return new WaitUntil(() => pending == 0);
+    }
+
+    /// <summary>Whether the file exists with exactly this size and MD5 (hex, any letter case).</summary>
+    internal static bool FileMatches(string path, long size, string checksum)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length != size) return false;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            return string.Equals(Convert.ToHexStringLower(MD5.HashData(stream)), checksum, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static long PartialLength(FileJob job)
+    {
+        try
+        {
+            var info = new FileInfo(job.Staged + PartialSuffix);
+            return info.Exists ? Math.Min(info.Length, job.Size) : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    // ---- one file ----------------------------------------------------------------------------------------------
+
+    /// <summary>The address of a record's file on the CDN: base + "Asset/" + stored name, each segment percent-encoded.</summary>
+    public static string FileUrl(string baseAddress, string[] record) =>
+        UpdateAddress.Join(baseAddress, AppConst.MainName + "/" + StoredNameRule.UrlPath(record[ResManifest.StoredNameField]));
+
+    private void StartFile(FileJob job)
+    {
+        var partial = job.Staged + PartialSuffix;
+        var tag = partial + TagSuffix;
+        string? validator = null;
+        try
+        {
+            // A partial file resumes only when its note names this record and a validator; otherwise it restarts.
+            if (File.Exists(partial))
+            {
+                var note = File.Exists(tag) ? File.ReadAllLines(tag) : [];
+                if (note.Length >= 2 && note[0] == job.Checksum && note[1].Length > 0 && new FileInfo(partial).Length < job.Size) validator = note[1];
+                else
+                {
+                    File.Delete(partial);
+                    File.Delete(tag);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogWarning($"{partial}: {e.Message}");
+        }
+        var url = FileUrl(m_downloadBase, job.Record);
+        Util.Log(url);
+        job.Op = WebReader.Resume(url, partial, validator);
+        m_inFlight++;
+        PeakDownloadsInFlight = Math.Max(PeakDownloadsInFlight, m_inFlight);
+        job.Op.Completed += _ => OnFileRead(job);
+    }
+
+    private void OnFileRead(FileJob job)
+    {
+        var op = job.Op!;
+        job.Op = null;
+        m_inFlight--;
+        if (m_stopped) return;
+        var partial = job.Staged + PartialSuffix;
+        var tag = partial + TagSuffix;
+        string? problem = op.Error;
+        if (problem is null)
+        {
+            long length = SafeLength(partial);
+            if (length != job.Size) problem = $"{length} bytes arrived, the manifest says {job.Size}";
+            else if (!string.Equals(op.Md5, job.Checksum, StringComparison.OrdinalIgnoreCase)) problem = $"MD5 {op.Md5} differs from the manifest's {job.Checksum}";
+            if (problem is null)
+            {
+                try
+                {
+                    File.Move(partial, job.Staged, overwrite: true);
+                    if (File.Exists(tag)) File.Delete(tag);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    problem = e.Message;
+                }
+            }
+            if (problem is not null) DeleteQuietly(partial, tag);
+        }
+        else if (UpdateFiles.IsDiskFull(problem))
+        {
+            Util.LogError($"{job.StoredName}: {problem}");
+            DeleteQuietly(partial, tag);
+            StopForDiskFull();
+            return;
+        }
+        else
+        {
+            KeepForResume(partial, tag, job, op.Validator);
+        }
+        if (problem is null)
+        {
+            m_failuresInARow = 0;
+            FinishFile(job, countOnly: false);
+            return;
+        }
+        job.Failures++;
+        m_failuresInARow++;
+        Util.LogError($"下载失败:{job.StoredName} ({problem})");
+        job.NotBefore = Time.RealTimeSinceStartupAsDouble + RetryDelay(job.Failures);
+        if (m_failuresInARow >= FailTipAfter && !m_failTipShown)
+        {
+            m_failTipShown = true;
+            Notify(EVersionState.ResUpdateFail);
+        }
+    }
+
+    private static void KeepForResume(string partial, string tag, FileJob job, string? validator)
+    {
+        try
+        {
+            if (validator is { Length: > 0 } && File.Exists(partial) && new FileInfo(partial).Length > 0 && !validator.Contains('\n'))
+                File.WriteAllLines(tag, [job.Checksum, validator]);
+            else DeleteQuietly(partial, tag);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DeleteQuietly(partial, tag);
+        }
+    }
+
+    private void FinishFile(FileJob job, bool countOnly)
+    {
+        job.Done = true;
+        loadCount++;
+        m_doneBytes += job.Size;
+        m_failTipShown = false;
+        if (countOnly && loadCount < m_plan.Count) return;
+        NotifyProgress(onlyWhenMoved: false);
+        Util.Log(loadCount + "/" + m_plan.Count);
+        if (loadCount == m_plan.Count) ResFPointDownSuccess();
+    }
+
+    private void StopForDiskFull()
+    {
+        if (m_stopped) return;
+        m_stopped = true;
+        foreach (var job in m_plan) job.Op?.Abort();
+        Notify(EVersionState.ResUpdateFail);
+        m_eventVersion.info = DiskFullTip;
+        Notify(EVersionState.ShowTips);
+    }
+
+    private static long SafeLength(string path)
+    {
+        try { return new FileInfo(path).Exists ? new FileInfo(path).Length : -1; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
+    }
+
+    private static void DeleteQuietly(params string[] paths)
+    {
+        foreach (var p in paths)
+        {
+            try { File.Delete(p); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Util.LogWarning($"{p}: {e.Message}"); }
+        }
+    }
+
+    private static bool TryWrite(string path, string text)
+    {
+        try
+        {
+            UpdateFiles.WriteAtomic(path, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError($"{path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    private bool TryCreate(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError($"{folder} could not be created: {e.Message}");
+            if (UpdateFiles.IsDiskFull(e.Message)) StopForDiskFull();
+            return false;
+        }
+    }
+}

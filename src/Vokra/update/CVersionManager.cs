@@ -1,0 +1,324 @@
+using System.Collections;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using Orvel;
+
+namespace VOKRA;
+
+/// <summary>
+/// The update controller: runs the start of every launch up to the scene "Init". Reads the local manifest into
+/// <see cref="fileDic"/>, brings up the load module and the update window, compares the local resource version with
+/// the CDN's, downloads and commits changed resources, then initialises the load module and enters "Init".
+/// Progress goes out as one reused <see cref="VersionProgressEvent"/>.
+/// </summary>
+public partial class CVersionManager : Behaviour
+{
+    public const string APPLICATION_RESDIR_KEY = "ApplicationResDirKey";
+    public const string STR_VERSION_FILE = "resversion.ver";
+    public const string STR_VERSION_DIR = "DirVersion";
+    public const string STR_SUB_VERSION_DIR = "DirSubVersion";
+
+    /// <summary>The live controller; set at creation.</summary>
+    public static CVersionManager? Instance { get; private set; }
+
+    /// <summary>Progress notifications, delivered on the main thread in subscription order.</summary>
+    public event Action<VersionProgressEvent>? OnVersionProgressEvent;
+
+    /// <summary>Subscribable; the controller never raises it.</summary>
+    public event Action? OnVersionErrorEvent;
+
+    /// <summary>The one progress record, reused for every notification.</summary>
+    public VersionProgressEvent m_eventVersion = new();
+
+    /// <summary>The manifest index: logical name → record fields.</summary>
+    public Dictionary<string, string[]> fileDic = new(StringComparer.Ordinal);
+
+    /// <summary>Sub-pack names; set on the scene object or by the game logic, never by the controller.</summary>
+    public string[]? SubPackNameArr;
+
+    public int m_localResVersion;
+    public int m_urlResVersion;
+
+    /// <summary>Records to download.</summary>
+    public List<string[]> updateFileArr = new();
+
+    public string m_ip = "";
+    public string m_port = "";
+    public string m_backstage = "";
+    public bool isLimit;
+    public bool dyLimit;
+    public bool isTest;
+    public bool m_isShow;
+    public bool WxPayLimit;
+    public bool AlPayLimt;
+    public int timeDifference;
+
+    // ---- settings of the network road ------------------------------------------------------------------------
+
+    /// <summary>Most resource files downloaded at once.</summary>
+    public int MaxParallelDownloads = 8;
+
+    /// <summary>Pause before the first retry of a failed read, in seconds of real time; doubled per failure.</summary>
+    public float RetryBaseSeconds = 0.5f;
+
+    /// <summary>Longest pause between retries, in seconds of real time.</summary>
+    public float RetryMaxSeconds = 8f;
+
+    /// <summary>Failed attempts in a row after which the window is told the update failed (the retries go on).</summary>
+    public int FailTipAfter = 3;
+
+    private bool m_splashOver;
+
+    public int GetLocalResVersion() => m_localResVersion;
+
+    /// <summary>The data folder (per application version), ending with "/".</summary>
+    protected virtual string DataPath => Util.DataPath;
+
+    // ---- creation ----------------------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        Instance = this;
+        SceneObject.Name = "CUpdateCtrl";
+        KeepAcrossScenes(SceneObject);
+        FileLookupSources.FileTable = static () => Instance?.fileDic;
+        FileLookupSources.SubPackNames = static () => Instance?.SubPackNameArr;
+        StartRoutine(CheckSecondInstall());
+        WebReader.ServerCertificateCheck = MyRemoteCertificateValidationCallback;
+        if (File.Exists(DataPath + ResManifest.FileName)) awakeCallBack(null);
+        else StartRoutine(SaveAssetFiles(Util.AppContentPath() + ResManifest.FileName, awakeCallBack, cdn: false));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(Instance, this)) return;
+        Instance = null;
+        FileLookupSources.FileTable = null;
+        FileLookupSources.SubPackNames = null;
+        WinUpdate.OnSplashOver -= CheckExtractResource;
+    }
+
+    /// <summary>Forgets the live controller (test fixture reset).</summary>
+    internal static void ResetStatics() => Instance = null;
+
+    /// <summary>The start-up step: the data folder's manifest (written from <paramref name="text"/> when given), the index, the load module, the window.</summary>
+    public void awakeCallBack(string? text)
+    {
+        var data = DataPath;
+        try
+        {
+            Directory.CreateDirectory(data);
+            if (text is not null) UpdateFiles.WriteAtomic(data + ResManifest.FileName, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError($"files.txt could not be written to {data}: {e.Message}");
+        }
+        RefillFileDic();
+        var module = CoreEntry.CoreRootObj.GetComponent<LoadModule>() ?? CoreEntry.CoreRootObj.AddComponent<LoadModule>();
+        module.Init(null);
+        m_eventVersion = new VersionProgressEvent();
+        m_localResVersion = 0;
+        m_urlResVersion = 0;
+        ShowUpdateWindow();
+    }
+
+    /// <summary>Reads the data folder's manifest into <see cref="fileDic"/> again.</summary>
+    protected void RefillFileDic()
+    {
+        fileDic.Clear();
+        var path = DataPath + ResManifest.FileName;
+        if (File.Exists(path)) ResManifest.ReadFile(path, fileDic);
+    }
+
+    /// <summary>Shows the update window, whose end of splash calls <see cref="CheckExtractResource"/>.</summary>
+    protected virtual void ShowUpdateWindow()
+    {
+        WinUpdate.OnSplashOver += CheckExtractResource;
+        WinUpdate.ShowUI();
+    }
+
+    // ---- end of splash and version check ----------------------------------------------------------------------
+
+    /// <summary>The end of the splash: writes the first-run version file when there is none and starts the version check.</summary>
+    public void CheckExtractResource()
+    {
+        WinUpdate.OnSplashOver -= CheckExtractResource;
+        if (m_splashOver) return;
+        m_splashOver = true;
+        if (AppConst.UpdateMode && !File.Exists(DataPath + STR_VERSION_FILE) && !AppConst.DebugMode)
+        {
+            Notify(EVersionState.ExtracSuccess);
+            UpdateLocalResVersionFile(AppConst.ResVersion);
+        }
+        StartRoutine(CheckResVersion());
+    }
+
+    private IEnumerator CheckResVersion()
+    {
+        m_localResVersion = ResVersionFile.Read(DataPath);
+        if (UpdateAddress.IsCdnBase(AppConst.CdnUrl) && !AppConst.DebugMode)
+        {
+            bool read = false;
+            yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, VersionJsonInfo.FileName), text =>
+            {
+                OnVersionJson(text);
+                read = true;
+            }, cdn: true);
+            yield return new WaitUntil(() => read);
+            Util.LogError(string.Format("m_isShow1:{0}", m_isShow));
+        }
+        else
+        {
+            if (!string.IsNullOrEmpty(AppConst.CdnUrl)) Util.LogError($"CDN address \"{AppConst.CdnUrl}\" is not an http, https or file address; no update check.");
+            AlPayLimt = m_isShow = WxPayLimit = isLimit = true;
+            Util.LogError(string.Format("m_isShow2:{0}", true));
+            m_urlResVersion = m_localResVersion;
+        }
+        if (m_localResVersion < m_urlResVersion)
+        {
+            Util.Log("触发热更.................................");
+            StartRoutine(ResDown());
+        }
+        else
+        {
+            FinishInterruptedCleanUp();
+            OnResourceInited();
+        }
+    }
+
+    /// <summary>Reads "version.json" into the fields. A body that cannot be read leaves the installed resources in use.</summary>
+    private void OnVersionJson(string? text)
+    {
+        var info = VersionJsonInfo.Parse(text);
+        if (info is null)
+        {
+            Util.LogError("version.json could not be read; the installed resources are used.");
+            m_urlResVersion = m_localResVersion;
+            return;
+        }
+        m_urlResVersion = info.resVer;
+        m_ip = info.ip;
+        m_port = info.port;
+        m_backstage = info.backstage;
+        isLimit = info.limit;
+        dyLimit = info.dyLimit;
+        isTest = info.isTest;
+        timeDifference = info.timeDifference;
+        m_isShow = info.isShow;
+        AlPayLimt = info.AlPayLimt;
+        WxPayLimit = info.WxPayLimit;
+        if (getChannle() == 3000)
+        {
+            isLimit = dyLimit;
+            Util.LogError(string.Format("dyLimit:{0}   isLimit:{1}", dyLimit, isLimit));
+        }
+        Util.LogError(string.Format("isLimit:{0}  dyLimit:{1}  isTest:{2}  timeDifference:{3}", isLimit, dyLimit, isTest, timeDifference));
+    }
+
+    // ---- resource initialisation -------------------------------------------------------------------------------
+
+    /// <summary>Initialises the load module; its completion reports <see cref="EVersionState.PackageUpdateSuccess"/> and enters "Init".</summary>
+    public void OnResourceInited()
+    {
+        var module = CoreEntry.CoreRootObj.GetComponent<LoadModule>() ?? CoreEntry.CoreRootObj.AddComponent<LoadModule>();
+        module.Init(OnInitialize);
+    }
+
+    private void OnInitialize(object? _)
+    {
+        Util.LogWarning("资源初始化结束---------");
+        Notify(EVersionState.PackageUpdateSuccess);
+        EnterInitScene();
+    }
+
+    /// <summary>Enters the scene "Init", where the launch sequence takes over.</summary>
+    protected virtual void EnterInitScene()
+    {
+        if (!Scenes.Load("Init")) Util.LogError("The scene \"Init\" could not be loaded.");
+    }
+
+    // ---- notifications -----------------------------------------------------------------------------------------
+
+    /// <summary>Sends the reused record, with its current fields, to every subscriber.</summary>
+    protected void Notify(EVersionState state)
+    {
+        m_eventVersion.state = state;
+        OnVersionProgressEvent?.Invoke(m_eventVersion);
+    }
+
+    private void Notify(EVersionState state, long curPro, long dataLength)
+    {
+        m_eventVersion.curPro = curPro;
+        m_eventVersion.dataLength = dataLength;
+        Notify(state);
+    }
+
+    internal bool HasErrorSubscribers => OnVersionErrorEvent is not null;
+
+    // ---- platform ---------------------------------------------------------------------------------------------
+
+    /// <summary>The distribution channel of the installed package; 1 when the platform cannot tell.</summary>
+    public virtual int getChannle() => 1;
+
+    /// <summary>The server-certificate check: true exactly when the platform's standard validation found no error.</summary>
+    public static bool MyRemoteCertificateValidationCallback(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors sslPolicyErrors) =>
+        sslPolicyErrors == SslPolicyErrors.None;
+
+    /// <summary>Writes the local version file atomically (see <see cref="ResVersionFile.Write"/>).</summary>
+    public bool UpdateLocalResVersionFile(int newVersion) => ResVersionFile.Write(DataPath, EnginePlatform.AppVersion, newVersion);
+
+    // ---- text read ---------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Reads a whole text and hands it to <paramref name="completion"/>. A failed read is retried after a capped,
+    /// growing pause; a failed CDN read moves this and every later CDN read of the run to the fallback address (when
+    /// one is set), and after <see cref="FailTipAfter"/> failures in a row the window is told the update failed.
+    /// </summary>
+    public IEnumerator SaveAssetFiles(string path, Action<string?>? completion, bool cdn)
+    {
+        int failures = 0;
+        while (true)
+        {
+            Util.Log(path);
+            var op = WebReader.Get(path);
+            yield return op;
+            if (op.Error is null)
+            {
+                completion?.Invoke(op.Text);
+                yield break;
+            }
+            failures++;
+            if (cdn)
+            {
+                Util.LogError(string.Format("加载失败:{0}", path));
+                path = SwitchToFallback(path);
+                if (failures == FailTipAfter) Notify(EVersionState.ResUpdateFail);
+            }
+            else
+            {
+                Util.LogWarning(string.Format("request.error：{0}", op.Error));
+            }
+            yield return new WaitRealSeconds(RetryDelay(failures));
+        }
+    }
+
+    /// <summary>The address of the same file under the fallback base; the base stays when no usable fallback is set.</summary>
+    private static string SwitchToFallback(string path)
+    {
+        var fallback = AppConst.CdnFallbackUrl;
+        if (!UpdateAddress.IsCdnBase(fallback)) return path;
+        var current = AppConst.CdnUrl;
+        var rel = path.StartsWith(UpdateAddress.Base(current), StringComparison.Ordinal) ? path[UpdateAddress.Base(current).Length..] : null;
+        if (rel is null) return path;
+        AppConst.CdnUrl = fallback;
+        return UpdateAddress.Join(fallback, rel);
+    }
+
+    /// <summary>The pause before retry number <paramref name="failures"/>: doubled per failure, capped.</summary>
+    protected float RetryDelay(int failures)
+    {
+        double delay = RetryBaseSeconds * Math.Pow(2, Math.Min(failures - 1, 30));
+        return (float)Math.Min(Math.Max(0, RetryMaxSeconds), delay);
+    }
+}

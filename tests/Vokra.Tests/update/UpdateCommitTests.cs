@@ -1,0 +1,101 @@
+using Orvel;
+using VOKRA;
+
+namespace Vokra.Tests.update;
+
+/// <summary>The commit: killed before each of its steps, a new launch converges on the CDN publication.</summary>
+public class UpdateCommitTests
+{
+    public static TheoryData<UpdateCommitStep, int> Steps => new()
+    {
+        { UpdateCommitStep.MoveFile, 0 },
+        { UpdateCommitStep.MoveFile, 2 },
+        { UpdateCommitStep.WriteManifest, 0 },
+        { UpdateCommitStep.WriteVersion, 0 },
+        { UpdateCommitStep.RemoveUnnamed, 0 },
+        { UpdateCommitStep.ClearStaging, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void A_commit_killed_before_a_step_converges_on_the_next_launch(UpdateCommitStep step, int index)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        // A stored file of an older update, named by no manifest any more.
+        Directory.CreateDirectory(road.DataPath + "Asset/UISpine");
+        File.WriteAllText(road.DataPath + "Asset/UISpine/stale.00000000.orvel3d", "old");
+        road.Launch(c => c.KillAt = (step, index));
+        road.StepUntil(() => road.F.Log.ToArray().Any(l => l.Text.Contains("killed before", StringComparison.Ordinal)));
+        Assert.False(road.Ctrl!.Entered);
+        if (step <= UpdateCommitStep.WriteManifest)
+            Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+
+        road.Relaunch();
+        road.RunToInit();
+
+        road.AssertUpdated();
+        Assert.False(File.Exists(road.DataPath + "Asset/UISpine/stale.00000000.orvel3d"));
+        // Everything was verified on disk already: the new launch fetches no resource file again.
+        Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Staged_files_that_do_not_verify_are_fetched_again_and_leftovers_are_never_committed()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var changed = UpdateRoad.ChangedRecords();
+        var staging = road.DataPath + "DirVersion/";
+        // An earlier launch left a wrong body under one planned name and a partial file under another.
+        var wrong = staging + CVersionManager.RecordFilePath(changed[0]);
+        Directory.CreateDirectory(Path.GetDirectoryName(wrong)!);
+        File.WriteAllText(wrong, "<html>error page</html>");
+        var partial = staging + CVersionManager.RecordFilePath(changed[1]) + CVersionManager.PartialSuffix;
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllText(partial, "junk");
+        road.Launch();
+        road.RunToInit();
+
+        road.AssertUpdated();
+        var fetched = road.RequestPaths();
+        Assert.Contains("/Asset/" + StoredNameRule.UrlPath(changed[0][0]), fetched);
+        Assert.Contains("/Asset/" + StoredNameRule.UrlPath(changed[1][0]), fetched);
+        Assert.DoesNotContain(Directory.EnumerateFiles(road.DataPath, "*", SearchOption.AllDirectories), f => f.EndsWith(CVersionManager.PartialSuffix, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_partial_file_whose_validator_no_longer_matches_is_fetched_whole()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var big = UpdateRoad.ChangedRecords().OrderByDescending(r => long.Parse(r[3])).First();
+        var partial = road.DataPath + "DirVersion/" + CVersionManager.RecordFilePath(big) + CVersionManager.PartialSuffix;
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllBytes(partial, new byte[long.Parse(big[3]) / 2]);
+        File.WriteAllLines(partial + ".tag", [big[2], "\"a-changed-file\""]);
+        road.Launch();
+        road.RunToInit();
+
+        road.AssertUpdated();
+        lock (road.Requests)
+            Assert.Contains(road.Requests, r => r.Contains("/Asset/" + StoredNameRule.UrlPath(big[0]) + " bytes=", StringComparison.Ordinal) && r.Contains(" 200 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Not_enough_free_space_stops_the_update_with_a_tip_and_commits_nothing()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var ctrl = road.Launch(c => c.FreeSpaceMargin = long.MaxValue / 2);
+        road.StepUntil(() => ctrl.DownloadStopped);
+        road.F.Step(10);
+
+        Assert.False(ctrl.Entered);
+        Assert.Equal([EVersionState.ExtracSuccess, EVersionState.ResUpdateFail, EVersionState.ShowTips], road.States.Select(s => s.State));
+        Assert.Equal(CVersionManager.DiskFullTip, road.States[^1].Info);
+        Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+    }
+}

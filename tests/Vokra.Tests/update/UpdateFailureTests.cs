@@ -1,0 +1,158 @@
+using Orvel;
+using OrvelPack;
+using VOKRA;
+
+namespace Vokra.Tests.update;
+
+/// <summary>What goes wrong on the way: a dead CDN, a bad "version.json", manifests that must be refused, seeded faults.</summary>
+public class UpdateFailureTests
+{
+    /// <summary>A loopback port with nothing listening on it.</summary>
+    private static int DeadPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void After_a_failed_read_every_read_goes_to_the_fallback()
+    {
+        using var road = new UpdateRoad();
+        var cdn = road.Serve();
+        var dead = $"http://127.0.0.1:{DeadPort()}/";
+        road.Deploy(dead, cdn.BaseUrl);
+        road.Launch();
+        road.RunToInit();
+
+        Assert.Equal(cdn.BaseUrl, AppConst.CdnUrl);
+        Assert.Contains($"加载失败:{dead}version.json", road.F.Lines(LogKind.Error));
+        Assert.Equal(UpdateRoad.ChangedRecords().Count, road.RequestPaths().Count(p => p.StartsWith("/Asset/", StringComparison.Ordinal)));
+        road.AssertUpdated();
+    }
+
+    [Fact]
+    public void A_dead_network_is_retried_with_pauses_and_the_update_completes_when_it_returns()
+    {
+        using var road = new UpdateRoad();
+        int port = DeadPort();
+        road.Deploy($"http://127.0.0.1:{port}/", "");
+        var ctrl = road.Launch();
+        road.StepUntil(() => road.States.Any(s => s.State == EVersionState.ResUpdateFail));
+
+        // The empty fallback is never taken, and the retries wait between attempts instead of spinning.
+        Assert.Equal($"http://127.0.0.1:{port}/", AppConst.CdnUrl);
+        int Failures() => road.F.Lines(LogKind.Error).Count(l => l.StartsWith("加载失败:", StringComparison.Ordinal));
+        Assert.Equal(ctrl.FailTipAfter, Failures());
+        // Pauses double from the first and stay at the cap (0.05, 0.1, 0.2, 0.4, then 0.5 s).
+        road.StepUntil(() => Failures() == 6);
+        double before = Time.RealTimeSinceStartupAsDouble;
+        road.StepUntil(() => Failures() == 7);
+        Assert.InRange(Time.RealTimeSinceStartupAsDouble - before, ctrl.RetryMaxSeconds, ctrl.RetryMaxSeconds + 1);
+
+        road.Serve(new LocalCdnOptions { Root = road.CdnFolder, Port = port });
+        road.RunToInit();
+        road.AssertUpdated();
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("")]
+    public void A_version_json_that_cannot_be_read_starts_the_installed_resources(string body)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        File.WriteAllText(road.CdnFolder + "/version.json", body);
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.Equal(["/version.json"], road.RequestPaths());
+        Assert.Equal(ctrl.m_localResVersion, ctrl.m_urlResVersion);
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("version.json could not be read", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> BadRecords => new()
+    {
+        { "../../../prefs.json|Data/x|00|4", "not a safe relative path" },
+        { "/etc/passwd|Data/x|00|4", "not a safe relative path" },
+        { "Asset\\..\\x|Data/x|00|4", "not a safe relative path" },
+        { "a/./b|Data/x|00|4", "not a safe relative path" },
+        { "x.bin|Data/x|00|4x", "is not a non-negative integer" },
+        { "x.bin|Data/x|00|-4", "is not a non-negative integer" },
+        { "x.bin|Data/x", "fields" },
+        { "DUP_STORED|Data/other|00|4", "occurs twice" },
+        { "other.bin|DUP_LOGICAL|00|4", "occurs twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRecords))]
+    public void A_manifest_with_any_bad_record_is_refused_whole_and_nothing_is_fetched(string record, string reason)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var records = road.CdnRecords();
+        record = record.Replace("DUP_STORED", records[^1][0]).Replace("DUP_LOGICAL", records[^1][1]);
+        var lines = records.Select(r => string.Join('|', r)).Append(record).Select(CommonTools.EncryptDES);
+        File.WriteAllText(road.CdnFolder + "/files.txt", string.Join('\n', lines));
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.Equal(["/version.json", "/files.txt"], road.RequestPaths());
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("refused as a whole", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.False(Directory.Exists(road.DataPath + "Asset"));
+        Assert.False(File.Exists(road.Root + "/data/prefs.json"));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+        Assert.Contains("Dll/HotUpdate.dll.bytes", ctrl.fileDic.Keys);
+    }
+
+    [Theory]
+    [InlineData(nameof(LocalCdnOptions.FailRate), 1)]
+    [InlineData(nameof(LocalCdnOptions.ResetRate), 2)]
+    [InlineData(nameof(LocalCdnOptions.TruncateRate), 3)]
+    [InlineData(nameof(LocalCdnOptions.CorruptRate), 4)]
+    [InlineData(nameof(LocalCdnOptions.StallRate), 5)]
+    [InlineData(nameof(LocalCdnOptions.NoLengthRate), 6)]
+    [InlineData("All", 7)]
+    public void Seeded_faults_never_leave_a_bad_file_committed_and_the_update_completes(string kind, int seed)
+    {
+        using var road = new UpdateRoad();
+        double Rate(string name) => kind == name ? 0.5 : kind == "All" ? 0.12 : 0;
+        road.Serve(new LocalCdnOptions
+        {
+            Root = road.CdnFolder, Seed = seed, FaultPaths = "/Asset/",
+            FailRate = Rate(nameof(LocalCdnOptions.FailRate)), ResetRate = Rate(nameof(LocalCdnOptions.ResetRate)),
+            TruncateRate = Rate(nameof(LocalCdnOptions.TruncateRate)), CorruptRate = Rate(nameof(LocalCdnOptions.CorruptRate)),
+            StallRate = Rate(nameof(LocalCdnOptions.StallRate)), NoLengthRate = Rate(nameof(LocalCdnOptions.NoLengthRate)),
+        });
+        road.F.Engine.Web.StallTimeout = TimeSpan.FromMilliseconds(500);
+        road.Launch();
+        road.RunToInit(120);
+
+        road.AssertUpdated();
+        lock (road.Requests)
+        {
+            Assert.Contains(road.Requests, r => r.Contains("[fault:", StringComparison.Ordinal));
+            // A body cut short resumes from what arrived, with a range request the server honours.
+            if (kind is nameof(LocalCdnOptions.ResetRate) or nameof(LocalCdnOptions.StallRate))
+                Assert.Contains(road.Requests, r => r.Contains(" bytes=", StringComparison.Ordinal) && r.Contains(" 206 ", StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain(Directory.EnumerateFiles(road.DataPath, "*", SearchOption.AllDirectories), f => f.EndsWith(".download", StringComparison.Ordinal) || f.EndsWith(".tag", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void At_most_the_configured_number_of_downloads_are_in_flight()
+    {
+        using var road = new UpdateRoad();
+        var cdn = road.Serve(new LocalCdnOptions { Root = road.CdnFolder, DelayMs = 60 });
+        var ctrl = road.Launch(c => c.MaxParallelDownloads = 2);
+        road.RunToInit();
+
+        road.AssertUpdated();
+        Assert.Equal(2, ctrl.PeakDownloadsInFlight);
+        Assert.Equal(2, cdn.PeakConcurrentRequests);
+    }
+}

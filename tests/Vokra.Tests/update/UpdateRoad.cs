@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Orvel;
+using OrvelPack;
+using VOKRA;
+
+namespace Vokra.Tests.update;
+
+/// <summary>An update controller whose entry into "Init" is recorded, and whose commit can be killed at one step.</summary>
+public class RoadController : CVersionManager
+{
+    public bool Entered;
+    public (UpdateCommitStep Step, int Index)? KillAt;
+
+    protected override void EnterInitScene() => Entered = true;
+
+    protected override void BeforeCommitStep(UpdateCommitStep step, int index)
+    {
+        if (KillAt is { } k && k.Step == step && k.Index == index) throw new SimulatedCrash($"killed before {step} {index}");
+    }
+}
+
+public sealed class SimulatedCrash(string message) : Exception(message);
+
+/// <summary>
+/// Two real publications of the sample content: version 1001 (installed in the package folder) and version 1002
+/// (on the CDN, with a changed settings text, a new picture and a sub-pack). Published once per test run.
+/// </summary>
+public static class RoadPublications
+{
+    public const int Installed = 1001;
+    public const int Newer = 1002;
+
+    private static readonly Lazy<(string Old, string New)> s_made = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static string OldFolder => s_made.Value.Old;
+    public static string NewFolder => s_made.Value.New;
+
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Slot.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Slot.slnx not found above the test folder.");
+    }
+
+    private static (string, string) Make()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vokra-road-pubs-" + Guid.NewGuid().ToString("N"));
+        var sample = Path.Combine(RepoRoot(), "samples", "SampleContent");
+        var oldContent = Path.Combine(root, "content-old");
+        var newContent = Path.Combine(root, "content-new");
+        CopyTree(sample, oldContent);
+        CopyTree(sample, newContent);
+        File.AppendAllText(Path.Combine(newContent, "Data", "ClientSetting.txt"), "\nROAD_VERSION=1002\n");
+        File.WriteAllBytes(Path.Combine(newContent, "UI", "Textures", "Fresh.png"), ResourcesPng());
+        var bonus = Path.Combine(newContent, AppConst.SubPackName, "Bonus", "UI", "Prefabs");
+        Directory.CreateDirectory(bonus);
+        File.WriteAllText(Path.Combine(bonus, "BonusPanel.prefab.json"), """{ "components": [ { "type": "Orvel.Image", "fields": {} } ] }""");
+        var keys = DeploymentKeys.Parse(TestDeployment.DefaultJson, "test");
+        var logic = typeof(RoadPublications).Assembly.Location;
+        string oldOut = Path.Combine(root, "old"), newOut = Path.Combine(root, "new");
+        foreach (var (content, outDir, version) in new[] { (oldContent, oldOut, Installed), (newContent, newOut, Newer) })
+        {
+            var result = Publisher.Publish(new PublishOptions(content, logic, outDir, version, keys) { BuildDir = Path.Combine(root, "build-" + version) });
+            if (!result.Success) throw new InvalidOperationException(string.Join("\n", result.Errors));
+        }
+        return (oldOut, newOut);
+    }
+
+    private static byte[] ResourcesPng() => TestMedia.Png(6, 6, (x, y) => new Color32((byte)(x * 30), 90, (byte)(y * 30), 255));
+
+    public static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
+
+/// <summary>
+/// One device and one CDN: the installed publication in the package folder, the newer one served by a
+/// <see cref="LocalCdn"/> (or by nothing), the framework on a manual clock, and launches of the update controller.
+/// </summary>
+public sealed class UpdateRoad : IDisposable
+{
+    private TestDeployment? m_dep;
+    private Framework m_f;
+    private LocalCdn? m_cdn;
+
+    public string Root { get; } = Framework.TempFolder("road");
+    public string Package => Root + "/install/StreamingAssets";
+    public string CdnFolder => Root + "/cdn";
+    public List<string> Requests { get; } = new();
+    public Framework F => m_f;
+    public RoadController? Ctrl { get; private set; }
+    public List<VersionProgressEvent> Events { get; } = new();
+    public List<(EVersionState State, long Cur, long Len, string Info)> States { get; } = new();
+
+    public UpdateRoad(bool newerOnCdn = true)
+    {
+        RoadPublications.CopyTree(RoadPublications.OldFolder, Package);
+        RoadPublications.CopyTree(newerOnCdn ? RoadPublications.NewFolder : RoadPublications.OldFolder, CdnFolder);
+        m_f = NewFramework();
+    }
+
+    private Framework NewFramework()
+    {
+        var f = new Framework();
+        f.Engine.Platform.DataRoot = Root + "/data";
+        f.Engine.Platform.InstallDataFolder = Root + "/install";
+        f.Engine.Platform.Version = "1.0.3";
+        f.Engine.Platform.PackageFolder = Package;
+        return f;
+    }
+
+    public string DataPath => Util.DataPath;
+
+    /// <summary>Serves the CDN folder (faults as given) and points the deployment at it.</summary>
+    public LocalCdn Serve(LocalCdnOptions? options = null, string? fallback = null)
+    {
+        m_cdn?.Dispose();
+        var o = options ?? new LocalCdnOptions { Root = CdnFolder };
+        m_cdn = new LocalCdn(new LocalCdnOptions
+        {
+            Root = CdnFolder, Port = o.Port, Seed = o.Seed, FailRate = o.FailRate, ResetRate = o.ResetRate, TruncateRate = o.TruncateRate,
+            CorruptRate = o.CorruptRate, StallRate = o.StallRate, NoLengthRate = o.NoLengthRate, DelayMs = o.DelayMs, FaultPaths = o.FaultPaths,
+            Log = line => { lock (Requests) Requests.Add(line); },
+        });
+        m_cdn.Start();
+        Deploy(m_cdn.BaseUrl, fallback ?? m_cdn.BaseUrl);
+        return m_cdn;
+    }
+
+    public LocalCdn Cdn => m_cdn ?? throw new InvalidOperationException("not serving");
+
+    public void Deploy(string cdnUrl, string fallback)
+    {
+        m_dep?.Dispose();
+        var json = TestDeployment.DefaultJson
+            .Replace("\"http://127.0.0.1:8080/cdn\"", System.Text.Json.JsonSerializer.Serialize(cdnUrl))
+            .Replace("\"http://127.0.0.1:8081/cdn/\"", System.Text.Json.JsonSerializer.Serialize(fallback));
+        m_dep = new TestDeployment(json);
+    }
+
+    public string[] RequestPaths()
+    {
+        lock (Requests) return Requests.Select(r => r.Split(' ')[1]).ToArray();
+    }
+
+    /// <summary>Starts the controller as the first scene does and subscribes to its progress.</summary>
+    public RoadController Launch(Action<RoadController>? setup = null)
+    {
+        var go = new SceneObject("Launcher");
+        go.SetActive(false);
+        var ctrl = go.AddComponent<RoadController>();
+        ctrl.RetryBaseSeconds = 0.05f;
+        ctrl.RetryMaxSeconds = 0.5f;
+        setup?.Invoke(ctrl);
+        go.SetActive(true);
+        ctrl.OnVersionProgressEvent += e =>
+        {
+            Events.Add(e);
+            States.Add((e.state, e.curPro, e.dataLength, e.info));
+        };
+        Ctrl = ctrl;
+        return ctrl;
+    }
+
+    /// <summary>A new launch of the application: a new engine over the same folders; the CDN keeps serving.</summary>
+    public RoadController Relaunch(Action<RoadController>? setup = null)
+    {
+        var cdnUrl = AppConst.Deployment.CdnUrl;
+        var fallback = AppConst.Deployment.CdnFallbackUrl;
+        m_f.Dispose();
+        m_f = NewFramework();
+        Deploy(cdnUrl, fallback);
+        Events.Clear();
+        States.Clear();
+        lock (Requests) Requests.Clear();
+        return Launch(setup);
+    }
+
+    /// <summary>Steps frames (yielding the thread between them) until <paramref name="done"/> holds or the wall-clock limit passes.</summary>
+    public void StepUntil(Func<bool> done, double seconds = 60)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+                throw new Xunit.Sdk.XunitException($"not done after {seconds} s; last states: {string.Join(", ", States.TakeLast(5).Select(s => s.State))}\n{string.Join("\n", F.Lines(LogKind.Error).TakeLast(10))}");
+            F.Engine.Step(1 / 60.0);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void RunToInit(double seconds = 60) => StepUntil(() => Ctrl!.Entered, seconds);
+
+    /// <summary>The CDN manifest's records, in order.</summary>
+    public List<string[]> CdnRecords()
+    {
+        var records = ResManifest.ReadStrict(File.ReadAllText(CdnFolder + "/files.txt"), out var fault);
+        Assert.True(records is not null, fault);
+        return records!;
+    }
+
+    public static List<string[]> Records(string folder) => ResManifest.ReadStrict(File.ReadAllText(folder + "/files.txt"), out _)!;
+
+    /// <summary>Asserts the device holds the CDN publication: manifest, version, every record's file by MD5, empty staging.</summary>
+    public void AssertUpdated()
+    {
+        var data = DataPath;
+        Assert.Equal(File.ReadAllText(CdnFolder + "/files.txt"), File.ReadAllText(data + "files.txt"));
+        Assert.Equal(RoadPublications.Newer, ResVersionFile.Read(data));
+        foreach (var record in CdnRecords())
+        {
+            var rel = CVersionManager.RecordFilePath(record);
+            var path = File.Exists(data + rel) ? data + rel : Package + "/" + rel;
+            Assert.True(File.Exists(path), $"{rel} is missing");
+            Assert.Equal(record[ResManifest.ChecksumField], Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path))));
+        }
+        Assert.True(Directory.Exists(data + "DirVersion"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(data + "DirVersion"));
+    }
+
+    /// <summary>The records of the newer publication that differ from the installed one.</summary>
+    public static List<string[]> ChangedRecords()
+    {
+        var old = Records(RoadPublications.OldFolder).ToDictionary(r => r[0]);
+        return Records(RoadPublications.NewFolder)
+            .Where(r => !old.TryGetValue(r[0], out var o) || o[2] != r[2]).ToList();
+    }
+
+    public void Dispose()
+    {
+        m_cdn?.Dispose();
+        m_f.Dispose();
+        m_dep?.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
