@@ -11,4 +11,7 @@ public sealed record PublishOptions(string ContentDir, string LogicDll, string O
 
     /// <summary>The folder of the running .NET's reference assemblies; null means the current runtime's.</summary>
     public string? RuntimeDir { get; init; }
+
+    /// <summary>How many bundles are built at once; 0 means one per core. The publication is the same for any number.</summary>
+    public int MaxParallelism { get; init; }
 }
