@@ -27,6 +27,8 @@ TOOLS=("new:$TOOL")
 
 median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 
+# CDN_ONLY=1 skips the publish figures.
+if [[ -z ${CDN_ONLY:-} ]]; then
 # ---- content -----------------------------------------------------------------------------------------------------
 python3 - "$WORK" <<'PY'
 import os, random, struct, sys, zlib
@@ -71,6 +73,8 @@ for ((r = 0; r < RUNS; r++)); do
     rm -rf "$WORK/out-$name" "$WORK/build-$name"
   done
 done
+
+fi
 
 # ---- local CDN beside nginx --------------------------------------------------------------------------------------
 mkdir -p "$WORK/www" "$WORK/nginx/tmp"
@@ -159,8 +163,8 @@ done
 
 # ---- report --------------------------------------------------------------------------------------------------------
 echo "medians of $RUNS runs"
-printf '%-10s %14s %14s %16s\n' tool "publish 25k" "nothing changed" "peak RSS 250 MB"
-for t in "${TOOLS[@]}"; do
+[[ -z ${CDN_ONLY:-} ]] && printf '%-10s %14s %14s %16s\n' tool "publish 25k" "nothing changed" "peak RSS 250 MB"
+[[ -z ${CDN_ONLY:-} ]] && for t in "${TOOLS[@]}"; do
   name=${t%%:*}
   printf '%-10s %13ss %14ss %13s MB\n' "$name" "$(median ${FIRST[$name]})" "$(median ${NOCHANGE[$name]})" "$(( $(median ${RSS[$name]}) / 1024 ))"
 done

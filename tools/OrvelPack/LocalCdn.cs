@@ -53,7 +53,9 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     {
         if (_app is not null) throw new InvalidOperationException("already started");
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        // Answers are short and read from files already in memory: run them where the socket completes rather than
+        // hop to another thread for every read and write.
+        builder.WebHost.UseKestrelCore().UseSockets(o => o.UnsafePreferInlineScheduling = true).ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Listen(IPAddress.Loopback, _options.Port);
