@@ -30,8 +30,41 @@ internal sealed class PublicationStage(string temp, string outDir, PublishCache 
         return true;
     }
 
-    public void Write(string relPath, string key, byte[] plain) =>
-        Stage(relPath, key, w => w.WriteEnciphered(plain, cipher.CipherBytes));
+    /// <summary>Bundles up to this size are enciphered and hashed in memory, then written once under their stored name.</summary>
+    private const int InMemory = 1 << 20;
+
+    public void Write(string relPath, string key, byte[] plain)
+    {
+        if (plain.Length > InMemory)
+        {
+            Stage(relPath, key, w => w.WriteEnciphered(plain, cipher.CipherBytes));
+            return;
+        }
+        var data = cipher.CipherBytes(plain);
+        var md5 = FileDigest.Md5Hex(data);
+        var stored = StoredNames.Make(relPath, md5);
+        if (KeepPublished(relPath, key, stored, md5, data.Length)) return;
+        var target = Path.Combine(temp, Publisher.AssetFolder, stored);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, data);
+        Added(relPath, key, stored, md5, data.Length, target);
+    }
+
+    /// <summary>Whether the publication folder holds that content under that stored name already (then it is kept).</summary>
+    private bool KeepPublished(string logical, string key, string stored, string md5, long size)
+    {
+        var existing = new FileInfo(Path.Combine(outDir, Publisher.AssetFolder, stored));
+        if (!existing.Exists || existing.Length != size || !(Known(logical, stored, md5, existing) || FileDigest.Md5Hex(existing.FullName) == md5)) return false;
+        m_entries[logical] = new PublishCache.Entry { Key = key, Stored = stored, Md5 = md5, Size = size, Ticks = existing.LastWriteTimeUtc.Ticks };
+        Interlocked.Increment(ref m_reused);
+        return true;
+    }
+
+    private void Added(string logical, string key, string stored, string md5, long size, string target)
+    {
+        m_entries[logical] = new PublishCache.Entry { Key = key, Stored = stored, Md5 = md5, Size = size, Ticks = File.GetLastWriteTimeUtc(target).Ticks };
+        Interlocked.Increment(ref m_copied);
+    }
 
     /// <summary>Stages one file written by <paramref name="write"/> (which writes the bytes to publish).</summary>
     public void Stage(string logical, string key, Action<HashedFileWriter> write)
@@ -45,19 +78,15 @@ internal sealed class PublicationStage(string temp, string outDir, PublishCache 
             (md5, size) = (w.Md5Hex(), w.Length);
         }
         var stored = StoredNames.Make(logical, md5);
-        var existing = new FileInfo(Path.Combine(outDir, Publisher.AssetFolder, stored));
-        if (existing.Exists && existing.Length == size && (Known(logical, stored, md5, existing) || FileDigest.Md5Hex(existing.FullName) == md5))
+        if (KeepPublished(logical, key, stored, md5, size))
         {
             File.Delete(staged);
-            m_entries[logical] = new PublishCache.Entry { Key = key, Stored = stored, Md5 = md5, Size = size, Ticks = existing.LastWriteTimeUtc.Ticks };
-            Interlocked.Increment(ref m_reused);
             return;
         }
         var target = Path.Combine(temp, Publisher.AssetFolder, stored);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Move(staged, target, overwrite: true);
-        m_entries[logical] = new PublishCache.Entry { Key = key, Stored = stored, Md5 = md5, Size = size, Ticks = File.GetLastWriteTimeUtc(target).Ticks };
-        Interlocked.Increment(ref m_copied);
+        Added(logical, key, stored, md5, size, target);
     }
 
     /// <summary>Whether the cache knows that published file as written with this checksum and not touched since.</summary>

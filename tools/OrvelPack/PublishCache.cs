@@ -30,6 +30,33 @@ internal sealed class PublishCache
     /// <summary>The publication folder it describes.</summary>
     public string OutDir { get; set; } = "";
 
+    /// <summary>The resource version and the size and time of the "files.txt" and "version.json" it wrote (0 when none).</summary>
+    public int ResVer { get; set; }
+    public long ManifestSize { get; set; }
+    public long ManifestTicks { get; set; }
+    public long VersionSize { get; set; }
+    public long VersionTicks { get; set; }
+
+    /// <summary>Whether "files.txt" and "version.json" of <paramref name="outDir"/> are the ones this cache wrote.</summary>
+    public bool DescribesPublication(string outDir) =>
+        ManifestTicks != 0 && VersionTicks != 0 && string.Equals(OutDir, outDir, StringComparison.Ordinal) &&
+        Stamp(Path.Combine(outDir, Manifest.FileName)) == (ManifestSize, ManifestTicks) &&
+        Stamp(Path.Combine(outDir, VersionInfo.FileName)) == (VersionSize, VersionTicks);
+
+    /// <summary>Records the "files.txt" and "version.json" just written into <paramref name="outDir"/>.</summary>
+    public void StampPublication(string outDir, int resVer)
+    {
+        ResVer = resVer;
+        (ManifestSize, ManifestTicks) = Stamp(Path.Combine(outDir, Manifest.FileName));
+        (VersionSize, VersionTicks) = Stamp(Path.Combine(outDir, VersionInfo.FileName));
+    }
+
+    private static (long, long) Stamp(string path)
+    {
+        var f = new FileInfo(path);
+        return f.Exists ? (f.Length, f.LastWriteTimeUtc.Ticks) : (0, 0);
+    }
+
     /// <summary>By logical name.</summary>
     public SortedDictionary<string, Entry> Files { get; set; } = new(StringComparer.Ordinal);
 

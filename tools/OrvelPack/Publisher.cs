@@ -33,10 +33,17 @@ public static class Publisher
         string? temp = null;
         try
         {
-            var previous = CheckInputs(options, outDir, result);
+            var buildDir = Path.GetFullPath(options.BuildDir ?? DefaultBuildDir(options.ContentDir, outDir));
+            // The cache and the digest of the inputs are read while the inputs are checked.
+            var cacheRead = Task.Run(() => build is null ? PublishCache.Load(buildDir) : new PublishCache());
+            var digest = Task.Run(() =>
+            {
+                try { return build is null ? InputDigest(options, outDir) : ""; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return ""; } // then everything is built
+            });
+            var previous = CheckInputs(options, outDir, result, cacheRead);
             if (!result.Success) return result;
 
-            var buildDir = Path.GetFullPath(options.BuildDir ?? DefaultBuildDir(options.ContentDir, outDir));
             Directory.CreateDirectory(buildDir);
             var cipher = new PackCipher(options.Deployment);
             var version = options.Switches.WithResVer(options.ResVersion);
@@ -44,9 +51,9 @@ public static class Publisher
 
             // 1. Every file of the publication: from the cache when no input changed since the last publication, else
             // built, enciphered and hashed straight into a temporary folder beside the target.
-            var cache = build is null ? PublishCache.Load(buildDir) : new PublishCache();
+            var cache = cacheRead.Result;
             if (!string.Equals(cache.OutDir, outDir, StringComparison.Ordinal)) cache = new PublishCache();
-            var inputs = build is null ? InputDigest(options, outDir) : "";
+            var inputs = digest.Result;
             IReadOnlyDictionary<string, PublishCache.Entry> files;
             if (inputs.Length > 0 && inputs == cache.Inputs && cache.Files.Count > 0 && cache.Files.Values.All(e => PublishCache.Intact(outDir, e)))
             {
@@ -89,7 +96,12 @@ public static class Publisher
             CheckVersion(previous, version.ResVer, result);
             if (!result.Success) return result;
             var versionJson = version.ToJson();
-            if (temp is null && SamePublication(previous, result.Records, outDir, versionJson)) return result; // nothing to write
+            if (temp is null && SamePublication(previous, result.Records, outDir, versionJson))
+            {
+                // Nothing to write; the cache is written only when it did not know the publication yet.
+                if (!cache.DescribesPublication(outDir)) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Inputs = inputs, OutDir = outDir, Files = cache.Files }, result);
+                return result;
+            }
 
             // 2. The manifest and the version file, then everything into place.
             temp ??= MakeTempDir(outDir);
@@ -97,7 +109,7 @@ public static class Publisher
             File.WriteAllText(Path.Combine(temp, VersionInfo.FileName), versionJson, new UTF8Encoding(false));
             Commit(temp, outDir);
             temp = null;
-            if (build is null) SaveCache(buildDir, new PublishCache { Inputs = inputs, OutDir = outDir, Files = new(files.ToDictionary(), StringComparer.Ordinal) }, result);
+            if (build is null) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Inputs = inputs, OutDir = outDir, Files = new(files.ToDictionary(), StringComparer.Ordinal) }, result);
             return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or PackException)
@@ -126,9 +138,13 @@ public static class Publisher
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    private static void SaveCache(string buildDir, PublishCache cache, PublishResult result)
+    private static void SaveCache(string buildDir, string outDir, int resVer, PublishCache cache, PublishResult result)
     {
-        try { cache.Save(buildDir); }
+        try
+        {
+            cache.StampPublication(outDir, resVer);
+            cache.Save(buildDir);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             result.Warnings.Add($"could not write the publish cache in {buildDir}: {e.Message}; the next publication builds everything again");
@@ -157,6 +173,7 @@ public static class Publisher
             Stamp(path, new FileInfo(path));
         }
         var root = new DirectoryInfo(Path.GetFullPath(options.ContentDir));
+        if (!root.Exists) return "";
         Line(root.FullName);
         var content = root.EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false })
             .Select(f => (Rel: Path.GetRelativePath(root.FullName, f.FullName), File: f)).ToList();
@@ -168,7 +185,7 @@ public static class Publisher
     /// <summary>The previous publication in the target folder, if there is one.</summary>
     private sealed record Previous(int ResVer, Dictionary<string, ManifestRecord> Records);
 
-    private static Previous? CheckInputs(PublishOptions options, string outDir, PublishResult result)
+    private static Previous? CheckInputs(PublishOptions options, string outDir, PublishResult result, Task<PublishCache> cacheRead)
     {
         if (!Directory.Exists(options.ContentDir))
             result.Errors.Add($"content folder not found: {options.ContentDir}");
@@ -187,6 +204,10 @@ public static class Publisher
                 result.Errors.Add($"output folder {outDir} is not empty and holds no {Manifest.FileName}; refusing to publish into it");
             return null;
         }
+        // The manifest and version file this tool wrote last, untouched since: their records and version are in the cache.
+        var cache = cacheRead.Result;
+        if (cache.DescribesPublication(outDir))
+            return new Previous(cache.ResVer, cache.Files.ToDictionary(f => f.Value.Stored, f => new ManifestRecord(f.Value.Stored, f.Key, f.Value.Md5, f.Value.Size), StringComparer.Ordinal));
         var manifest = Manifest.Read(manifestPath, options.Deployment);
         var faults = new List<string>();
         var versionPath = Path.Combine(outDir, VersionInfo.FileName);
