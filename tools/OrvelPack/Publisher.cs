@@ -70,18 +70,29 @@ public static class Publisher
                 {
                     TypeAssemblies = [options.LogicDll], MaxParallelism = options.MaxParallelism,
                 };
-                if (build is null)
+                // The assemblies are staged while the bundles build; the publication waits for both either way.
+                var assemblyErrors = new List<string>();
+                var assemblies = Task.Run(() => StageAssemblies(options, stage, cipher, assemblyErrors));
+                bool built;
+                try
                 {
-                    if (RunBuild(o => ContentBuilder.Build(o, stage), buildOptions, result) is null) return result;
+                    if (build is null) built = RunBuild(o => ContentBuilder.Build(o, stage), buildOptions, result) is not null;
+                    else if (RunBuild(build, buildOptions, result) is { } done)
+                    {
+                        built = true;
+                        foreach (var (logical, path) in CollectBuilt(buildDir, done, result))
+                            stage.Stage(logical, "", w => { using var source = OpenRead(path); w.CopyFrom(source, null); });
+                    }
+                    else built = false;
                 }
-                else
+                finally
                 {
-                    var built = RunBuild(build, buildOptions, result);
-                    if (built is null) return result;
-                    foreach (var (logical, path) in CollectBuilt(buildDir, built, result))
-                        stage.Stage(logical, "", w => { using var source = OpenRead(path); w.CopyFrom(source, null); });
+                    try { assemblies.Wait(); }
+                    catch (AggregateException) { } // rethrown below unless the build failed first
                 }
-                StageAssemblies(options, stage, cipher, result);
+                if (!built) return result;
+                assemblies.GetAwaiter().GetResult();
+                result.Errors.AddRange(assemblyErrors);
                 if (!result.Success) return result;
                 if (Directory.Exists(stage.StagingDir)) Directory.Delete(stage.StagingDir, recursive: true);
                 files = stage.Entries;
@@ -277,7 +288,7 @@ public static class Publisher
     }
 
     /// <summary>The game-logic assembly and the metadata images, enciphered; kept as published while their size and time stay.</summary>
-    private static void StageAssemblies(PublishOptions options, PublicationStage stage, PackCipher cipher, PublishResult result)
+    private static void StageAssemblies(PublishOptions options, PublicationStage stage, PackCipher cipher, List<string> errors)
     {
         StageFile(LogicName, options.LogicDll);
         var runtimeDir = options.RuntimeDir ?? RuntimeEnvironment.GetRuntimeDirectory();
@@ -286,7 +297,7 @@ public static class Publisher
             var path = Path.Combine(runtimeDir, file);
             if (!File.Exists(path))
             {
-                result.Errors.Add($"metadata image source not found: {path}");
+                errors.Add($"metadata image source not found: {path}");
                 continue;
             }
             StageFile(logical, path);
