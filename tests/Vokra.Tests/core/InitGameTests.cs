@@ -142,6 +142,21 @@ public class InitGameTests
     }
 
     [Fact]
+    public void AStepOfTheAssemblyRoutineThatThrowsStopsTheLaunchWithItsTip()
+    {
+        using var rig = new LaunchRig();
+        rig.F.Engine.HotUpdate.Dispose(); // loading the game logic now throws
+        var game = rig.Start();
+        rig.F.Step(200);
+
+        Assert.True(game.AssemblyDone);
+        Assert.Contains("ObjectDisposedException", game.FailureReason);
+        Assert.Equal(InitGame.FailTip, game.LastTip);
+        Assert.DoesNotContain(100, game.Reported);
+        Assert.Contains(rig.F.Lines(LogKind.Error), l => l.StartsWith("The game logic cannot be started: "));
+    }
+
+    [Fact]
     public void WithoutAManifestRecordTheKeyItselfIsLookedForInTheDataFolderThenThePackage()
     {
         using var rig = new LaunchRig();
