@@ -1,0 +1,10 @@
+using SlotGame.Logic;
+
+namespace SlotGame.Tests.machine;
+
+/// <summary>The machine's paytable as the content ships it.</summary>
+public static class SampleTable
+{
+    public static readonly string Text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Paytable.txt"));
+    public static readonly Paytable Table = Paytable.Parse(Text);
+}
