@@ -17,6 +17,7 @@ public sealed class SpinResult
     public int[] Window { get; } = new int[Paytable.Reels * Paytable.Rows];
     public int WinCount { get; private set; }
     public ReadOnlySpan<LineWin> Wins => m_wins.AsSpan(0, WinCount);
+    public LineWin WinAt(int index) => (uint)index < (uint)WinCount ? m_wins[index] : throw new ArgumentOutOfRangeException(nameof(index));
     public int ScatterCount { get; internal set; }
     public long ScatterWin { get; internal set; }
     public long LineBet { get; internal set; }
