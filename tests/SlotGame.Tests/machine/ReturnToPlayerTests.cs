@@ -17,6 +17,15 @@ public class ReturnToPlayerTests(ITestOutputHelper output)
         var rtp = ReturnToPlayer.Compute(T);
         output.WriteLine($"lines {rtp.Lines:P3} + scatter {rtp.Scatter:P3} = {rtp.Total:P3}");
         Assert.InRange(rtp.Total, 0.955, 0.965);
+
+        // The CDN version changes the pays but keeps the machine and its return.
+        var update = SampleTable.Update;
+        Assert.Equal(("1000", "1001"), (T.Version, update.Version));
+        Assert.Equal(T.Names, update.Names);
+        Assert.NotEqual(T.Pay(T.SymbolOf("SEVEN"), 5), update.Pay(update.SymbolOf("SEVEN"), 5));
+        var updated = ReturnToPlayer.Compute(update);
+        output.WriteLine($"version 1001: lines {updated.Lines:P3} + scatter {updated.Scatter:P3} = {updated.Total:P3}");
+        Assert.InRange(updated.Total, 0.955, 0.965);
     }
 
     /// <summary>

@@ -75,7 +75,7 @@ public class SlotGameRoadTests
             run.Frames(2);
             var login = run.Panel("UISlotLogin");
             Assert.StartsWith("逻辑版本 Logic ", (string)login.logicText.Value);
-            Assert.EndsWith("1001", (string)login.logicText.Value);
+            Assert.EndsWith("赔付表 1001 · 资源 1001", (string)login.logicText.Value);
             login.nameInput.Text = "测试玩家";
             ((Button)login.enterButton).OnClick.Invoke();
             run.Until(() => panels.CurPanelName == "UISlotLobby" && !panels.IsShow(MainPanelMgr.WaitDialogName), "the lobby");

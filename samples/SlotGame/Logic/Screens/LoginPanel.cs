@@ -13,7 +13,7 @@ public sealed class LoginPanel : PanelBase
     protected override void Start()
     {
         var state = SlotGameState.Current;
-        if (logicText is not null) logicText.Value = $"逻辑版本 Logic {SlotGameState.LogicVersion} · 资源 {GameStart.ResourceVersion()}";
+        if (logicText is not null) logicText.Value = $"逻辑版本 Logic {SlotGameState.LogicVersion} · 赔付表 {state?.Paytable.Version} · 资源 {GameStart.ResourceVersion()}";
         if (nameInput is not null && state is not null) nameInput.Text = state.PlayerName;
         enterButton?.OnClick.AddListener(Enter);
     }
