@@ -55,9 +55,10 @@ def label(name, value, pos, size, font=28, align="MiddleCenter", color="#FFFFFFF
     return node(name, rect(pos, size, **kw), [text(value, font, align, color)])
 
 
-def button(path, name, sprite, pos, size, caption=None, font=30):
+def button(path, name, sprite, pos, size, caption=None, font=30, anchor=None):
     children = [node("Label", rect(**FULL), [text(caption, font)])] if caption else []
-    return node(name, rect(pos, size), [image(sprite, sliced=sprite in ("Button", "ButtonBlue"), raycast=True),
+    placed = rect(pos, size) if anchor is None else rect(pos, size, amin=anchor, amax=anchor)
+    return node(name, placed, [image(sprite, sliced=sprite in ("Button", "ButtonBlue"), raycast=True),
                                         {"type": "Orvel.Button", "fields": {"m_targetGraphic": {"ref": path}}}], children)
 
 
@@ -105,13 +106,15 @@ def lobby():
         "list": ref("Machines", "Orvel.RecyclingListView"),
         "scroll": ref("Machines", "Orvel.ScrollRect"),
         "itemTemplate": ref("Machines/Viewport/Content/Machine", "Orvel.RecyclingItem"),
+        "cards": ref("Cards", "Orvel.RectTransform"),
     }, [
+        node("Cards", rect(), [], [node("Card%d" % i, rect(), [image("Machine%d" % i)]) for i in (1, 2, 3)], active=False),
         node("Background", rect(**FULL), [image("LobbyBg", raw=True)]),
         node("Top", rect((0, 0), (0, 84), amin=(0, 1), amax=(1, 1), pivot=(0.5, 1)), [image(color="#05101FCC")], [
             label("Player", "", (30, 0), (500, 60), 28, "MiddleLeft", amin=(0, 0.5), amax=(0, 0.5), pivot=(0, 0.5)),
             node("CoinIcon", rect((-430, 0), (48, 48), amin=(1, 0.5), amax=(1, 0.5)), [image("Coin")]),
             label("Balance", "", (-250, 0), (300, 60), 32, "MiddleLeft", "#FFE58AFF", amin=(1, 0.5), amax=(1, 0.5)),
-            button("Top/Settings", "Settings", "Settings", (-50, 0), (60, 60)),
+            button("Top/Settings", "Settings", "Settings", (-50, 0), (60, 60), anchor=(1, 0.5)),
         ]),
         label("Title", "选择机器 Choose a machine", (0, 220), (800, 50), 34, color="#FFE9A8FF"),
         node("Machines", rect((0, -60), (1100, 440)), [
@@ -185,7 +188,7 @@ def slot():
         node("Reels", rect((0, 10), (5 * reel_w, 3 * cell)), [{"type": "Orvel.RectMask2D"}], reels),
         node("Lines", rect((0, 10), (5 * reel_w, 3 * cell)), []),
         node("Top", rect((0, 0), (0, 84), amin=(0, 1), amax=(1, 1), pivot=(0.5, 1)), [image(color="#1F0505CC")], [
-            button("Top/Back", "Back", "Back", (50, 0), (60, 60)),
+            button("Top/Back", "Back", "Back", (50, 0), (60, 60), anchor=(0, 0.5)),
             label("Title", "幸运七 Lucky Sevens", (0, 0), (600, 60), 34, color="#FFE9A8FF"),
             node("CoinIcon", rect((-330, 0), (48, 48), amin=(1, 0.5), amax=(1, 0.5)), [image("Coin")]),
             label("Balance", "", (-150, 0), (300, 60), 32, "MiddleLeft", "#FFE58AFF", amin=(1, 0.5), amax=(1, 0.5)),

@@ -12,6 +12,8 @@ public sealed class LobbyPanel : PanelBase
     public RecyclingListView? list;
     public ScrollRect? scroll;
     public RecyclingItem? itemTemplate;
+    /// <summary>The card pictures, one child image each, used in turn.</summary>
+    public RectTransform? cards;
 
     /// <summary>The machines on offer: the first is the one the paytable describes, the others show the list.</summary>
     public static readonly (string Name, string Info, bool Open)[] Machines =
@@ -58,7 +60,11 @@ public sealed class LobbyPanel : PanelBase
         var (name, info, open) = Machines[index];
         if (item.Transform.Find("Name")?.GetComponent<Text>() is { } n) n.Value = name;
         if (item.Transform.Find("Info")?.GetComponent<Text>() is { } i) i.Value = info;
-        if (item.Transform.Find("Card")?.GetComponent<Image>() is { } card) card.Color = open ? Color.White : new Color(0.6f, 0.6f, 0.6f, 1f);
+        if (item.Transform.Find("Card")?.GetComponent<Image>() is { } card)
+        {
+            if (cards is { ChildCount: > 0 }) card.Sprite = cards.GetChild(index % cards.ChildCount).GetComponent<Image>()?.Sprite;
+            card.Color = open ? Color.White : new Color(0.6f, 0.6f, 0.6f, 1f);
+        }
         if (item.GetComponent<Button>() is { } button)
         {
             button.OnClick.RemoveAllListeners();

@@ -166,7 +166,11 @@ public sealed class SlotPanel : PanelBase
     /// <summary>The counter's tween removes itself when it arrives; one still running is dropped.</summary>
     private void StopCounter()
     {
-        if (IsAlive(m_counter)) Destroy(m_counter!);
+        if (IsAlive(m_counter))
+        {
+            m_counter!.PauseTweenFloat();
+            Destroy(m_counter);
+        }
         m_counter = null;
     }
 
