@@ -76,6 +76,7 @@ public class SlotGameRoadTests
             var login = run.Panel("UISlotLogin");
             Assert.StartsWith("逻辑版本 Logic ", (string)login.logicText.Value);
             Assert.EndsWith("赔付表 1001 · 资源 1001", (string)login.logicText.Value);
+            Assert.Equal("Sound/Slot/Music", CoreEntry.gAudioMgr!.musicCmp!.Clip!.Name);
             login.nameInput.Text = "测试玩家";
             ((Button)login.enterButton).OnClick.Invoke();
             run.Until(() => panels.CurPanelName == "UISlotLobby" && !panels.IsShow(MainPanelMgr.WaitDialogName), "the lobby");

@@ -72,6 +72,15 @@ public sealed class SlotGameState
         new() { id = 9004, panelName = SettingsDialog, type = 2, enumLayerType = 1, subTypeLayer = 20, prefabPath = "UI/Prefabs/Slot/" + SettingsDialog },
     ];
 
+    /// <summary>The game's rows of the audio table.</summary>
+    public static List<AudioConfig> Sounds() =>
+    [
+        new() { id = MusicId, path = "Sound/Slot/Music", Volume = 0.6f },
+        new() { id = ClickId, path = "Sound/Slot/Click" },
+        new() { id = WinId, path = "Sound/Slot/Win" },
+        new() { id = ReelStopId, path = "Sound/Slot/Stop", Volume = 0.8f },
+    ];
+
     /// <summary>Plays one of the game's sounds when the audio manager is there.</summary>
     public static void Sound(int id) => CoreEntry.gAudioMgr?.PlayUISound(id);
 
