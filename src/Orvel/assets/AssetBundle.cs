@@ -20,6 +20,9 @@ public sealed class AssetBundle
     private readonly Engine m_engine;
     private byte[]? m_data;
     private readonly Entry[] m_entries;
+    /// <summary>First entry of each name; <see cref="m_nextOfName"/> chains the others of that name in table order.</summary>
+    private readonly Dictionary<string, int> m_firstOfName;
+    private readonly int[] m_nextOfName;
     private readonly Dictionary<(string, AssetKind), EngineObject> m_loaded = new();
     private readonly Dictionary<string, List<SceneObject>> m_sceneTemplates = new(StringComparer.Ordinal);
     private readonly HashSet<(string, AssetKind)> m_decoding = new();
@@ -33,6 +36,27 @@ public sealed class AssetBundle
         Name = p.Name;
         m_entries = p.Entries;
         m_data = p.Data;
+        m_firstOfName = new Dictionary<string, int>(m_entries.Length, StringComparer.Ordinal);
+        m_nextOfName = new int[m_entries.Length];
+        var lastOfName = new Dictionary<string, int>(m_entries.Length, StringComparer.Ordinal);
+        for (int i = 0; i < m_entries.Length; i++)
+        {
+            m_nextOfName[i] = -1;
+            string n = m_entries[i].Name;
+            if (lastOfName.TryGetValue(n, out int last)) m_nextOfName[last] = i;
+            else m_firstOfName[n] = i;
+            lastOfName[n] = i;
+        }
+    }
+
+    /// <summary>The index of the first entry with that name, or -1.</summary>
+    private int FirstOfName(string name) => m_firstOfName.GetValueOrDefault(name, -1);
+
+    private int IndexOf(string name, AssetKind kind)
+    {
+        for (int i = FirstOfName(name); i >= 0; i = m_nextOfName[i])
+            if (m_entries[i].Kind == kind) return i;
+        return -1;
     }
 
     /// <summary>The bundle's name as stored in its header (for example "ui/prefabs/login.orvel3d").</summary>
@@ -225,7 +249,13 @@ public sealed class AssetBundle
     /// <summary>The names of the scenes this bundle holds.</summary>
     public string[] GetAllSceneNames() => m_entries.Where(e => e.Kind == AssetKind.Scene).Select(e => e.Name).ToArray();
 
-    public bool Contains(string name) => m_entries.Any(e => e.Name == name && e.Kind != AssetKind.Scene);
+    public bool Contains(string name)
+    {
+        if (name is null) return false;
+        for (int i = FirstOfName(name); i >= 0; i = m_nextOfName[i])
+            if (m_entries[i].Kind != AssetKind.Scene) return true;
+        return false;
+    }
 
     /// <summary>The kind of each stored asset, in table order (scenes included).</summary>
     public IEnumerable<(string Name, AssetKind Kind)> GetAssetTable() => m_entries.Select(e => (e.Name, e.Kind));
@@ -241,9 +271,10 @@ public sealed class AssetBundle
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckLoaded(name)) return null;
         if (string.IsNullOrEmpty(name)) return null;
-        foreach (var e in m_entries)
+        for (int i = FirstOfName(name); i >= 0; i = m_nextOfName[i])
         {
-            if (e.Name != name || !Matches(e.Kind, type)) continue;
+            var e = m_entries[i];
+            if (!Matches(e.Kind, type)) continue;
             var obj = Load(e);
             if (obj is null) return null;
             return Narrow(obj, type);
@@ -385,8 +416,8 @@ public sealed class AssetBundle
             EngineLog.Error($"AssetBundle '{Name}': referenced bundle '{r.Bundle}' is not loaded; the reference to '{r.Name}' stays empty.");
             return null;
         }
-        foreach (var e in bundle.m_entries)
-            if (e.Name == r.Name && e.Kind == r.Kind) return bundle.Load(e);
+        int i = bundle.IndexOf(r.Name, r.Kind);
+        if (i >= 0) return bundle.Load(bundle.m_entries[i]);
         EngineLog.Error($"AssetBundle '{Name}': referenced asset {r} is not in bundle '{bundle.Name}'.");
         return null;
     }
@@ -395,7 +426,7 @@ public sealed class AssetBundle
     internal Action<Scene>? FindScene(string sceneName)
     {
         if (m_unloaded) return null;
-        int idx = Array.FindIndex(m_entries, e => e.Kind == AssetKind.Scene && e.Name == sceneName);
+        int idx = IndexOf(sceneName, AssetKind.Scene);
         if (idx < 0) return null;
         if (!m_sceneTemplates.TryGetValue(sceneName, out var roots))
         {
