@@ -47,12 +47,4 @@ public class AssetLookupBenchmarks
         foreach (var n in m_names) if (m_bundle.LoadAsset(n) is not null) found++;
         return found;
     }
-
-    [Benchmark]
-    public int FindAssetBundle()
-    {
-        int found = 0;
-        foreach (var n in m_names) if (m_engine.FindAssetBundle("bench/lookup") is not null) found++;
-        return found;
-    }
 }

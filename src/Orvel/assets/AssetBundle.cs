@@ -23,7 +23,8 @@ public sealed class AssetBundle
     /// <summary>First entry of each name; <see cref="m_nextOfName"/> chains the others of that name in table order.</summary>
     private readonly Dictionary<string, int> m_firstOfName;
     private readonly int[] m_nextOfName;
-    private readonly Dictionary<(string, AssetKind), EngineObject> m_loaded = new();
+    /// <summary>The asset taken out of each entry, by entry index.</summary>
+    private readonly EngineObject?[] m_loaded;
     private readonly Dictionary<string, List<SceneObject>> m_sceneTemplates = new(StringComparer.Ordinal);
     private readonly HashSet<(string, AssetKind)> m_decoding = new();
     private readonly HashSet<(string, AssetKind)> m_failed = new();
@@ -38,6 +39,7 @@ public sealed class AssetBundle
         m_data = p.Data;
         m_firstOfName = new Dictionary<string, int>(m_entries.Length, StringComparer.Ordinal);
         m_nextOfName = new int[m_entries.Length];
+        m_loaded = new EngineObject?[m_entries.Length];
         var lastOfName = new Dictionary<string, int>(m_entries.Length, StringComparer.Ordinal);
         for (int i = 0; i < m_entries.Length; i++)
         {
@@ -273,9 +275,8 @@ public sealed class AssetBundle
         if (string.IsNullOrEmpty(name)) return null;
         for (int i = FirstOfName(name); i >= 0; i = m_nextOfName[i])
         {
-            var e = m_entries[i];
-            if (!Matches(e.Kind, type)) continue;
-            var obj = Load(e);
+            if (!Matches(m_entries[i].Kind, type)) continue;
+            var obj = Load(i);
             if (obj is null) return null;
             return Narrow(obj, type);
         }
@@ -301,10 +302,10 @@ public sealed class AssetBundle
     {
         if (!CheckLoaded("*")) return [];
         var result = new List<EngineObject>();
-        foreach (var e in m_entries)
+        for (int i = 0; i < m_entries.Length; i++)
         {
-            if (!Matches(e.Kind, type)) continue;
-            var obj = Load(e);
+            if (!Matches(m_entries[i].Kind, type)) continue;
+            var obj = Load(i);
             if (obj is not null && Narrow(obj, type) is { } n) result.Add(n);
         }
         return result.ToArray();
@@ -342,10 +343,10 @@ public sealed class AssetBundle
         m_engine.UnregisterAssetBundle(this);
         if (unloadAllLoadedObjects)
         {
-            foreach (var obj in m_loaded.Values) EngineObject.DestroyImmediate(obj);
+            foreach (var obj in m_loaded) if (obj is not null) EngineObject.DestroyImmediate(obj);
             foreach (var list in m_sceneTemplates.Values) foreach (var t in list) EngineObject.DestroyImmediate(t);
         }
-        m_loaded.Clear();
+        Array.Clear(m_loaded);
         m_sceneTemplates.Clear();
         m_failed.Clear();
     }
@@ -370,10 +371,11 @@ public sealed class AssetBundle
     private static EngineObject? Narrow(EngineObject obj, Type type)
         => type.IsInstanceOfType(obj) ? obj : obj is SceneObject go ? go.GetComponent(type) : null;
 
-    private EngineObject? Load(Entry e)
+    private EngineObject? Load(int index)
     {
+        if (m_loaded[index] is { } cached && EngineObject.IsAlive(cached)) return cached;
+        var e = m_entries[index];
         var key = (e.Name, e.Kind);
-        if (m_loaded.TryGetValue(key, out var cached) && EngineObject.IsAlive(cached)) return cached;
         if (m_data is null)
         {
             EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: the bundle's data was released before it was taken out.");
@@ -392,13 +394,13 @@ public sealed class AssetBundle
         try
         {
             // A template is published before its fields are set, so templates that refer to each other resolve.
-            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), m_engine.AssetLimits, Resolve, t => { m_loaded[key] = t; m_decoding.Remove(key); });
-            m_loaded[key] = obj;
+            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), m_engine.AssetLimits, Resolve, t => { m_loaded[index] = t; m_decoding.Remove(key); });
+            m_loaded[index] = obj;
             return obj;
         }
         catch (BundleFormatException ex)
         {
-            m_loaded.Remove(key);
+            m_loaded[index] = null;
             // Image and sound data fail the same way every time; other kinds may depend on bundles loaded later.
             if (e.Kind is AssetKind.Texture or AssetKind.Audio) m_failed.Add(key);
             EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: {ex.Message}.");
@@ -417,7 +419,7 @@ public sealed class AssetBundle
             return null;
         }
         int i = bundle.IndexOf(r.Name, r.Kind);
-        if (i >= 0) return bundle.Load(bundle.m_entries[i]);
+        if (i >= 0) return bundle.Load(i);
         EngineLog.Error($"AssetBundle '{Name}': referenced asset {r} is not in bundle '{bundle.Name}'.");
         return null;
     }
