@@ -363,17 +363,21 @@ public sealed class AssetBundle
     private static bool Matches(AssetKind kind, Type type)
     {
         if (kind == AssetKind.Scene) return false;
+        if (type == typeof(EngineObject)) return true;
         var clr = AssetDecoder.ClrType(kind);
         if (type.IsAssignableFrom(clr)) return true;
         return kind == AssetKind.Template && typeof(Component).IsAssignableFrom(type);
     }
 
     private static EngineObject? Narrow(EngineObject obj, Type type)
-        => type.IsInstanceOfType(obj) ? obj : obj is SceneObject go ? go.GetComponent(type) : null;
+        => type == typeof(EngineObject) || type.IsInstanceOfType(obj) ? obj : obj is SceneObject go ? go.GetComponent(type) : null;
 
     private EngineObject? Load(int index)
+        => m_loaded[index] is { } cached && EngineObject.IsAlive(cached) ? cached : Decode(index);
+
+    // Apart from Load: the decode callback's closure would otherwise be allocated on every cached hit too.
+    private EngineObject? Decode(int index)
     {
-        if (m_loaded[index] is { } cached && EngineObject.IsAlive(cached)) return cached;
         var e = m_entries[index];
         var key = (e.Name, e.Kind);
         if (m_data is null)
