@@ -1,30 +1,37 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Orvel;
 
 /// <summary>
-/// An ordered list of behaviours that tolerates removal while it is being walked: a removed slot holds a vacant
-/// stand-in (whose callbacks do nothing) until the list is compacted, so a walk calls every slot without a check.
-/// Each behaviour stores its slot so removal is O(1).
+/// An ordered list of behaviours that tolerates removal while it is being walked: a removed slot holds no behaviour
+/// and a callback that does nothing until the list is compacted, so a walk calls every slot without a check. Each
+/// slot keeps the behaviour next to the code of its callback (see <see cref="CallbackTable"/>), so a walk reads one
+/// contiguous array and never the behaviours themselves. Each behaviour stores its slot so removal is O(1).
 /// </summary>
-internal sealed class BehaviourList
+internal sealed unsafe class BehaviourList
 {
     public delegate ref int SlotOf(Behaviour b);
 
-    /// <summary>Fills removed slots; never registered anywhere, so none of its callbacks is called but the empty ones.</summary>
-    private sealed class VacantSlot : Behaviour
+    public struct Slot
     {
-        protected override void Update() { }
-        protected override void LateUpdate() { }
+        public Behaviour? Target;
+        public delegate*<Behaviour, void> Call;
     }
 
-    private static readonly Behaviour s_vacant = new VacantSlot();
-
-    private Behaviour[] m_items = new Behaviour[64];
+    private Slot[] m_items = new Slot[64];
     private int m_count;
     private int m_holes;
-    private Behaviour[]? m_walking;
+    private Slot[]? m_walking;
     private readonly SlotOf m_slot;
+    private readonly CallbackMask m_callback;
 
-    public BehaviourList(SlotOf slot) => m_slot = slot;
+    /// <param name="callback">The callback a walk calls: <see cref="CallbackMask.Update"/>, <see cref="CallbackMask.LateUpdate"/>, or none.</param>
+    public BehaviourList(SlotOf slot, CallbackMask callback = CallbackMask.None)
+    {
+        m_slot = slot;
+        m_callback = callback;
+    }
 
     /// <summary>Slots in use, removed ones included until the next compaction; walk with this.</summary>
     public int Count => m_count;
@@ -33,16 +40,31 @@ internal sealed class BehaviourList
     public int LiveCount => m_count - m_holes;
 
     /// <summary>The behaviour in a slot; null for a removed one.</summary>
-    public Behaviour? this[int i] => ReferenceEquals(m_items[i], s_vacant) ? null : m_items[i];
+    public Behaviour? this[int i] => m_items[i].Target;
 
     /// <summary>
     /// Starts a walk over the first <see cref="Count"/> slots: returns the slot array to read. Every slot below
-    /// <see cref="Count"/> holds a behaviour; removed ones hold a stand-in whose callbacks do nothing. Removals during the
-    /// walk vacate the slot in that array too, even if growing the list has replaced it meanwhile.
+    /// <see cref="Count"/> has a callback; removed ones one that does nothing. Removals during the walk vacate the slot
+    /// in that array too, even if growing the list has replaced it meanwhile.
     /// </summary>
-    public Behaviour[] BeginWalk() => m_walking = m_items;
+    public Slot[] BeginWalk() => m_walking = m_items;
 
     public void EndWalk() => m_walking = null;
+
+    /// <summary>Calls the slots from <paramref name="cursor"/> to <paramref name="count"/>; the cursor marks the one being called.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Walk(Slot[] items, ref int cursor, int count)
+    {
+        // count never exceeds the array's length (see BeginWalk), so the slots are read without bounds checks.
+        ref Slot first = ref MemoryMarshal.GetArrayDataReference(items);
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            ref Slot s = ref Unsafe.Add(ref first, i);
+            s.Call(s.Target!);
+        }
+        cursor = count;
+    }
 
     public void Add(Behaviour b)
     {
@@ -50,18 +72,30 @@ internal sealed class BehaviourList
         if (slot >= 0) return;
         if (m_count == m_items.Length) Array.Resize(ref m_items, m_count * 2);
         slot = m_count;
-        m_items[m_count++] = b;
+        var table = b.m_callbackTable;
+        m_items[m_count++] = new Slot
+        {
+            Target = b,
+            Call = m_callback switch
+            {
+                CallbackMask.Update => table.Update,
+                CallbackMask.LateUpdate => table.LateUpdate,
+                _ => &CallbackTable.Nothing,
+            },
+        };
     }
 
     public void Remove(Behaviour b)
     {
         ref int slot = ref m_slot(b);
         if (slot < 0) return;
-        m_items[slot] = s_vacant;
-        if (m_walking is { } walking && slot < walking.Length) walking[slot] = s_vacant;
+        m_items[slot] = Vacant;
+        if (m_walking is { } walking && slot < walking.Length) walking[slot] = Vacant;
         slot = -1;
         m_holes++;
     }
+
+    private static Slot Vacant => new() { Target = null, Call = &CallbackTable.Nothing };
 
     public void Compact()
     {
@@ -69,10 +103,10 @@ internal sealed class BehaviourList
         int w = 0;
         for (int i = 0; i < m_count; i++)
         {
-            var b = m_items[i];
-            if (ReferenceEquals(b, s_vacant)) continue;
-            m_slot(b) = w;
-            m_items[w++] = b;
+            var s = m_items[i];
+            if (s.Target is null) continue;
+            m_slot(s.Target) = w;
+            m_items[w++] = s;
         }
         Array.Clear(m_items, w, m_count - w);
         m_count = w;
@@ -81,9 +115,10 @@ internal sealed class BehaviourList
 
     public Behaviour[] Snapshot()
     {
-        var result = new List<Behaviour>(m_count - m_holes);
+        var result = new Behaviour[m_count - m_holes];
+        int k = 0;
         for (int i = 0; i < m_count; i++)
-            if (!ReferenceEquals(m_items[i], s_vacant)) result.Add(m_items[i]);
-        return result.ToArray();
+            if (m_items[i].Target is { } b) result[k++] = b;
+        return result;
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 
 namespace Orvel;
 
@@ -19,8 +18,8 @@ public sealed partial class Engine : IDisposable
     private readonly List<EngineObject> m_destroyQueue = new();
     private readonly List<(EngineObject Obj, double Due)> m_timedDestroys = new();
     private readonly BehaviourList m_active = new(static b => ref b.m_activeIndex);
-    private readonly BehaviourList m_updaters = new(static b => ref b.m_updateIndex);
-    private readonly BehaviourList m_lates = new(static b => ref b.m_lateIndex);
+    private readonly BehaviourList m_updaters = new(static b => ref b.m_updateIndex, CallbackMask.Update);
+    private readonly BehaviourList m_lates = new(static b => ref b.m_lateIndex, CallbackMask.LateUpdate);
     private readonly double m_startClock;
     private double m_lastClock;
     private bool m_disposed;
@@ -110,12 +109,12 @@ public sealed partial class Engine : IDisposable
                 catch (Exception e) { EngineLog.Exception(e); }
             }
             RunStarts();
-            RunUpdates(m_updaters, late: false);
+            RunUpdates(m_updaters);
             StepTweens();
             Routines.RunFramePhase();
             DelayedCalls.Run();
             RunTimedDestroys();
-            RunUpdates(m_lates, late: true);
+            RunUpdates(m_lates);
             if (Hooks is { } h2)
             {
                 try { h2.Draw(this); }
@@ -176,7 +175,7 @@ public sealed partial class Engine : IDisposable
         m_startWork.Clear();
     }
 
-    private static void RunUpdates(BehaviourList list, bool late)
+    private static void RunUpdates(BehaviourList list)
     {
         // The walk has no exception handler of its own, so it compiles tight; a behaviour that throws is logged and
         // the walk resumes after it.
@@ -186,7 +185,7 @@ public sealed partial class Engine : IDisposable
         int next = 0;
         while (next < count)
         {
-            try { WalkUpdates(items, ref next, count, late); }
+            try { BehaviourList.Walk(items, ref next, count); }
             catch (Exception e)
             {
                 next++;
@@ -195,30 +194,6 @@ public sealed partial class Engine : IDisposable
         }
         list.EndWalk();
         list.Compact();
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void WalkUpdates(Behaviour[] items, ref int cursor, int count, bool late)
-    {
-        // The cursor marks the behaviour being called, so the caller knows where to resume if it throws. Every slot
-        // holds a behaviour (a removed one a stand-in that does nothing), so there is no check per slot.
-        if (late)
-        {
-            for (int i = cursor; i < count; i++)
-            {
-                cursor = i;
-                items[i].CallLateUpdate();
-            }
-        }
-        else
-        {
-            for (int i = cursor; i < count; i++)
-            {
-                cursor = i;
-                items[i].CallUpdate();
-            }
-        }
-        cursor = count;
     }
 
     internal void Invoke(Behaviour b, Action<Behaviour> call)

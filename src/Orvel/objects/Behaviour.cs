@@ -40,11 +40,12 @@ public abstract class Behaviour : Component
     internal int m_updateIndex = -1;
     internal int m_lateIndex = -1;
     internal List<Routine>? m_routines;
-    internal readonly CallbackMask m_callbacks;
+    internal readonly CallbackTable m_callbackTable;
+    internal CallbackMask m_callbacks => m_callbackTable.Mask;
 
     protected Behaviour()
     {
-        m_callbacks = CallbackMasks.Of(GetType());
+        m_callbackTable = CallbackMasks.TableOf(GetType());
     }
 
     public bool Enabled
