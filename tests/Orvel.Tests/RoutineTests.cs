@@ -186,6 +186,29 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Many_routines_of_one_host_finish_and_stop_independently()
+    {
+        var host = NewHost();
+        var steps = new int[20];
+        IEnumerator Run(int k) { while (steps[k] < k) { steps[k]++; yield return null; } }
+        var iters = Enumerable.Range(0, 20).Select(Run).ToArray();
+        var routines = iters.Select(host.StartRoutine).ToArray();
+        m_engine.StepFrames(12); // routines 0..12 end, leaving the host's list mostly empty
+        Assert.Equal(Enumerable.Range(0, 20).Select(k => k <= 12), routines.Select(r => r.IsDone));
+
+        host.StopRoutine(iters[15]);
+        host.StopRoutine(iters[3]); // ended already: nothing
+        m_engine.Step();
+        Assert.True(routines[15].IsDone);
+        Assert.Equal([14, 16, 17, 18, 19], Enumerable.Range(0, 20).Where(k => !routines[k].IsDone));
+        host.StopAllRoutines();
+        m_engine.StepFrames(10);
+        Assert.All(routines, r => Assert.True(r.IsDone));
+        Assert.Equal(Enumerable.Range(0, 20).Select(k => k <= 14 ? k : k == 15 ? 13 : 14), steps);
+        Assert.Equal(0, m_engine.RoutineCount);
+    }
+
+    [Fact]
     public void Waiters_of_a_routine_resume_when_it_ends_or_its_host_goes()
     {
         var worker = NewHost("worker");

@@ -16,7 +16,9 @@ public sealed partial class Engine : IDisposable
     private readonly List<Behaviour> m_startQueue = new();
     private readonly List<Behaviour> m_startWork = new();
     private readonly List<EngineObject> m_destroyQueue = new();
-    private readonly List<(EngineObject Obj, double Due)> m_timedDestroys = new();
+    /// <summary>Timed destroys by due time, then by the order of the calls.</summary>
+    private readonly PriorityQueue<EngineObject, (double Due, long Order)> m_timedDestroys = new();
+    private long m_timedDestroyOrder;
     private readonly BehaviourList m_active = new(static b => ref b.m_activeIndex);
     private readonly BehaviourList m_updaters = new(static b => ref b.m_updateIndex, CallbackMask.Update);
     private readonly BehaviourList m_lates = new(static b => ref b.m_lateIndex, CallbackMask.LateUpdate);
@@ -245,7 +247,7 @@ public sealed partial class Engine : IDisposable
 
     internal void QueueDestroy(EngineObject obj, float delay)
     {
-        if (delay > 0) { m_timedDestroys.Add((obj, TimeState.GameTime + delay)); return; }
+        if (delay > 0) { m_timedDestroys.Enqueue(obj, (TimeState.GameTime + delay, m_timedDestroyOrder++)); return; }
         if (obj.m_pendingDestroy) return;
         obj.m_pendingDestroy = true;
         m_destroyQueue.Add(obj);
@@ -253,13 +255,11 @@ public sealed partial class Engine : IDisposable
 
     private void RunTimedDestroys()
     {
-        if (m_timedDestroys.Count == 0) return;
+        // Objects destroyed meanwhile are simply forgotten when their time comes.
         double now = TimeState.GameTime;
-        for (int i = m_timedDestroys.Count - 1; i >= 0; i--)
+        while (m_timedDestroys.TryPeek(out var obj, out var key) && TimeState.Reached(now, key.Due))
         {
-            var (obj, due) = m_timedDestroys[i];
-            if (!obj.m_destroyed && !TimeState.Reached(now, due)) continue; // destroyed meanwhile: just forget it
-            m_timedDestroys.RemoveAt(i);
+            m_timedDestroys.Dequeue();
             if (!obj.m_destroyed) QueueDestroy(obj, 0);
         }
     }

@@ -39,7 +39,9 @@ public abstract class Behaviour : Component
     internal int m_activeIndex = -1;
     internal int m_updateIndex = -1;
     internal int m_lateIndex = -1;
-    internal List<Routine>? m_routines;
+    /// <summary>The routines this behaviour hosts, in start order; finished ones leave an empty slot until compaction.</summary>
+    internal List<Routine?>? m_routines;
+    internal int m_routineHoles;
     internal readonly CallbackTable m_callbackTable;
     internal CallbackMask m_callbacks => m_callbackTable.Mask;
 
@@ -123,7 +125,7 @@ public abstract class Behaviour : Component
     {
         if (routine is null || m_routines is null) return;
         foreach (var r in m_routines.ToArray())
-            if (ReferenceEquals(r.m_root, routine)) StopRoutine(r);
+            if (r is not null && ReferenceEquals(r.m_root, routine)) StopRoutine(r);
     }
 
     public void StopAllRoutines() => m_owner?.m_engine?.Routines.StopAll(this);
