@@ -18,6 +18,16 @@ public sealed class RoutineTests : IDisposable
         public void Tick() => Ticks++;
         private void Repeat() => Repeats++;
         public void Fail() => throw new InvalidOperationException("invoke failed");
+        public int Counted() => ++Ticks;
+        public void Generic<T>() { }
+    }
+
+    private sealed class Derived : VirtualHost { protected override void Hook() => Calls.Add("derived"); }
+    private class VirtualHost : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected virtual void Hook() => Calls.Add("base");
+        private void Fail() => throw new FormatException("bad " + Calls.Count);
     }
 
     private sealed class Op : AsyncOperation
@@ -320,6 +330,22 @@ public sealed class RoutineTests : IDisposable
         m_engine.Step();
         Assert.Contains(m_log, l => l.Kind == LogKind.Exception && l.Text.Contains("invoke failed"));
         Assert.Equal(1, host.Ticks);
+    }
+
+    [Fact]
+    public void Delayed_calls_bind_the_most_derived_method_and_any_result_type()
+    {
+        var host = NewHost();
+        var virt = new SceneObject("v").AddComponent<Derived>();
+        host.InvokeRepeating(nameof(Host.Counted), 0, 0.1f);
+        virt.InvokeRepeating("Hook", 0, 0.1f);
+        virt.Invoke("Fail", 0.15f); // private, on the base class
+        host.Invoke(nameof(Host.Generic), 0);
+        Assert.Contains(m_log, l => l.Kind == LogKind.Error && l.Text.Contains("'Generic'"));
+        m_engine.StepFrames(3, 0.1);
+        Assert.Equal(3, host.Ticks);
+        Assert.Equal(["derived", "derived", "derived"], virt.Calls);
+        Assert.Single(m_log, l => l.Kind == LogKind.Exception && l.Text.Contains("bad 2"));
     }
 
     [Fact]

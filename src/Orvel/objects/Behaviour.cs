@@ -153,12 +153,17 @@ public abstract class Behaviour : Component
     public bool IsInvoking(string methodName) => m_owner?.m_engine?.DelayedCalls.IsPending(this, methodName) ?? false;
     public bool IsInvoking() => m_owner?.m_engine?.DelayedCalls.IsPending(this, null) ?? false;
 
-    private MethodInfo? FindMethod(string name)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> s_invokable = new();
+
+    private MethodInfo? FindMethod(string name) => s_invokable.GetOrAdd((GetType(), name), static key => FindMethod(key.Item1, key.Item2));
+
+    private static MethodInfo? FindMethod(Type type, string name)
     {
-        for (var t = GetType(); t is not null && t != typeof(Behaviour); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null) return m;
+            // A generic method cannot be called without type arguments.
+            if (m is not null) return m.ContainsGenericParameters ? null : m;
         }
         return null;
     }
