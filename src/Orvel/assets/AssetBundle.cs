@@ -52,7 +52,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>The index of the first entry with that name, or -1.</summary>
-    private int FirstOfName(string name) => m_firstOfName.GetValueOrDefault(name, -1);
+    private int FirstOfName(string name) => m_firstOfName.TryGetValue(name, out int i) ? i : -1;
 
     private int IndexOf(string name, AssetKind kind)
     {
