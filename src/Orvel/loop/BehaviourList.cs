@@ -4,33 +4,36 @@ using System.Runtime.InteropServices;
 namespace Orvel;
 
 /// <summary>
-/// An ordered list of behaviours that tolerates removal while it is being walked: a removed slot holds no behaviour
-/// and a callback that does nothing until the list is compacted, so a walk calls every slot without a check. Each
-/// slot keeps the behaviour next to the code of its callback (see <see cref="CallbackTable"/>), so a walk reads one
-/// contiguous array and never the behaviours themselves. Each behaviour stores its slot so removal is O(1).
+/// An ordered list of behaviours that tolerates removal while it is being walked: a removed slot holds a vacant
+/// stand-in (whose callbacks do nothing) until the list is compacted, so a walk calls every slot without a check.
+/// Each behaviour stores its slot so removal is O(1).
 /// </summary>
-internal sealed unsafe class BehaviourList
+internal sealed class BehaviourList
 {
     public delegate ref int SlotOf(Behaviour b);
 
-    public struct Slot
+    /// <summary>Fills removed slots; never registered anywhere, so none of its callbacks is called but the empty ones.</summary>
+    private sealed class VacantSlot : Behaviour
     {
-        public Behaviour? Target;
-        public delegate*<Behaviour, void> Call;
+        protected override void Update() { }
+        protected override void LateUpdate() { }
     }
 
-    private Slot[] m_items = new Slot[64];
+    private static readonly Behaviour s_vacant = new VacantSlot();
+
+    private Behaviour[] m_items = new Behaviour[64];
     private int m_count;
     private int m_holes;
-    private Slot[]? m_walking;
+    private Behaviour[]? m_walking;
     private readonly SlotOf m_slot;
-    private readonly CallbackMask m_callback;
 
-    /// <param name="callback">The callback a walk calls: <see cref="CallbackMask.Update"/>, <see cref="CallbackMask.LateUpdate"/>, or none.</param>
-    public BehaviourList(SlotOf slot, CallbackMask callback = CallbackMask.None)
+    private readonly bool m_late;
+
+    /// <param name="late">Whether <see cref="Walk"/> calls the late-frame callback instead of the every-frame one.</param>
+    public BehaviourList(SlotOf slot, bool late = false)
     {
         m_slot = slot;
-        m_callback = callback;
+        m_late = late;
     }
 
     /// <summary>Slots in use, removed ones included until the next compaction; walk with this.</summary>
@@ -40,28 +43,47 @@ internal sealed unsafe class BehaviourList
     public int LiveCount => m_count - m_holes;
 
     /// <summary>The behaviour in a slot; null for a removed one.</summary>
-    public Behaviour? this[int i] => m_items[i].Target;
+    public Behaviour? this[int i] => ReferenceEquals(m_items[i], s_vacant) ? null : m_items[i];
 
     /// <summary>
     /// Starts a walk over the first <see cref="Count"/> slots: returns the slot array to read. Every slot below
-    /// <see cref="Count"/> has a callback; removed ones one that does nothing. Removals during the walk vacate the slot
-    /// in that array too, even if growing the list has replaced it meanwhile.
+    /// <see cref="Count"/> holds a behaviour; removed ones hold a stand-in whose callbacks do nothing. Removals during the
+    /// walk vacate the slot in that array too, even if growing the list has replaced it meanwhile.
     /// </summary>
-    public Slot[] BeginWalk() => m_walking = m_items;
+    public Behaviour[] BeginWalk() => m_walking = m_items;
 
     public void EndWalk() => m_walking = null;
 
-    /// <summary>Calls the slots from <paramref name="cursor"/> to <paramref name="count"/>; the cursor marks the one being called.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void Walk(Slot[] items, ref int cursor, int count)
+    /// <summary>Calls the callback of the slots from <paramref name="cursor"/> to <paramref name="count"/> of a walk's
+    /// array; the cursor marks the behaviour being called, so a caller knows where to resume if one throws.</summary>
+    public void Walk(Behaviour[] items, ref int cursor, int count)
     {
-        // count never exceeds the array's length (see BeginWalk), so the slots are read without bounds checks.
-        ref Slot first = ref MemoryMarshal.GetArrayDataReference(items);
+        if (m_late) WalkLate(items, ref cursor, count);
+        else WalkUpdate(items, ref cursor, count);
+    }
+
+    // No exception handler here, so the loops compile tight. count never exceeds the array's length (see BeginWalk),
+    // so the slots are read without bounds checks; the virtual call stays visible to the JIT's guarded devirtualisation.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WalkUpdate(Behaviour[] items, ref int cursor, int count)
+    {
+        ref Behaviour first = ref MemoryMarshal.GetArrayDataReference(items);
         for (int i = cursor; i < count; i++)
         {
             cursor = i;
-            ref Slot s = ref Unsafe.Add(ref first, i);
-            s.Call(s.Target!);
+            Unsafe.Add(ref first, i).CallUpdate();
+        }
+        cursor = count;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WalkLate(Behaviour[] items, ref int cursor, int count)
+    {
+        ref Behaviour first = ref MemoryMarshal.GetArrayDataReference(items);
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            Unsafe.Add(ref first, i).CallLateUpdate();
         }
         cursor = count;
     }
@@ -72,30 +94,18 @@ internal sealed unsafe class BehaviourList
         if (slot >= 0) return;
         if (m_count == m_items.Length) Array.Resize(ref m_items, m_count * 2);
         slot = m_count;
-        var table = b.m_callbackTable;
-        m_items[m_count++] = new Slot
-        {
-            Target = b,
-            Call = m_callback switch
-            {
-                CallbackMask.Update => table.Update,
-                CallbackMask.LateUpdate => table.LateUpdate,
-                _ => &CallbackTable.Nothing,
-            },
-        };
+        m_items[m_count++] = b;
     }
 
     public void Remove(Behaviour b)
     {
         ref int slot = ref m_slot(b);
         if (slot < 0) return;
-        m_items[slot] = Vacant;
-        if (m_walking is { } walking && slot < walking.Length) walking[slot] = Vacant;
+        m_items[slot] = s_vacant;
+        if (m_walking is { } walking && slot < walking.Length) walking[slot] = s_vacant;
         slot = -1;
         m_holes++;
     }
-
-    private static Slot Vacant => new() { Target = null, Call = &CallbackTable.Nothing };
 
     public void Compact()
     {
@@ -103,10 +113,10 @@ internal sealed unsafe class BehaviourList
         int w = 0;
         for (int i = 0; i < m_count; i++)
         {
-            var s = m_items[i];
-            if (s.Target is null) continue;
-            m_slot(s.Target) = w;
-            m_items[w++] = s;
+            var b = m_items[i];
+            if (ReferenceEquals(b, s_vacant)) continue;
+            m_slot(b) = w;
+            m_items[w++] = b;
         }
         Array.Clear(m_items, w, m_count - w);
         m_count = w;
@@ -115,10 +125,9 @@ internal sealed unsafe class BehaviourList
 
     public Behaviour[] Snapshot()
     {
-        var result = new Behaviour[m_count - m_holes];
-        int k = 0;
+        var result = new List<Behaviour>(m_count - m_holes);
         for (int i = 0; i < m_count; i++)
-            if (m_items[i].Target is { } b) result[k++] = b;
-        return result;
+            if (!ReferenceEquals(m_items[i], s_vacant)) result.Add(m_items[i]);
+        return result.ToArray();
     }
 }

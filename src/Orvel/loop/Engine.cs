@@ -20,8 +20,8 @@ public sealed partial class Engine : IDisposable
     private readonly PriorityQueue<EngineObject, (double Due, long Order)> m_timedDestroys = new();
     private long m_timedDestroyOrder;
     private readonly BehaviourList m_active = new(static b => ref b.m_activeIndex);
-    private readonly BehaviourList m_updaters = new(static b => ref b.m_updateIndex, CallbackMask.Update);
-    private readonly BehaviourList m_lates = new(static b => ref b.m_lateIndex, CallbackMask.LateUpdate);
+    private readonly BehaviourList m_updaters = new(static b => ref b.m_updateIndex);
+    private readonly BehaviourList m_lates = new(static b => ref b.m_lateIndex, late: true);
     private readonly double m_startClock;
     private double m_lastClock;
     private bool m_disposed;
@@ -187,7 +187,7 @@ public sealed partial class Engine : IDisposable
         int next = 0;
         while (next < count)
         {
-            try { BehaviourList.Walk(items, ref next, count); }
+            try { list.Walk(items, ref next, count); }
             catch (Exception e)
             {
                 next++;

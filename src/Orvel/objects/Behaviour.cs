@@ -42,12 +42,11 @@ public abstract class Behaviour : Component
     /// <summary>The routines this behaviour hosts, in start order; finished ones leave an empty slot until compaction.</summary>
     internal List<Routine?>? m_routines;
     internal int m_routineHoles;
-    internal readonly CallbackTable m_callbackTable;
-    internal CallbackMask m_callbacks => m_callbackTable.Mask;
+    internal readonly CallbackMask m_callbacks;
 
     protected Behaviour()
     {
-        m_callbackTable = CallbackMasks.TableOf(GetType());
+        m_callbacks = CallbackMasks.Of(GetType());
     }
 
     public bool Enabled
