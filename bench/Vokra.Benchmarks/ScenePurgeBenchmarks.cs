@@ -32,7 +32,7 @@ public class ScenePurgeBenchmarks
             {
                 int k = i;
                 EventFunction f = (ge, p) => m_sink += k;
-                m_bus.AddListener(100 + id, f, removeOnLoadScene: i % 2 == 0);
+                m_bus.AddListener((GameEvent)(100 + id), f, removeOnLoadScene: i % 2 == 0);
                 if (i % 2 == 0) m_dropped[id][i / 2] = f;
                 m_lists[id].Add(f);
             }
@@ -49,7 +49,6 @@ public class ScenePurgeBenchmarks
         for (int id = 0; id < 10; id++)
         {
             var list = m_lists[id];
-            list.RemoveAll(static f => false);
             list.RemoveRange(5, 5);
             list.AddRange(m_dropped[id]);
         }
@@ -61,7 +60,7 @@ public class ScenePurgeBenchmarks
     {
         m_bus.TriggerEvent(GameEvent.GE_BEFORE_LOADSCENE, null);
         for (int id = 0; id < 10; id++)
-            foreach (var f in m_dropped[id]) m_bus.AddListener(100 + id, f);
+            foreach (var f in m_dropped[id]) m_bus.AddListener((GameEvent)(100 + id), f);
         return m_bus.ListenerCount(100);
     }
 }
