@@ -37,6 +37,8 @@ public class GameObjPoolMgr : Behaviour
 
     private readonly SortedDictionary<ReleaseKey, AutoRelease> m_autoReleaseList = new();
     private readonly List<ReleaseKey> releaseKeys = new();
+    // Earliest scheduled release: the check walks the list (whose enumerator allocates) only once one is due.
+    private double m_nextDue = double.PositiveInfinity;
     private long m_releaseSequence;
 
     /// <summary>The scheduled releases, in the order they are due.</summary>
@@ -105,6 +107,7 @@ public class GameObjPoolMgr : Behaviour
         double delay = float.IsNaN(time) ? 0 : time;
         var key = new ReleaseKey(Time.GameTimeAsDouble + delay, ++m_releaseSequence);
         m_autoReleaseList.Add(key, new AutoRelease(go, spawnPool!.SpawnStamp(go.Transform)));
+        if (key.Time < m_nextDue) m_nextDue = key.Time;
         return go;
     }
 
@@ -122,6 +125,7 @@ public class GameObjPoolMgr : Behaviour
     public void ClearPool()
     {
         m_autoReleaseList.Clear();
+        m_nextDue = double.PositiveInfinity;
         if (IsAlive(spawnPool)) DestroyImmediate(spawnPool);
         spawnPool = null;
         EnsurePool();
@@ -132,11 +136,13 @@ public class GameObjPoolMgr : Behaviour
     /// <summary>Returns the instances whose time has come. Runs on its own every 0.2 seconds of game time.</summary>
     internal void ReleaseDue()
     {
-        releaseKeys.Clear();
         double now = Time.GameTimeAsDouble;
+        if (m_autoReleaseList.Count == 0 || m_nextDue >= now) return;
+        releaseKeys.Clear();
+        m_nextDue = double.PositiveInfinity;
         foreach (var key in m_autoReleaseList.Keys)
         {
-            if (key.Time >= now) break;
+            if (key.Time >= now) { m_nextDue = key.Time; break; }
             releaseKeys.Add(key);
         }
         // Removed before returning: a behaviour of the instance may schedule another release from its disable callback.

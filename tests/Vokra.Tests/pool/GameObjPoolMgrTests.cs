@@ -126,6 +126,29 @@ public class GameObjPoolMgrTests
     }
 
     [Fact]
+    public void TheReleaseCheckAllocatesNothingWhileNothingIsDue()
+    {
+        using var c = Start();
+        var mgr = CoreEntry.gGameObjPoolMgr;
+        c.F.Step();
+        mgr.ReleaseDue(); // warm-up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) mgr.ReleaseDue();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // One waiting, not due yet: still nothing; its time comes on the same check as before.
+        var a = mgr.InstantiateEffectAutoRelease(Fire, 1)!;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) mgr.ReleaseDue();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        c.F.Engine.StepFrames(9, 0.1);
+        Assert.True(Out(mgr, a));
+        c.F.Engine.StepFrames(4, 0.1);
+        Assert.False(a.ActiveSelf);
+        Assert.Empty(mgr.AutoReleaseList);
+    }
+
+    [Fact]
     public void ThePoolStopsAtItsCap()
     {
         using var c = Start();
