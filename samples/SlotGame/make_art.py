@@ -281,13 +281,20 @@ def coin(x, y):
     return paint(c, hexc("#FFF6CF", 0.9), ellipse(x, y, 18, 17, 4, 6))
 
 
-def burst(x, y):
-    d = math.hypot(x - 128, y - 128)
-    a = math.atan2(y - 128, x - 128)
+SHEET_COLS, SHEET_ROWS, SHEET_FRAME = 4, 2, 128
+
+
+def burst_sheet(x, y):
+    """The big-win effect: eight frames, row by row from the top, of rays that turn and pulse."""
+    f = (y // SHEET_FRAME) * SHEET_COLS + x // SHEET_FRAME
+    t = f / (SHEET_COLS * SHEET_ROWS)
+    cx, cy = x % SHEET_FRAME - 64, y % SHEET_FRAME - 64
+    d = math.hypot(cx, cy)
+    a = math.atan2(cy, cx) + t * 2 * math.pi / 8
     ray = 0.5 + 0.5 * math.cos(a * 16)
-    k = max(0.0, 1 - d / 128)
+    k = max(0.0, 1 - d / (52 + 12 * math.sin(t * 2 * math.pi)))
     c = hexc("#FFE070", k * (0.35 + 0.65 * ray) * k)
-    return over(hexc("#FFFFFF", max(0.0, 1 - d / 40) ** 2), c)
+    return over(hexc("#FFFFFF", max(0.0, 1 - d / (18 + 6 * math.cos(t * 2 * math.pi))) ** 2), c)
 
 
 def toggle(on):
@@ -332,7 +339,7 @@ def main():
         write_png(os.path.join(OUT, name + ".png"), 64, 64, round_icon(sign))
     write_png(os.path.join(OUT, "Panel.png"), 128, 128, panel)
     write_png(os.path.join(OUT, "Coin.png"), 48, 48, coin)
-    write_png(os.path.join(OUT, "Burst.png"), 256, 256, burst)
+    write_png(os.path.join(OUT, "BurstSheet.png"), SHEET_COLS * SHEET_FRAME, SHEET_ROWS * SHEET_FRAME, burst_sheet)
     write_png(os.path.join(OUT, "ToggleOn.png"), 80, 40, toggle(True))
     write_png(os.path.join(OUT, "ToggleOff.png"), 80, 40, toggle(False))
     for i, (top, bottom, sym) in enumerate((("#7A1230", "#3B0617", sym_seven), ("#124A7A", "#061A3B", sym_bell),

@@ -203,7 +203,11 @@ def slot():
         label("Message", "", (0, -250), (900, 40), 26, color="#FFFFFFFF"),
         node("Symbols", rect(), [], [node(s, rect(), [image("Symbols/" + s)]) for s in SYMBOLS], active=False),
         node("Effects", rect(**FULL), []),
-        node("BigWin", rect((0, 10), (520, 520)), [image("Burst")], [
+        node("BigWin", rect((0, 10), (520, 520)), [
+            {"type": "Orvel.EffectRenderer", "fields": {"m_raycastTarget": False}},
+            {"type": "VOKRA.EffectMaterialScript", "fields": {
+                "mainTex": TEX + "BurstSheet", "blend": "Additive", "tileCol": 4, "tileRow": 2, "seqValue": 0.08}},
+        ], [
             label("Text", "大奖 BIG WIN", (0, 0), (520, 80), 56, color="#FFF6CFFF"),
         ], active=False),
     ])

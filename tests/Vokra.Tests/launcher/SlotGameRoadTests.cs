@@ -139,6 +139,7 @@ public class SlotGameRoadTests
                 }
                 Assert.Equal(before - lineBet * 20 + paid, (long)session.Balance);
                 Assert.Equal(paid, (long)result.TotalWin);
+                if (paid >= (long)slot.GetType().GetField("BigWinBets").GetValue(null) * lineBet * 20) Assert.True((bool)slot.BigWinShown);
                 if (paid > 0)
                 {
                     wins++;
@@ -150,6 +151,22 @@ public class SlotGameRoadTests
             Assert.Equal(50, (int)slot.SpinsShown);
             balance = session.Balance;
             Assert.Equal(balance.ToString(System.Globalization.CultureInfo.InvariantCulture), Prefs.GetString("SlotGame_balance"));
+
+            // The big-win effect: a sprite sheet on an effect material, its frame moving on, hidden after its time.
+            ((object)slot).GetType().GetMethod("ShowBigWin", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(slot, null);
+            RectTransform bigWin = slot.bigWin;
+            Assert.True((bool)slot.BigWinShown);
+            var fx = bigWin.SceneObject.GetComponent<EffectMaterialScript>()!;
+            Assert.Same(fx.material, bigWin.SceneObject.GetComponent<EffectRenderer>()!.Material);
+            Assert.Equal("BurstSheet", fx.mainTex!.Name);
+            var uvs = new HashSet<System.Numerics.Vector4>();
+            for (int i = 0; i < 40; i++)
+            {
+                run.Frames(1);
+                uvs.Add(fx.material!.GetVector(EffectRenderer.UvTile));
+            }
+            Assert.Equal(8, uvs.Count);
+            run.Until(() => !(bool)slot.BigWinShown, "the big win hiding");
 
             slot.Back();
             run.Until(() => panels.CurPanelName == "UISlotLobby", "back in the lobby");

@@ -7,7 +7,7 @@ namespace SlotGame.Logic;
 /// <summary>
 /// The slot screen: bet up and down, spin by button or space key; the reels stop one after another on timers of the
 /// time manager, then the winning lines are drawn, the win counter climbs, coins fly from the pool, and a big win
-/// bursts. The outcome is settled when the spin starts; the screen only shows it. Back returns through the panel stack.
+/// plays a sprite-sheet effect material for two seconds. The outcome is settled when the spin starts; the screen only shows it. Back returns through the panel stack.
 /// </summary>
 public sealed class SlotPanel : PanelBase
 {
