@@ -6,9 +6,9 @@ namespace Vokra.Launcher;
 
 /// <summary>
 /// The sample game published twice into a per-user cache: version 1000 (the installed package) and version 1001 (the
-/// CDN), which changes the resource note and the login screen's title and carries the game's update files (a new
-/// symbol picture, a changed paytable). The content is the framework's sample content with the game's own content
-/// over it. The cache is rebuilt only when a source file, the game-logic assembly or
+/// CDN), which changes the resource note and the login screen's title, carries the game's update files (a new
+/// symbol picture, a changed paytable) and the later build of the game logic (update/ beside the first one). The content is the framework's sample content with the game's own content
+/// over it. The cache is rebuilt only when a source file, a game-logic assembly or
 /// the keys changed.
 /// </summary>
 public sealed class SampleContent
@@ -29,6 +29,16 @@ public sealed class SampleContent
     public string LogicDll { get; }
     public string DeploymentFile { get; }
     public string CacheRoot { get; }
+
+    /// <summary>The game logic the CDN version carries: the later build beside the installed one, or the same one without it.</summary>
+    public string UpdateLogicDll
+    {
+        get
+        {
+            var later = Path.Combine(Path.GetDirectoryName(LogicDll) ?? "", "update", Path.GetFileName(LogicDll));
+            return File.Exists(later) ? later : LogicDll;
+        }
+    }
 
     public string PackageFolder => Path.Combine(CacheRoot, "package-" + InstalledVersion);
     public string CdnFolder => Path.Combine(CacheRoot, "cdn-" + CdnVersion);
@@ -70,7 +80,9 @@ public sealed class SampleContent
             Stage(content, version);
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
             var switches = Path.Combine(RepoRoot, "samples", "version-switches.json");
-            var options = new PublishOptions(content, LogicDll, folder, version, keys)
+            var logic = version == InstalledVersion ? LogicDll : UpdateLogicDll;
+            if (version == CdnVersion && logic == LogicDll) log?.Invoke("No later game-logic build found; the CDN version carries the installed one.");
+            var options = new PublishOptions(content, logic, folder, version, keys)
             {
                 BuildDir = Path.Combine(CacheRoot, "build-" + version),
                 Switches = File.Exists(switches) ? VersionInfo.LoadSwitches(switches) : new VersionInfo(),
@@ -146,6 +158,8 @@ public sealed class SampleContent
         }
         Add("logic");
         hash.AppendData(File.ReadAllBytes(LogicDll));
+        Add(UpdateLogicDll == LogicDll ? "same logic" : "update logic");
+        hash.AppendData(File.ReadAllBytes(UpdateLogicDll));
         Add("keys");
         hash.AppendData(File.ReadAllBytes(DeploymentFile));
         var switches = Path.Combine(RepoRoot, "samples", "version-switches.json");

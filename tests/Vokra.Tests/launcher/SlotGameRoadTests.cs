@@ -74,8 +74,8 @@ public class SlotGameRoadTests
             run.Until(() => panels.IsShow("UISlotLogin"), "the login panel");
             run.Frames(2);
             var login = run.Panel("UISlotLogin");
-            Assert.StartsWith("逻辑版本 Logic ", (string)login.logicText.Value);
-            Assert.EndsWith("赔付表 1001 · 资源 1001", (string)login.logicText.Value);
+            // The update brought the later logic build with it.
+            Assert.Equal("逻辑版本 Logic 1.1.0 · 赔付表 1001 · 资源 1001", (string)login.logicText.Value);
             Assert.Equal("Sound/Slot/Music", CoreEntry.gAudioMgr!.musicCmp!.Clip!.Name);
             login.nameInput.Text = "测试玩家";
             ((Button)login.enterButton).OnClick.Invoke();

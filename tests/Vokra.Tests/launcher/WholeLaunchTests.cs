@@ -58,7 +58,7 @@ public class WholeLaunchTests(LauncherHome home)
         {
             first.ToLogin();
             var fetched = first.Requests().Where(p => p.StartsWith("/Asset/", StringComparison.Ordinal)).ToArray();
-            Assert.Equal(3, fetched.Length); // the data bundle (resource note, paytable), the login scene and the slot symbols
+            Assert.Equal(4, fetched.Length); // the data bundle (resource note, paytable), the login scene, the slot symbols and the game logic
             Assert.Equal(["/version.json", "/files.txt"], first.Requests().Take(2));
             Assert.Equal("LoginUI", Scenes.ActiveScene.Name);
             Assert.True(WinUpdate.isCanOpen);
@@ -66,7 +66,9 @@ public class WholeLaunchTests(LauncherHome home)
             var log = first.F.Lines(LogKind.Log);
             Assert.Contains("SlotGame logic started on resource version 1001", log);
             Assert.Contains(log, l => l.StartsWith("Login screen: 资源版本 ") && l.EndsWith(".1001"));
-            Assert.Contains(first.F.Engine.HotUpdate.LoadedAssemblies, a => a.GetName().Name == "SlotGame.Logic");
+            // The update's later logic build is the one running.
+            var logic = Assert.Single(first.F.Engine.HotUpdate.LoadedAssemblies, a => a.GetName().Name == "SlotGame.Logic");
+            Assert.Equal(new Version(1, 1, 0, 0), logic.GetName().Version);
             Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "SlotGame.Logic"
                 && System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(a) == System.Runtime.Loader.AssemblyLoadContext.Default);
             Assert.NotNull(SceneObject.Find("UICtrl"));
@@ -113,7 +115,7 @@ public class WholeLaunchTests(LauncherHome home)
     {
         using var run = new Run();
         run.ToLogin();
-        Assert.Equal(3, run.Requests().Count(p => p.StartsWith("/Asset/", StringComparison.Ordinal)));
+        Assert.Equal(4, run.Requests().Count(p => p.StartsWith("/Asset/", StringComparison.Ordinal)));
         Assert.StartsWith(Path.GetTempPath().TrimEnd('/'), run.Launch.DataRoot);
         Assert.True(home.Folder.Length > 0);
         var dataRoot = run.Launch.DataRoot;
@@ -135,7 +137,8 @@ public class WholeLaunchTests(LauncherHome home)
         bytes[^1] ^= 0x5A;
         File.WriteAllBytes(file, bytes);
 
-        using var run = new Run("--package", package);
+        // Its own folder as the CDN: nothing newer to download, so the installed logic is the one checked.
+        using var run = new Run("--package", package, "--cdn", new Uri(package + "/").AbsoluteUri);
         int code = HeadlessRun.Run(run.Launch, 60, () => Thread.Sleep(1));
         Assert.Equal(1, code);
         Assert.Contains("could not be started", run.Launch.Failure);
