@@ -86,8 +86,8 @@ public static class ResManifest
     /// <summary>
     /// Reads a manifest that came from outside (the CDN's) as a whole: the records in line order, or null with the
     /// reason in <paramref name="fault"/> when any line does not decipher to four fields, a stored name is not a safe
-    /// relative path, a size is not a non-negative integer, or a stored or logical name occurs twice. Empty lines are
-    /// skipped.
+    /// relative path, a size is not a non-negative integer, or a stored or logical name occurs twice, or no record at all.
+    /// Empty lines are skipped.
     /// </summary>
     public static List<string[]>? ReadStrict(string? text, out string? fault)
     {
@@ -115,6 +115,12 @@ public static class ResManifest
             else if (!logical.Add(fields[LogicalNameField])) fault = $"line {lineNo}: logical name \"{fields[LogicalNameField]}\" occurs twice";
             if (fault is not null) return null;
             records.Add(fields);
+        }
+        // A manifest that names nothing would leave the client with no resources at all.
+        if (records.Count == 0)
+        {
+            fault = "it names no file";
+            return null;
         }
         return records;
     }

@@ -110,6 +110,23 @@ public class UpdateFailureTests
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("\n\r\n\n")]
+    public void A_manifest_that_names_no_file_is_refused_and_the_installed_one_stays(string text)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        File.WriteAllText(road.CdnFolder + "/files.txt", text);
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("refused as a whole", StringComparison.Ordinal) && l.Contains("names no file", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+        Assert.Contains("Dll/HotUpdate.dll.bytes", ctrl.fileDic.Keys);
+    }
+
+    [Theory]
     [InlineData(nameof(LocalCdnOptions.FailRate), 1)]
     [InlineData(nameof(LocalCdnOptions.ResetRate), 2)]
     [InlineData(nameof(LocalCdnOptions.TruncateRate), 3)]
