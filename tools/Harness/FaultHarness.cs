@@ -11,13 +11,15 @@ namespace Vokra.Harness;
 /// </summary>
 public static partial class FaultHarness
 {
-    public sealed record Result(int Runs, int Passed, Dictionary<FaultKind, int> Faults, int Requests, int Retries, TimeSpan Wall, List<string> Failures);
+    /// <param name="Relaunched">Runs whose first launch fell back to the installed resources (an unreadable
+    /// version.json is not fetched again) and that completed the update on a second launch.</param>
+    public sealed record Result(int Runs, int Passed, int Relaunched, Dictionary<FaultKind, int> Faults, int Requests, int Retries, TimeSpan Wall, List<string> Failures);
 
     public static Result Run(Workbench bench, int firstSeed, int seeds, TimeSpan perRun)
     {
         var faults = Enum.GetValues<FaultKind>().Where(k => k != FaultKind.None).ToDictionary(k => k, _ => 0);
         var failures = new List<string>();
-        int passed = 0, requests = 0, retries = 0;
+        int passed = 0, relaunched = 0, requests = 0, retries = 0;
         var wall = Stopwatch.StartNew();
         for (int seed = firstSeed; seed < firstSeed + seeds; seed++)
         {
@@ -30,8 +32,13 @@ public static partial class FaultHarness
             cdn.Start();
             var data = bench.NewData($"faults-{seed}");
             var run = bench.RunLauncher(data, cdn.BaseUrl, perRun);
-            cdn.Stop();
             var problems = new List<string>();
+            if (run.ReachedLogin && run.Out.Contains("version.json could not be read", StringComparison.Ordinal) && DataCheck.Consistent(bench, data).Count == 0)
+            {
+                relaunched++;
+                run = bench.RunLauncher(data, cdn.BaseUrl, perRun);
+            }
+            cdn.Stop();
             if (!run.ReachedLogin) problems.Add($"exit {run.ExitCode}{(run.TimedOut ? " (timed out)" : "")}: {run.Tail()}");
             else if (!run.Out.Contains($"资源版本 1.0.0.{Vokra.Launcher.SampleContent.CdnVersion}", StringComparison.Ordinal)) problems.Add("the login screen shows another version: " + run.Tail());
             problems.AddRange(DataCheck.Updated(bench, data));
@@ -49,7 +56,7 @@ public static partial class FaultHarness
             else failures.Add($"seed {seed}: " + string.Join("\n  ", problems) + "\n  CDN: " + string.Join("\n       ", lines));
             bench.Log($"seed {seed}: {(problems.Count == 0 ? "ok" : "FAILED")} in {run.Elapsed.TotalSeconds:0.0} s, {lines.Count} requests, {runFaults} faults");
         }
-        return new Result(seeds, passed, faults, requests, retries, wall.Elapsed, failures);
+        return new Result(seeds, passed, relaunched, faults, requests, retries, wall.Elapsed, failures);
     }
 
     [GeneratedRegex(@"\[fault: ([a-z-]+)\]")]
