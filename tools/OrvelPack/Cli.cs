@@ -2,7 +2,7 @@ using System.CommandLine;
 
 namespace OrvelPack;
 
-/// <summary>The command line of the tool: build, publish, diff, verify, serve.</summary>
+/// <summary>The command line of the tool: build, publish, diff, verify, serve, keygen.</summary>
 public static class Cli
 {
     private const string DefaultDeployment = "deployment.json";
@@ -17,6 +17,7 @@ public static class Cli
         root.Subcommands.Add(DiffCommand(stdout, stderr));
         root.Subcommands.Add(VerifyCommand(stdout, stderr));
         root.Subcommands.Add(ServeCommand(stdout, stderr));
+        root.Subcommands.Add(KeygenCommand(stdout, stderr));
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0 || args.Length == 0)
@@ -104,16 +105,19 @@ public static class Cli
         var settings = new Option<string?>("--settings") { Description = "Server switches for version.json (a JSON object with its keys, without resVer)" };
         var deployment = Deployment();
         var buildDir = new Option<string?>("--build-dir") { Description = "Folder the bundle build keeps between runs (default: under the temp folder)" };
-        var command = new Command("publish", "Build and publish a whole resource publication: Asset/, files.txt, version.json.")
-            { content, logic, outDir, resVersion, settings, deployment, buildDir };
+        var signKey = new Option<string?>("--sign-key") { Description = "Private key (PEM, from 'orvelpack keygen') that signs files.txt and version.json into files.sig" };
+        var command = new Command("publish", "Build and publish a whole resource publication: Asset/, files.txt, version.json (and files.sig with --sign-key).")
+            { content, logic, outDir, resVersion, settings, deployment, buildDir, signKey };
         command.SetAction(r => Guard(stderr, () =>
         {
             var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
+            using var key = r.GetValue(signKey) is { } keyPath ? Signing.LoadPrivateKey(keyPath) : null;
             var switchesPath = r.GetValue(settings);
             var options = new PublishOptions(r.GetValue(content)!, r.GetValue(logic)!, r.GetValue(outDir)!, r.GetValue(resVersion), keys)
             {
                 Switches = switchesPath is null ? new VersionInfo() : VersionInfo.LoadSwitches(switchesPath),
                 BuildDir = r.GetValue(buildDir),
+                SignKey = key,
             };
             var result = ConsoleProgress.Run(stdout, p => Publisher.Publish(options, progress: p));
             foreach (var w in result.Warnings) stderr.WriteLine("warning: " + w);
@@ -125,6 +129,7 @@ public static class Cli
             }
             stdout.WriteLine($"published resVer {options.ResVersion} to {Path.GetFullPath(options.OutDir)}: " +
                              $"{result.Records.Count} records, {result.Copied} files written, {result.Reused} unchanged");
+            if (result.Signature is { } sig) stdout.WriteLine($"signed at {sig.SignedAtText} by key {sig.KeyIdText}");
             return 0;
         }));
         return command;
@@ -150,18 +155,39 @@ public static class Cli
     {
         var dir = new Argument<string>("DIR") { Description = "The publication folder" };
         var deployment = Deployment();
-        var command = new Command("verify", "Check that every listed file is there with its size and checksum, and that version.json reads.") { dir, deployment };
+        var publicKey = new Option<string?>("--public-key") { Description = "Public key (PEM) that must have signed files.sig (default: UpdatePublicKey of the deployment settings)" };
+        var command = new Command("verify", "Check that every listed file is there with its size and checksum, that version.json reads, and the signature when a public key is known.")
+            { dir, deployment, publicKey };
         command.SetAction(r => Guard(stderr, () =>
         {
             var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
-            var result = ConsoleProgress.Run(stdout, p => Verifier.Verify(r.GetValue(dir)!, keys, p));
+            using var key = r.GetValue(publicKey) is { } keyPath ? Signing.LoadPublicKey(keyPath)
+                : keys.Settings.UpdatePublicKey.Length > 0 ? Signing.ParsePublicKey(keys.Settings.UpdatePublicKey, "UpdatePublicKey") : null;
+            var result = ConsoleProgress.Run(stdout, p => Verifier.Verify(r.GetValue(dir)!, keys, p, key));
             foreach (var f in result.Faults) stdout.WriteLine(f);
+            if (key is null) stdout.WriteLine("signature not checked: no public key (--public-key, or UpdatePublicKey in the deployment settings)");
+            else if (result.Signature is { } sig) stdout.WriteLine($"signature ok: key {sig.KeyIdText}, signed at {sig.SignedAtText}");
             if (!result.Success)
             {
                 stderr.WriteLine($"{result.Faults.Count} faults");
                 return 1;
             }
             stdout.WriteLine($"ok: {result.Records} records, {result.Bytes} bytes");
+            return 0;
+        }));
+        return command;
+    }
+
+    private static Command KeygenCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var outDir = Folder("--out", "Folder the key files are written to");
+        var name = new Option<string>("--name") { Description = "Base name of the files: NAME.private.pem and NAME.public.pem", DefaultValueFactory = _ => "publication" };
+        var command = new Command("keygen", "Make an ECDSA P-256 key pair for signing publications.") { outDir, name };
+        command.SetAction(r => Guard(stderr, () =>
+        {
+            var (privatePath, publicPath) = Signing.GenerateKeys(r.GetValue(outDir)!, r.GetValue(name)!);
+            stdout.WriteLine($"private key: {privatePath} (for publish --sign-key; keep it off the client and out of version control)");
+            stdout.WriteLine($"public key:  {publicPath} (its text goes into UpdatePublicKey of deployment.json)");
             return 0;
         }));
         return command;

@@ -11,4 +11,7 @@ public sealed record PublishOptions(string ContentDir, string LogicDll, string O
 
     /// <summary>The folder of the running .NET's reference assemblies; null means the current runtime's.</summary>
     public string? RuntimeDir { get; init; }
+
+    /// <summary>The P-256 private key that signs the finished "files.txt" and "version.json"; null publishes unsigned.</summary>
+    public System.Security.Cryptography.ECDsa? SignKey { get; init; }
 }

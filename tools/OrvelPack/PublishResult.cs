@@ -18,4 +18,7 @@ public sealed class PublishResult
 
     /// <summary>The bundle build's own result, when the build ran.</summary>
     public BuildResult? Build { get; set; }
+
+    /// <summary>The signature written beside "files.txt" and "version.json"; null for an unsigned publication.</summary>
+    public VOKRA.PublicationSignature? Signature { get; set; }
 }

@@ -68,6 +68,7 @@ public static class Publisher
             if (!result.Success) return result;
             Manifest.Write(Path.Combine(temp, Manifest.FileName), result.Records, options.Deployment);
             File.WriteAllText(Path.Combine(temp, VersionInfo.FileName), version.ToJson(), new UTF8Encoding(false));
+            if (options.SignKey is { } signKey) result.Signature = Signing.SignFolder(temp, signKey, DateTimeOffset.UtcNow);
 
             // 4. Into place.
             Commit(temp, outDir);
@@ -243,7 +244,7 @@ public static class Publisher
         return temp;
     }
 
-    /// <summary>Moves the staged publication into place: resource files first, then "files.txt", then "version.json".</summary>
+    /// <summary>Moves the staged publication into place: resource files first, then "files.txt", "version.json" and "files.sig".</summary>
     private static void Commit(string temp, string outDir)
     {
         if (!Directory.Exists(outDir))
@@ -263,6 +264,10 @@ public static class Publisher
         }
         File.Move(Path.Combine(temp, Manifest.FileName), Path.Combine(outDir, Manifest.FileName), overwrite: true);
         File.Move(Path.Combine(temp, VersionInfo.FileName), Path.Combine(outDir, VersionInfo.FileName), overwrite: true);
+        // The signature last; an unsigned publication removes the previous one's, which no longer matches.
+        var signature = Path.Combine(temp, VOKRA.PublicationSignature.FileName);
+        if (File.Exists(signature)) File.Move(signature, Path.Combine(outDir, VOKRA.PublicationSignature.FileName), overwrite: true);
+        else File.Delete(Path.Combine(outDir, VOKRA.PublicationSignature.FileName));
         Directory.Delete(temp, recursive: true);
     }
 

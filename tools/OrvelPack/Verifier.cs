@@ -3,7 +3,8 @@ namespace OrvelPack;
 /// <summary>Checks a publication folder the way a client would rely on it.</summary>
 public static class Verifier
 {
-    public static VerifyResult Verify(string dir, DeploymentKeys settings, IProgress<ProgressReport>? progress = null)
+    /// <summary>Checks the folder; with <paramref name="publicKey"/> its "files.sig" must also be that key's signature.</summary>
+    public static VerifyResult Verify(string dir, DeploymentKeys settings, IProgress<ProgressReport>? progress = null, System.Security.Cryptography.ECDsa? publicKey = null)
     {
         var result = new VerifyResult();
         if (!Directory.Exists(dir))
@@ -14,6 +15,7 @@ public static class Verifier
         var cipher = new PackCipher(settings);
         var publication = Publication.Read(dir, cipher);
         result.Faults.AddRange(publication.Faults);
+        if (publicKey is not null) result.Signature = Signing.VerifyFolder(dir, publicKey, result.Faults);
         if (!publication.HasManifest) return result;
         var records = publication.Records;
         result.Records = records.Count;

@@ -7,4 +7,7 @@ public sealed class VerifyResult
     public List<string> Faults { get; } = new();
     public int Records { get; set; }
     public long Bytes { get; set; }
+
+    /// <summary>The signature that was checked and holds; null when none was checked or it failed (a fault says which).</summary>
+    public VOKRA.PublicationSignature? Signature { get; set; }
 }

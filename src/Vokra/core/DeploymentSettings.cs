@@ -23,6 +23,12 @@ public sealed class DeploymentSettings
     public string PackKey { get; init; } = "";
     public string WXAPPID { get; init; } = "";
 
+    /// <summary>The public key that signs publications (PEM or Base64 SubjectPublicKeyInfo); empty: updates are unsigned.</summary>
+    public string UpdatePublicKey { get; init; } = "";
+
+    /// <summary>Hours a publication may be signed before the installed one and still be taken (the freeze rule).</summary>
+    public int UpdateFreezeHours { get; init; }
+
     /// <summary>The 8-byte initialisation vector of the text cipher.</summary>
     public byte[] TextCipherIV { get; init; } = [];
 
@@ -73,10 +79,10 @@ public sealed class DeploymentSettings
 
     private static readonly string[] s_names =
         [nameof(CdnUrl), nameof(CdnFallbackUrl), nameof(SubPackArr), nameof(PackName), nameof(EncryptKey), nameof(ZipKey),
-         nameof(DesKey), nameof(PackKey), nameof(WXAPPID), nameof(TextCipherIV)];
+         nameof(DesKey), nameof(PackKey), nameof(WXAPPID), nameof(TextCipherIV), nameof(UpdatePublicKey), nameof(UpdateFreezeHours)];
 
     /// <summary>The names whose value may also be written as a JSON number.</summary>
-    private static readonly string[] s_numeric = [nameof(EncryptKey), nameof(ZipKey)];
+    private static readonly string[] s_numeric = [nameof(EncryptKey), nameof(ZipKey), nameof(UpdateFreezeHours)];
 
     private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -120,6 +126,16 @@ public sealed class DeploymentSettings
         var packKey = Get(nameof(PackKey));
         if (packKey.Length > 0 && System.Text.Encoding.UTF8.GetByteCount(packKey) != 8)
             return Fail("\"PackKey\" is not eight ASCII characters");
+        var publicKey = Get(nameof(UpdatePublicKey));
+        if (publicKey.Length > 0)
+        {
+            using var read = PublicationSignature.ReadPublicKey(publicKey, out var keyFault);
+            if (read is null) return Fail($"\"UpdatePublicKey\": {keyFault}");
+        }
+        var freezeText = Get(nameof(UpdateFreezeHours));
+        int freeze = 0;
+        if (freezeText.Length > 0 && !int.TryParse(freezeText, NumberStyles.None, CultureInfo.InvariantCulture, out freeze))
+            return Fail("\"UpdateFreezeHours\" is not a whole number of hours (0 or more)");
         foreach (var url in (string[])[nameof(CdnUrl), nameof(CdnFallbackUrl)])
             if (Get(url) is { Length: > 0 } text && !IsHttpAddress(text))
                 return Fail($"\"{url}\" is not an absolute http or https address");
@@ -135,6 +151,8 @@ public sealed class DeploymentSettings
             PackKey = packKey,
             WXAPPID = Get(nameof(WXAPPID)),
             TextCipherIV = iv,
+            UpdatePublicKey = publicKey,
+            UpdateFreezeHours = freeze,
             SourcePath = sourcePath,
             UnknownKeys = unknown,
         }, "");

@@ -40,8 +40,9 @@ public class FpsCaculate : Behaviour
         if (now >= m_nextCount)
         {
             CaculateFps();
-            // After a stall the count goes on from now rather than catching up on missed seconds.
-            m_nextCount = Math.Max(m_nextCount + 1, now);
+            // After a stall the next second starts now rather than catching up on missed seconds.
+            m_nextCount += 1;
+            if (m_nextCount <= now) m_nextCount = now + 1;
         }
         if (m_box is not null && m_shown != Fps)
         {

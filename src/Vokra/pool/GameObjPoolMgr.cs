@@ -101,7 +101,8 @@ public class GameObjPoolMgr : Behaviour
     {
         var go = InstantiateEffect(prefabName);
         if (go is null) return null;
-        double delay = float.IsFinite(time) ? time : 0;
+        // No number is due at once; an endless delay stays scheduled and is never due.
+        double delay = float.IsNaN(time) ? 0 : time;
         var key = new ReleaseKey(Time.GameTimeAsDouble + delay, ++m_releaseSequence);
         m_autoReleaseList.Add(key, new AutoRelease(go, spawnPool!.SpawnStamp(go.Transform)));
         return go;

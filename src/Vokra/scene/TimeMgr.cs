@@ -26,17 +26,22 @@ public class TimeMgr : Behaviour
     public float TimeScale
     {
         get => Time.TimeScale;
-        set
+        set => TrySetTimeScale(value);
+    }
+
+    /// <summary>As setting <see cref="TimeScale"/>; false, with an error line and nothing changed, when the product
+    /// is negative, infinite or not a number.</summary>
+    internal bool TrySetTimeScale(float value)
+    {
+        float scale = m_globalScale * value;
+        if (!(scale >= 0) || float.IsInfinity(scale))
         {
-            float scale = m_globalScale * value;
-            if (!(scale >= 0) || float.IsInfinity(scale))
-            {
-                Util.LogError($"TimeMgr: invalid time scale {m_globalScale} x {value}, left at {Time.TimeScale}");
-                return;
-            }
-            m_timeScale = value;
-            Time.TimeScale = scale;
+            Util.LogError($"TimeMgr: invalid time scale {m_globalScale} x {value}, left at {Time.TimeScale}");
+            return false;
         }
+        m_timeScale = value;
+        Time.TimeScale = scale;
+        return true;
     }
 
     /// <summary>The last value given to <see cref="TimeScale"/>.</summary>

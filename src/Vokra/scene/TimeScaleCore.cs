@@ -6,11 +6,12 @@ public static class TimeScaleCore
     /// <summary>Whether some owner holds the time scale.</summary>
     public static bool m_isBeSet;
 
-    /// <summary>Sets the time manager's time scale and takes the guard; false, without effect, while it is taken.</summary>
+    /// <summary>Sets the time manager's time scale and takes the guard; false, without effect, while it is taken or
+    /// when the time manager refuses the value.</summary>
     public static bool SetValue(float value)
     {
         if (m_isBeSet) return false;
-        CoreEntry.gTimeMgr.TimeScale = value;
+        if (!CoreEntry.gTimeMgr.TrySetTimeScale(value)) return false;
         m_isBeSet = true;
         return true;
     }

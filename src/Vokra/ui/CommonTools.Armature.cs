@@ -12,24 +12,24 @@ public static partial class CommonTools
     }
 
     /// <summary>
-    /// Rebuilds an armature component as armature <paramref name="armatureName"/> of the data <paramref name="dragonBonesName"/>
+    /// Rebuilds an armature component as armature <paramref name="armatureName"/> of the data <paramref name="dataName"/>
     /// (empty: the component's data) with the atlas of the component's data, on the same object. False, with an error
     /// logged, when there is no such armature.
     /// </summary>
-    public static bool ChangeArmatureData(ArmatureComponent? armatureComponent, string armatureName, string dragonBonesName)
+    public static bool ChangeArmatureData(ArmatureComponent? armatureComponent, string armatureName, string dataName)
     {
         if (!EngineObject.IsAlive(armatureComponent)) return false;
         var component = armatureComponent!;
-        string dataName = component.DataName;
+        string ownData = component.DataName;
         string atlasName = component.AtlasName;
         if (component.IsBuilt)
         {
             component.Dispose();
             component.AdvanceTime(0);
-            component.DataName = dataName;
+            component.DataName = ownData;
         }
         component.ArmatureName = armatureName;
-        string from = string.IsNullOrEmpty(dragonBonesName) ? dataName : dragonBonesName;
+        string from = string.IsNullOrEmpty(dataName) ? ownData : dataName;
         var factory = Engine.Current.Armatures;
         var data = factory.GetData(from);
         if (data is null)
@@ -37,7 +37,7 @@ public static partial class CommonTools
             LogMgr.LogError("ChangeArmatureData: no armature data named " + from);
             return false;
         }
-        var atlas = factory.GetAtlas(atlasName.Length > 0 ? atlasName : dataName);
+        var atlas = factory.GetAtlas(atlasName.Length > 0 ? atlasName : ownData);
         return component.Build(data, armatureName, atlas);
     }
 

@@ -57,7 +57,8 @@ public partial class MainPanelMgr : PanelManager
     /// every preload entry not loaded yet. A second call registers nothing but retries the preloads.</summary>
     public void initCfg(List<MainPanelUICfg> list)
     {
-        if (mPrefabMap.Count == 0)
+        if (list is null) LogMgr.OrvelError("initCfg: 没有界面配置列表");
+        else if (mPrefabMap.Count == 0)
         {
             foreach (var cfg in list)
             {
@@ -95,17 +96,55 @@ public partial class MainPanelMgr : PanelManager
     public void OpenAsyn(string name, Action<PanelBase?>? call = null)
     {
         if (GetPanelConfig(name) is not { } cfg) return;
-        Instance.Open(WaitDialogName, null, true, null);
+        var wait = OpenWaitScreen();
         var module = LoadModule.Instance;
         if (module is null || string.IsNullOrEmpty(cfg.prefabPath))
         {
-            OpenLoaded(name, cfg.type, call);
+            OpenLoaded(name, cfg.type, call, wait);
             return;
         }
-        module.LoadPrefab(cfg.prefabPath, _ => OpenLoaded(name, cfg.type, call));
+        module.LoadPrefab(cfg.prefabPath, _ => OpenLoaded(name, cfg.type, call, wait));
     }
 
-    private void OpenLoaded(string name, int kind, Action<PanelBase?>? call)
+    /// <summary>
+    /// Opens the wait screen on the main instance as <see cref="Open"/> does. A wait screen of kind 1 that is not
+    /// loaded yet appears a frame later; the returned handle closes it only once it has appeared, so a screen that
+    /// opens faster than the wait screen does not leave it up behind it.
+    /// </summary>
+    private WaitScreen OpenWaitScreen()
+    {
+        var main = Instance;
+        var wait = new WaitScreen(main);
+        if (main.GetPanelConfig(WaitDialogName) is not { type: 1 })
+        {
+            main.Open(WaitDialogName, null, true, null);
+            wait.Shown();
+            return wait;
+        }
+        if (!main.ShowPanelCore(WaitDialogName, null, wait.Shown)) wait.Shown();
+        main.GetPanel(WaitDialogName);
+        return wait;
+    }
+
+    private sealed class WaitScreen(MainPanelMgr owner)
+    {
+        private bool m_shown;
+        private bool m_closeRequested;
+
+        public void Shown()
+        {
+            m_shown = true;
+            if (m_closeRequested) Close();
+        }
+
+        public void Close()
+        {
+            m_closeRequested = true;
+            if (m_shown && IsAlive(owner)) owner.Close(WaitDialogName);
+        }
+    }
+
+    private void OpenLoaded(string name, int kind, Action<PanelBase?>? call, WaitScreen wait)
     {
         if (!IsAlive(this)) return;
         switch (kind)
@@ -113,19 +152,19 @@ public partial class MainPanelMgr : PanelManager
             case 2:
                 var dialog = ShowDialog(name, false, null);
                 call?.Invoke(dialog);
-                Close(WaitDialogName);
+                wait.Close();
                 break;
             case 1:
                 void Finish()
                 {
                     call?.Invoke(GetLoadedPanel(name));
-                    Close(WaitDialogName);
+                    wait.Close();
                 }
                 // Already current, or failed to load with no current panel: ShowPanel will not call back.
                 if (!ShowPanelCore(name, null, Finish)) Finish();
                 break;
             default:
-                Close(WaitDialogName);
+                wait.Close();
                 call?.Invoke(null);
                 break;
         }

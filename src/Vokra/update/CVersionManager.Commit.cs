@@ -41,6 +41,7 @@ public partial class CVersionManager
         if (error is null)
         {
             m_localResVersion = m_urlResVersion;
+            KeepTrustedSignature();
             UnCompressResSuccess();
             yield break;
         }

@@ -107,7 +107,8 @@ public partial class CVersionManager
         }
 
         string? cdnText = null;
-        yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, ResManifest.FileName), text => cdnText = text ?? "", cdn: true);
+        if (m_trustedManifest is not null) cdnText = m_trustedManifest;
+        else yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, ResManifest.FileName), text => cdnText = text ?? "", cdn: true);
         var records = ResManifest.ReadStrict(cdnText, out var fault);
         if (records is null)
         {

@@ -160,12 +160,15 @@ public partial class CVersionManager : Behaviour
         if (UpdateAddress.IsCdnBase(AppConst.CdnUrl) && !AppConst.DebugMode)
         {
             bool read = false;
+            string? versionText = null;
             yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, VersionJsonInfo.FileName), text =>
             {
-                OnVersionJson(text);
+                versionText = text;
                 read = true;
             }, cdn: true);
             yield return new WaitUntil(() => read);
+            yield return CheckPublication(versionText);
+            if (!PublicationRefused) OnVersionJson(versionText);
             Util.LogError(string.Format("m_isShow1:{0}", m_isShow));
         }
         else

@@ -226,11 +226,11 @@ public partial class WinUpdate : Behaviour
         isFish = true;
     }
 
-    /// <summary>Loads the login scene and enters it.</summary>
+    /// <summary>Enters the login scene through the map manager (map type, its event, then the scene).</summary>
     private static void EnterLoginScene()
     {
-        if (LoadModule.Instance is { } module) module.LoadScene(LoginScenePath, null, false, true);
-        else Util.LogError($"The login scene \"{LoginScenePath}\" cannot be entered: the load module is not running.");
+        if (LoadModule.Instance is null) Util.LogError($"The login scene \"{LoginScenePath}\" cannot be entered: the load module is not running.");
+        else MapMgr.Instance.EnterLoginScene();
     }
 
     /// <summary>Closes the window: hides it, destroys it and forgets it.</summary>

@@ -101,7 +101,7 @@ public static partial class ZipHelper
             Util.LogError("[UnzipFile]: a link is in the way of " + entry.Name);
             return false;
         }
-        bool written = false;
+        bool opened = false, written = false;
         try
         {
             // The library does not check the stored checksum when it reads through the archive's directory.
@@ -109,6 +109,7 @@ public static partial class ZipHelper
             long length = 0;
             using (var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 4096))
             {
+                opened = true;
                 int n;
                 while ((n = data.Read(buffer, 0, buffer.Length)) > 0)
                 {
@@ -134,8 +135,9 @@ public static partial class ZipHelper
         }
         finally
         {
-            // Half a file is worse than none: a damaged entry leaves nothing behind.
-            if (!written) TryDelete(target);
+            // Half a file is worse than none: a damaged entry leaves nothing behind. A file that could not even be
+            // opened is still the one that was there, and stays.
+            if (opened && !written) TryDelete(target);
         }
     }
 

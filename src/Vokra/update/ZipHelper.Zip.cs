@@ -88,7 +88,11 @@ public static partial class ZipHelper
     {
         if (!Directory.Exists(path)) return "";
         var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
-        return parts.Length == 0 ? "" : parts[^1] + "/";
+        if (parts.Length == 0) return "";
+        var last = parts[^1];
+        // "maps/inner/.." means the folder maps: never an entry named "../" or "./".
+        if (last is "." or "..") last = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)));
+        return last.Length == 0 ? "" : last + "/";
     }
 
     private static PackResult ZipDirectory(Packing p, string path, string parent)

@@ -140,6 +140,13 @@ public class MeterTests
         Assert.Equal(8, counter.Fps);
         f.Engine.StepFrames(16, 0.0625);
         Assert.Equal((16, "16"), (counter.Fps, counter.ShownText));
+        // A frame stalled for 3 s makes a figure of its own; the second after it is counted whole.
+        f.Engine.Step(3.0);
+        Assert.Equal(1, counter.Fps);
+        f.Engine.StepFrames(7, 0.125);
+        Assert.Equal(1, counter.Fps);
+        f.Engine.Step(0.125);
+        Assert.Equal(8, counter.Fps);
         counter.CapButton!.OnClick.Invoke();
         Assert.Equal(60, Time.TargetFrameRate);
         Assert.Empty(f.Lines(LogKind.Exception));

@@ -115,6 +115,14 @@ public class GameObjPoolMgrTests
         Time.TimeScale = 1;
         c.F.Engine.StepFrames(10, 0.1);
         Assert.False(z.ActiveSelf);
+
+        // A delay of no number is due at once; an endless one never.
+        var nan = mgr.InstantiateEffectAutoRelease(Fire, float.NaN)!;
+        var endless = mgr.InstantiateEffectAutoRelease(Fire, float.PositiveInfinity)!;
+        c.F.Engine.StepFrames(3, 0.1);
+        Assert.False(nan.ActiveSelf);
+        Assert.True(Out(mgr, endless));
+        Assert.Single(mgr.AutoReleaseList);
     }
 
     [Fact]

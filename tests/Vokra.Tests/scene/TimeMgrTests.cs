@@ -110,6 +110,8 @@ public class TimeMgrTests
     public void The_guard_lets_one_owner_set_the_scale_until_it_resets_it()
     {
         using var f = new Framework();
+        Assert.False(TimeScaleCore.SetValue(float.NaN)); // refused: the guard stays free
+        Assert.False(TimeScaleCore.m_isBeSet);
         Assert.True(TimeScaleCore.SetValue(0));
         Assert.False(TimeScaleCore.SetValue(0.5f));
         Assert.Equal(0f, Time.TimeScale);

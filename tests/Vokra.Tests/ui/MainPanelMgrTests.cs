@@ -36,6 +36,12 @@ public class MainPanelMgrTests
         Assert.False(t.M.HasPanel("Other"));
         Assert.True(t.M.isLoadedPanel("Ab"));
         Assert.True(t.M.IsPreload("UIMain"));
+
+        // No list: one error line, and the preloads are still retried.
+        t.M.DestroyPanel("Ab");
+        t.M.initCfg(null!);
+        Assert.Contains("initCfg: 没有界面配置列表", t.Errors);
+        Assert.True(t.M.isLoadedPanel("Ab"));
     }
 
     [Fact]
@@ -118,6 +124,24 @@ public class MainPanelMgrTests
         Assert.Equal("Faraway", Assert.Single(got)!.PanelName);
         Assert.True(got[0]!.IsShown);
         Assert.False(t.P("UIWaitDialog").IsShown);
+    }
+
+    [Fact]
+    public void AWaitScreenOfKindPanelThatAppearsAfterTheScreenStillCloses()
+    {
+        // The wait screen is a panel not loaded yet (its switch ends a frame later); the screen is loaded and its
+        // template held, so it opens within the call, before the wait screen is up.
+        using var t = new PanelContent(["UIMain", "Alpha", "UIWaitDialog"]);
+        t.Register(PanelContent.Cfg("UIMain"), PanelContent.Cfg("Alpha"), PanelContent.Cfg("UIWaitDialog", layer: 2));
+        t.M.ShowPanel("Alpha");
+        t.M.ShowPanel("UIMain");
+        t.Step(2);
+        var got = new List<PanelBase?>();
+        t.M.OpenAsyn("Alpha", got.Add);
+        t.Step(5);
+        Assert.Same(t.P("Alpha"), Assert.Single(got));
+        Assert.Equal(("Alpha", true, false), (t.M.CurPanelName, t.P("Alpha").IsShown, t.P("UIWaitDialog").IsShown));
+        Assert.Equal(["Alpha"], t.M.panelDic.Where(kv => kv.Value.IsShown).Select(kv => kv.Key));
     }
 
     [Fact]

@@ -148,6 +148,7 @@ public class WinUpdateTests
             else
             {
                 Assert.Equal("LoginUI", w.E.SceneLoader.ActiveScene.Name);
+                Assert.Equal(MapMgr.MapType.Map_Login, MapMgr.Instance.CurMapType); // entered through the map manager
                 Assert.NotNull(now);
                 if (entered) Assert.False(EngineObject.IsAlive(login), call + ": the scene was entered anew");
                 login = now;

@@ -117,6 +117,17 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal(new[] { true }, cb.Finished);
     }
 
+    [Theory]
+    [InlineData("/inner/..")]
+    [InlineData("/inner/../")]
+    [InlineData("/.")]
+    public void A_folder_given_through_dot_segments_is_named_after_the_folder_it_means(string tail)
+    {
+        var archive = m_dir + "/maps.zip";
+        Assert.True(ZipHelper.Zip([MapsFolder() + tail], archive));
+        Assert.Equal(new[] { "maps/", "maps/a.txt", "maps/inner/", "maps/inner/b.txt" }, EntryNames(archive));
+    }
+
     [Fact]
     public void A_refused_folder_is_left_out_whole_and_the_pack_succeeds()
     {
@@ -293,6 +304,19 @@ public sealed class ZipHelperTests : IDisposable
             b[at] ^= 0xFF;
             return b;
         }
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_for_replacing_is_kept_as_it_was()
+    {
+        var outDir = m_dir + "/out";
+        var kept = Write("out/busy.txt", "old");
+        var cb = new UnzipJournal();
+        using (new FileStream(kept, FileMode.Open, FileAccess.Read, FileShare.None))
+            Assert.False(ZipHelper.UnzipFile(RawArchive("busy.txt"), outDir, null, cb));
+        Assert.Equal(new[] { false }, cb.Finished);
+        Assert.Equal("old", File.ReadAllText(kept));
+        Assert.Contains(m_f.Lines(LogKind.Error), l => l.StartsWith("[UnzipFile]: "));
     }
 
     [Fact]
