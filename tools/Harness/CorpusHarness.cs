@@ -9,7 +9,10 @@ namespace Vokra.Harness;
 /// </summary>
 public static class CorpusHarness
 {
-    public static readonly string[] Kinds = [Manifest.FileName, VersionInfo.FileName];
+    public static readonly string[] Kinds = [Manifest.FileName, VersionInfo.FileName, SignatureFile];
+
+    /// <summary>Signature cases are served beside the publication to a client that trusts the sample key.</summary>
+    public const string SignatureFile = "files.sig";
 
     private static readonly object Gate = new();
 
@@ -46,7 +49,8 @@ public static class CorpusHarness
         using var cdn = new LocalCdn(new LocalCdnOptions { Root = cdnFolder });
         cdn.Start();
         var data = bench.NewData($"corpus-{n}");
-        var run = bench.RunLauncher(data, cdn.BaseUrl, c.Outcome == "retries" ? RetryWindow : perRun);
+        var deployment = c.Kind == SignatureFile ? Path.Combine(Path.GetDirectoryName(bench.Deployment)!, "deployment-signed.json") : null;
+        var run = bench.RunLauncher(data, cdn.BaseUrl, c.Outcome == "retries" ? RetryWindow : perRun, deployment: deployment);
         if (c.Outcome == "retries")
         {
             if (run.ReachedLogin) problems.Add("expected the update to keep trying, but the login scene was entered: " + run.Tail());

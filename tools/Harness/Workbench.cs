@@ -55,11 +55,11 @@ public sealed class Workbench
     }
 
     /// <summary>The launcher, headless, on <paramref name="data"/> against <paramref name="cdnUrl"/>; killed at <paramref name="timeout"/>.</summary>
-    public LauncherResult RunLauncher(string data, string cdnUrl, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
+    public LauncherResult RunLauncher(string data, string cdnUrl, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null, string? deployment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vokra.Launcher.dll"));
-        foreach (var a in new[] { "--headless", "--data", data, "--package", Content.PackageFolder, "--cdn", cdnUrl, "--deployment", Deployment,
+        foreach (var a in new[] { "--headless", "--data", data, "--package", Content.PackageFolder, "--cdn", cdnUrl, "--deployment", deployment ?? Deployment,
                      "--timeout", ((int)timeout.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         psi.Environment["VOKRA_LAUNCHER_HOME"] = Home;
