@@ -3,7 +3,7 @@ namespace Vokra.Harness;
 /// <summary>
 /// One line of the corpus table: a file, what it stands for, the expected outcome, and a text its log line must contain
 /// ("-": none asked). Outcomes of CDN cases: "kept" (the launch starts on the installed resources), "updated" (the
-/// file is read as valid), "retries" (the update keeps trying; the installed set stays whole); of the others: "refused".
+/// file is read as valid), "retries" (the update keeps trying) or "stops" (it stops with a tip), the installed set whole either way; of the others: "refused".
 /// </summary>
 public sealed record CorpusCase(string File, string Kind, string Outcome, string Expected)
 {

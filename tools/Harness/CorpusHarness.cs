@@ -50,8 +50,8 @@ public static class CorpusHarness
         cdn.Start();
         var data = bench.NewData($"corpus-{n}");
         var deployment = c.Kind == SignatureFile ? Path.Combine(Path.GetDirectoryName(bench.Deployment)!, "deployment-signed.json") : null;
-        var run = bench.RunLauncher(data, cdn.BaseUrl, c.Outcome == "retries" ? RetryWindow : perRun, deployment: deployment);
-        if (c.Outcome == "retries")
+        var run = bench.RunLauncher(data, cdn.BaseUrl, c.Outcome is "retries" or "stops" ? RetryWindow : perRun, deployment: deployment);
+        if (c.Outcome is "retries" or "stops")
         {
             if (run.ReachedLogin) problems.Add("expected the update to keep trying, but the login scene was entered: " + run.Tail());
         }

@@ -30,7 +30,7 @@ public class CorpusTests(LauncherHome home)
             .Select(f => Path.GetRelativePath(Corpus, f).Replace('\\', '/'))
             .Where(f => f != CorpusCase.TableName && !f.EndsWith(".py", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
         Assert.Equal(files, rows.Select(r => r.File).Order(StringComparer.Ordinal));
-        Assert.All(rows, r => Assert.Contains(r.Outcome, new[] { "kept", "updated", "retries", "refused", "loaded" }));
+        Assert.All(rows, r => Assert.Contains(r.Outcome, new[] { "kept", "updated", "retries", "stops", "refused", "loaded" }));
     }
 
     [Fact]
