@@ -33,7 +33,7 @@ public static partial class FaultHarness
             var data = bench.NewData($"faults-{seed}");
             var run = bench.RunLauncher(data, cdn.BaseUrl, perRun);
             var problems = new List<string>();
-            if (run.ReachedLogin && run.Out.Contains("version.json could not be read", StringComparison.Ordinal) && DataCheck.Consistent(bench, data).Count == 0)
+            if (run.ReachedLogin && (run.Out + run.Err).Contains("version.json could not be read", StringComparison.Ordinal) && DataCheck.Consistent(bench, data).Count == 0)
             {
                 relaunched++;
                 run = bench.RunLauncher(data, cdn.BaseUrl, perRun);
