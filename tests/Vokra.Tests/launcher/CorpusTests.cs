@@ -55,6 +55,7 @@ public class CorpusTests(LauncherHome home)
             "bundle" => Bundle(f, path, c.Outcome == "loaded"),
             "settings" => Settings(path),
             "zip" => Zip(f, path),
+            "prefs" => Preferences(f, path),
             _ => throw new Xunit.Sdk.XunitException($"unknown kind {c.Kind}"),
         };
         Assert.False(string.IsNullOrWhiteSpace(reason), $"{file}: no reason given");
@@ -88,6 +89,21 @@ public class CorpusTests(LauncherHome home)
         bool parsed = DeploymentSettings.TryParse(File.ReadAllText(path), path, out _, out var error);
         Assert.False(parsed, "the settings were accepted");
         return error;
+    }
+
+    /// <summary>A bad preference file: read with a warning, its good entries kept, the file itself kept aside or in place.</summary>
+    private static string Preferences(Framework framework, string path)
+    {
+        var folder = Framework.TempFolder("corpus-prefs");
+        framework.Engine.Platform.PersistentFolder = folder;
+        var original = File.ReadAllBytes(path);
+        File.WriteAllBytes(Path.Combine(folder, PreferenceStore.FileName), original);
+        var value = framework.Engine.Prefs.GetString("good", "default");
+        Assert.Contains(value, new[] { "kept", "default" });
+        if (File.ReadAllText(path).Contains("\"good\"", StringComparison.Ordinal)) Assert.Equal("kept", value);
+        Assert.True(Directory.EnumerateFiles(folder).Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(original)), "the original preference file was lost");
+        Directory.Delete(folder, true);
+        return string.Join("\n", framework.Lines(LogKind.Warning).Concat(framework.Lines(LogKind.Error)));
     }
 
     private static string Zip(Framework framework, string path)
