@@ -6,7 +6,7 @@ namespace OrvelPack.Benchmarks;
 /// <summary>
 /// Publishing 1,000 small resources (one template bundle each, plus the assemblies): a first publication into an
 /// empty folder with an empty build folder, against publishing the same content again over it (incremental: every
-/// bundle up to date, every file already in place).
+/// bundle up to date, every file already in place), on one core and on all of them.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class PublishBenchmarks
@@ -14,6 +14,10 @@ public class PublishBenchmarks
     private const int Resources = 1000;
     private string m_root = "";
     private DeploymentKeys? m_keys;
+
+    /// <summary>Bundles built at once: 1, or 0 for one per core.</summary>
+    [Params(1, 0)]
+    public int Parallelism { get; set; }
 
     private string Content => Path.Combine(m_root, "content");
     private string Build => Path.Combine(m_root, "build");
@@ -35,7 +39,7 @@ public class PublishBenchmarks
 
     private PublishResult Publish()
     {
-        var result = Publisher.Publish(new PublishOptions(Content, typeof(Publisher).Assembly.Location, Out, 1001, m_keys!) { BuildDir = Build });
+        var result = Publisher.Publish(new PublishOptions(Content, typeof(Publisher).Assembly.Location, Out, 1001, m_keys!) { BuildDir = Build, MaxParallelism = Parallelism });
         if (!result.Success) throw new InvalidOperationException(string.Join("\n", result.Errors));
         return result;
     }

@@ -6,8 +6,9 @@ namespace Vokra.Launcher;
 
 /// <summary>
 /// The sample game published twice into a per-user cache: version 1000 (the installed package) and version 1001 (the
-/// CDN), which changes the resource note and the login screen's title. The content is the framework's sample content
-/// with the game's own content over it. The cache is rebuilt only when a source file, the game-logic assembly or
+/// CDN), which changes the resource note and the login screen's title and carries the game's update files (a new
+/// symbol picture, a changed paytable). The content is the framework's sample content with the game's own content
+/// over it. The cache is rebuilt only when a source file, the game-logic assembly or
 /// the keys changed.
 /// </summary>
 public sealed class SampleContent
@@ -38,6 +39,9 @@ public sealed class SampleContent
         Path.Combine(RepoRoot, "samples", "SampleContent"),
         Path.Combine(RepoRoot, "samples", "SlotGame", "Content"),
     ];
+
+    /// <summary>The game's files that only the CDN version carries (a new picture, a changed paytable), copied over the content.</summary>
+    private string UpdateSource => Path.Combine(RepoRoot, "samples", "SlotGame", "Update");
 
     /// <summary>True when the last <see cref="Ensure"/> reused the cache.</summary>
     public bool Reused { get; private set; }
@@ -110,6 +114,7 @@ public sealed class SampleContent
         if (Directory.Exists(content)) Directory.Delete(content, true);
         foreach (var source in Sources) Copy(source, content);
         if (version == InstalledVersion) return;
+        if (Directory.Exists(UpdateSource)) Copy(UpdateSource, content);
         File.WriteAllText(Path.Combine(content, "Data", "ResNote.txt"), $"Updated resources (version {version}) from the CDN\n");
         var scene = Path.Combine(content, "Scenes", "LoginUI.scene.json");
         File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"欢迎来到老虎机\"", "\"欢迎来到老虎机 · 新版本\""));
@@ -131,7 +136,7 @@ public sealed class SampleContent
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string text) => hash.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
         Add(Format);
-        foreach (var source in Sources)
+        foreach (var source in Sources.Append(UpdateSource).Where(Directory.Exists))
         {
             foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {

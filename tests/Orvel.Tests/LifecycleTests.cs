@@ -311,6 +311,37 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(0, m_engine.UpdateListCount);
     }
 
+    private class Tagged<T> : Behaviour
+    {
+        public string Tag = "";
+        protected override void Update() => Probe.Journal.Add($"{Tag}.{typeof(T).Name}.Update");
+        protected override void LateUpdate() => Probe.Journal.Add($"{Tag}.generic.Late");
+    }
+    private sealed class FromGeneric : Tagged<string> { }
+    private class BaseUpdate : Behaviour
+    {
+        public string Tag = "";
+        protected override void Update() => Probe.Journal.Add($"{Tag}.base.Update");
+    }
+    private class Overrides : BaseUpdate { protected override void Update() => Probe.Journal.Add($"{Tag}.derived.Update"); }
+    private sealed class InheritsOverride : Overrides { protected override void LateUpdate() => Probe.Journal.Add($"{Tag}.Late"); }
+
+    [Fact]
+    public void Each_behaviour_gets_its_most_derived_frame_callbacks_in_enable_order()
+    {
+        var go = new SceneObject("mix");
+        go.AddComponent<Tagged<int>>().Tag = "a";
+        go.AddComponent<BaseUpdate>().Tag = "b";
+        go.AddComponent<FromGeneric>().Tag = "c";
+        go.AddComponent<InheritsOverride>().Tag = "d";
+        go.AddComponent<Overrides>().Tag = "e";
+        m_engine.Step();
+        Probe.Journal.Clear();
+        m_engine.Step();
+        Assert.Equal("a.Int32.Update b.base.Update c.String.Update d.derived.Update e.derived.Update a.generic.Late c.generic.Late d.Late",
+            string.Join(" ", Probe.Journal));
+    }
+
     private sealed class InheritsProbe : Probe { }
     private class LateOnly : Behaviour { protected override void LateUpdate() { } }
     private sealed class HidesUpdate : Behaviour { public new void Update() { } }

@@ -50,6 +50,38 @@ public sealed class ObjectsTests : IDisposable
     }
 
     [Fact]
+    public void Timed_destroys_falling_due_together_go_in_due_then_call_order()
+    {
+        Probe.Journal.Clear();
+        SceneObject Make(string tag, float delay)
+        {
+            var go = new SceneObject(tag);
+            go.AddComponent<Probe>().Tag = tag;
+            EngineObject.Destroy(go, delay);
+            return go;
+        }
+        Make("a", 0.5f);
+        Make("b", 0.2f);
+        var gone = Make("gone", 0.2f);
+        Make("c", 0.5f);
+        Make("d", 0.1f);
+        var twice = Make("twice", 0.2f);
+        EngineObject.Destroy(twice, 0.4f);
+        EngineObject.DestroyImmediate(gone);
+        m_engine.Step(); // starts
+        Probe.Journal.Clear();
+
+        m_engine.Step(0.3);
+        Assert.Equal(["d.OnDisable", "d.OnDestroy", "b.OnDisable", "b.OnDestroy", "twice.OnDisable", "twice.OnDestroy"],
+            Probe.Journal.Where(j => !j.EndsWith("Update")));
+        Probe.Journal.Clear();
+        m_engine.Step(0.3);
+        Assert.Equal(["a.OnDisable", "a.OnDestroy", "c.OnDisable", "c.OnDestroy"], Probe.Journal.Where(j => !j.EndsWith("Update")));
+        m_engine.Step(1);
+        Assert.Empty(m_log);
+    }
+
+    [Fact]
     public void Touching_a_destroyed_object_raises_DestroyedObjectException()
     {
         var go = new SceneObject("gone");

@@ -18,6 +18,16 @@ public sealed class RoutineTests : IDisposable
         public void Tick() => Ticks++;
         private void Repeat() => Repeats++;
         public void Fail() => throw new InvalidOperationException("invoke failed");
+        public int Counted() => ++Ticks;
+        public void Generic<T>() { }
+    }
+
+    private sealed class Derived : VirtualHost { protected override void Hook() => Calls.Add("derived"); }
+    private class VirtualHost : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected virtual void Hook() => Calls.Add("base");
+        private void Fail() => throw new FormatException("bad " + Calls.Count);
     }
 
     private sealed class Op : AsyncOperation
@@ -186,6 +196,29 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Many_routines_of_one_host_finish_and_stop_independently()
+    {
+        var host = NewHost();
+        var steps = new int[20];
+        IEnumerator Run(int k) { while (steps[k] < k) { steps[k]++; yield return null; } }
+        var iters = Enumerable.Range(0, 20).Select(Run).ToArray();
+        var routines = iters.Select(host.StartRoutine).ToArray();
+        m_engine.StepFrames(12); // routines 0..12 end, leaving the host's list mostly empty
+        Assert.Equal(Enumerable.Range(0, 20).Select(k => k <= 12), routines.Select(r => r.IsDone));
+
+        host.StopRoutine(iters[15]);
+        host.StopRoutine(iters[3]); // ended already: nothing
+        m_engine.Step();
+        Assert.True(routines[15].IsDone);
+        Assert.Equal([14, 16, 17, 18, 19], Enumerable.Range(0, 20).Where(k => !routines[k].IsDone));
+        host.StopAllRoutines();
+        m_engine.StepFrames(10);
+        Assert.All(routines, r => Assert.True(r.IsDone));
+        Assert.Equal(Enumerable.Range(0, 20).Select(k => k <= 14 ? k : k == 15 ? 13 : 14), steps);
+        Assert.Equal(0, m_engine.RoutineCount);
+    }
+
+    [Fact]
     public void Waiters_of_a_routine_resume_when_it_ends_or_its_host_goes()
     {
         var worker = NewHost("worker");
@@ -297,6 +330,22 @@ public sealed class RoutineTests : IDisposable
         m_engine.Step();
         Assert.Contains(m_log, l => l.Kind == LogKind.Exception && l.Text.Contains("invoke failed"));
         Assert.Equal(1, host.Ticks);
+    }
+
+    [Fact]
+    public void Delayed_calls_bind_the_most_derived_method_and_any_result_type()
+    {
+        var host = NewHost();
+        var virt = new SceneObject("v").AddComponent<Derived>();
+        host.InvokeRepeating(nameof(Host.Counted), 0, 0.1f);
+        virt.InvokeRepeating("Hook", 0, 0.1f);
+        virt.Invoke("Fail", 0.15f); // private, on the base class
+        host.Invoke(nameof(Host.Generic), 0);
+        Assert.Contains(m_log, l => l.Kind == LogKind.Error && l.Text.Contains("'Generic'"));
+        m_engine.StepFrames(3, 0.1);
+        Assert.Equal(3, host.Ticks);
+        Assert.Equal(["derived", "derived", "derived"], virt.Calls);
+        Assert.Single(m_log, l => l.Kind == LogKind.Exception && l.Text.Contains("bad 2"));
     }
 
     [Fact]

@@ -208,6 +208,11 @@ public static class Cli
         var command = new Command("serve", "Serve a folder over HTTP on 127.0.0.1 as a local CDN.") { dir, port, seed, failRate, resetRate, truncateRate, corruptRate, stallRate, noLengthRate, delay };
         command.SetAction(r => Guard(stderr, () =>
         {
+            // The served files are read without waiting on the disk: finish each socket operation on the thread that saw it
+            // complete instead of handing it to the pool (a thread switch per read and write). Read once, before the
+            // first socket of the process, so only here and only unless the caller chose otherwise.
+            const string inlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+            if (Environment.GetEnvironmentVariable(inlineCompletions) is null) Environment.SetEnvironmentVariable(inlineCompletions, "1");
             var log = TextWriter.Synchronized(stdout);
             using var cdn = new LocalCdn(new LocalCdnOptions
             {

@@ -53,7 +53,9 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     {
         if (_app is not null) throw new InvalidOperationException("already started");
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        // Answers are short and read from files already in memory: run them where the socket completes rather than
+        // hop to another thread for every read and write.
+        builder.WebHost.UseKestrelCore().UseSockets(o => o.UnsafePreferInlineScheduling = true).ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Listen(IPAddress.Loopback, _options.Port);
@@ -91,7 +93,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
 
     private async Task HandleAsync(HttpContext context)
     {
-        var watch = Stopwatch.StartNew();
+        var started = Stopwatch.GetTimestamp();
         var request = context.Request;
         var response = context.Response;
         var fault = FaultKind.None;
@@ -130,9 +132,13 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         finally
         {
             Interlocked.Decrement(ref _active);
-            var range = request.Headers.Range.Count > 0 ? " " + request.Headers.Range : "";
-            var faultText = fault == FaultKind.None ? "" : $" [fault: {fault.ToString().ToLowerInvariant()}]";
-            _options.Log?.Invoke($"{request.Method} {request.Path.ToUriComponent()}{range} {response.StatusCode} {sent} bytes {watch.ElapsedMilliseconds} ms{faultText}");
+            if (_options.Log is { } log)
+            {
+                var range = request.Headers.Range.Count > 0 ? " " + request.Headers.Range : "";
+                var faultText = fault == FaultKind.None ? "" : $" [fault: {fault.ToString().ToLowerInvariant()}]";
+                var ms = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                log($"{request.Method} {request.Path.ToUriComponent()}{range} {response.StatusCode} {sent} bytes {ms} ms{faultText}");
+            }
         }
     }
 
@@ -147,13 +153,19 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         if (!Manifest.IsSafeRelativePath(relative) || IsHidden(relative)) return null;
         var full = Path.GetFullPath(Path.Combine(_root, relative));
         if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        // Only the part under the (resolved) root can hold links; where none does, the path is its own real path.
+        if (RealPath.WithoutLinks(_realRoot, full.AsSpan(_root.Length + 1)) is { } plain) return plain;
         var real = RealPath.Resolve(full);
         if (!RealPath.IsInside(real, _realRoot) || IsHidden(Path.GetRelativePath(_realRoot, real!))) return null;
         return new FileInfo(real!);
     }
 
-    private static bool IsHidden(string relative) =>
-        relative.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar).Any(s => s.StartsWith('.'));
+    private static bool IsHidden(ReadOnlySpan<char> relative)
+    {
+        foreach (var range in relative.SplitAny(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+            if (relative[range].StartsWith('.')) return true;
+        return false;
+    }
 
     private static async Task<long> ServeFileAsync(HttpContext context, FileInfo file, FaultKind fault)
     {
@@ -161,22 +173,25 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         var response = context.Response;
         var length = file.Length;
         var modified = TruncateToSeconds(file.LastWriteTimeUtc);
-        var etag = new EntityTagHeaderValue($"\"{length:x}-{file.LastWriteTimeUtc.Ticks:x}\"");
-        var headers = response.GetTypedHeaders();
-        headers.ETag = etag;
-        headers.LastModified = modified;
+        var etagText = $"\"{length:x}-{file.LastWriteTimeUtc.Ticks:x}\"";
+        response.Headers.ETag = etagText;
+        response.Headers.LastModified = HeaderUtilities.FormatDate(modified);
         response.Headers.AcceptRanges = "bytes";
         response.ContentType = ContentType(file.Name);
 
-        var requestHeaders = request.GetTypedHeaders();
-        if (NotModified(request, requestHeaders, etag, modified))
+        // The typed headers (and the parsed ETag) only for requests that are conditional or ask for a range.
+        var conditional = request.Headers.IfNoneMatch.Count > 0 || request.Headers.IfModifiedSince.Count > 0;
+        var ranged = request.Headers.Range.Count > 0;
+        var requestHeaders = conditional || ranged ? request.GetTypedHeaders() : null;
+        var etag = requestHeaders is null ? null : new EntityTagHeaderValue(etagText);
+        if (conditional && NotModified(request, requestHeaders!, etag!, modified))
         {
             response.StatusCode = StatusCodes.Status304NotModified;
             return 0;
         }
 
         long start = 0, count = length;
-        var range = RangeApplies(request, requestHeaders, etag, modified) ? ParseSingleRange(request.Headers.Range.ToString(), length) : null;
+        var range = ranged && RangeApplies(request, requestHeaders!, etag!, modified) ? ParseSingleRange(request.Headers.Range.ToString(), length) : null;
         if (range is { } r)
         {
             if (r.Start < 0)
@@ -194,17 +209,20 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
 
         var toSend = fault is FaultKind.Reset or FaultKind.Truncate or FaultKind.Stall or FaultKind.NoLength ? count / 2 : count;
         long sent = 0;
-        await using (var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, useAsync: true))
+        using (var handle = File.OpenHandle(file.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
         {
-            stream.Seek(start, SeekOrigin.Begin);
-            var buffer = new byte[Math.Min(1 << 16, Math.Max(1, toSend))];
+            // The file is read straight into the response's own (pooled) buffers: no buffer of ours, no copy.
+            var writer = response.BodyWriter;
             while (sent < toSend)
             {
-                var n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, toSend - sent)), context.RequestAborted);
+                var memory = writer.GetMemory((int)Math.Min(SendChunk, toSend - sent));
+                var n = RandomAccess.Read(handle, memory.Span[..(int)Math.Min(memory.Length, toSend - sent)], start + sent);
                 if (n == 0) break;
-                if (fault == FaultKind.Corrupt && sent == 0) buffer[0] ^= 0x5A;
-                await response.Body.WriteAsync(buffer.AsMemory(0, n), context.RequestAborted);
+                if (fault == FaultKind.Corrupt && sent == 0) memory.Span[0] ^= 0x5A;
+                writer.Advance(n);
                 sent += n;
+                var flushed = await writer.FlushAsync(context.RequestAborted);
+                if (flushed.IsCanceled || flushed.IsCompleted) break;
             }
         }
         if (fault == FaultKind.Stall)
@@ -226,6 +244,9 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         }
         return sent;
     }
+
+    /// <summary>The most bytes read from the file into the response at a time.</summary>
+    private const int SendChunk = 1 << 16;
 
     /// <summary>How long a reset waits for the written part of the body to leave the server before dropping.</summary>
     private static readonly TimeSpan ResetGrace = TimeSpan.FromMilliseconds(200);

@@ -95,14 +95,14 @@ public sealed class Manifest
 
     internal static void Write(string path, IEnumerable<ManifestRecord> records, PackCipher cipher)
     {
-        var lines = records.Select(r =>
+        var texts = records.Select(r =>
         {
             foreach (var field in new[] { r.StoredName, r.LogicalName, r.Checksum }.Concat(r.Extra))
                 if (field.Contains('|') || field.Contains('\n') || field.Contains('\r'))
                     throw new PackException($"manifest field \"{field}\" contains '|' or a line end");
-            return cipher.EncryptLine(r.ToLine());
-        });
-        File.WriteAllText(path, string.Join('\n', lines), new UTF8Encoding(false));
+            return r.ToLine();
+        }).ToList();
+        File.WriteAllText(path, string.Join('\n', cipher.EncryptLines(texts)), new UTF8Encoding(false));
     }
 
     /// <summary>Whether a stored name stays inside the folder it is resolved against ("a/b.x", never "../x", "/x" or "C:\x").</summary>

@@ -30,6 +30,20 @@ internal sealed class PackCipher(DeploymentKeys keys)
         return line;
     }
 
+    /// <summary>Enciphers many manifest lines, on all cores (the text cipher keeps one cipher object per thread).</summary>
+    public string[] EncryptLines(IReadOnlyList<string> texts)
+    {
+        var lines = new string[texts.Count];
+        lock (Gate)
+        {
+            Apply();
+            Parallel.For(0, texts.Count, i => lines[i] = CommonTools.EncryptDES(texts[i]));
+        }
+        for (int i = 0; i < lines.Length; i++)
+            if (lines[i] == texts[i]) throw new PackException("the text cipher failed; check PackKey and TextCipherIV");
+        return lines;
+    }
+
     /// <summary>The fields of one manifest line as the client reads them (deciphered, split on '|'); null for an empty line.</summary>
     public string[]? ParseRecord(string line)
     {

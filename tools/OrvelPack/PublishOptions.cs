@@ -14,4 +14,7 @@ public sealed record PublishOptions(string ContentDir, string LogicDll, string O
 
     /// <summary>The P-256 private key that signs the finished "files.txt" and "version.json"; null publishes unsigned.</summary>
     public System.Security.Cryptography.ECDsa? SignKey { get; init; }
+
+    /// <summary>How many bundles are built at once; 0 means one per core. The publication is the same for any number.</summary>
+    public int MaxParallelism { get; init; }
 }

@@ -10,6 +10,8 @@ namespace OrvelPack;
 /// Makes a whole publication: the bundles, the game-logic assembly and the metadata images under "Asset/" by stored
 /// name, "files.txt" and "version.json". Everything is written to a temporary folder first; the publication folder
 /// only changes once that folder is complete, and then new files go in before the manifest and the version file.
+/// Bundles build on all cores straight into that folder, each enciphered and hashed as it is written; a publication
+/// whose inputs did not change (by size and time) is decided from the cache in the build folder.
 /// </summary>
 public static class Publisher
 {
@@ -31,48 +33,95 @@ public static class Publisher
         string? temp = null;
         try
         {
-            var previous = CheckInputs(options, outDir, result);
-            if (!result.Success) return result;
-
-            // 1. Bundles.
             var buildDir = Path.GetFullPath(options.BuildDir ?? DefaultBuildDir(options.ContentDir, outDir));
-            Directory.CreateDirectory(buildDir);
-            progress?.Report(new ProgressReport("build", 0, 0));
-            var built = RunBuild(build ?? ContentBuilder.Build, new BuildOptions(options.ContentDir, buildDir, options.Deployment.CipherKey) { TypeAssemblies = [options.LogicDll] }, result);
-            if (built is null) return result;
-            progress?.Report(new ProgressReport("build", 1, 1));
-
-            // 2. Every file of the publication, as (logical name, enciphered bytes or built file).
-            var sources = CollectBuilt(buildDir, built, result);
-            var dlls = ReadAssemblies(options, new PackCipher(options.Deployment), result);
+            // The cache and the digest of the inputs are read while the inputs are checked.
+            var cacheRead = Task.Run(() => build is null ? PublishCache.Load(buildDir) : new PublishCache());
+            var digest = Task.Run(() =>
+            {
+                try { return build is null ? InputDigest(options, outDir) : ""; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return ""; } // then everything is built
+            });
+            var previous = CheckInputs(options, outDir, result, cacheRead);
             if (!result.Success) return result;
 
-            // 3. The new publication in a temporary folder beside the target.
-            temp = MakeTempDir(outDir);
-            var total = sources.Count + dlls.Count;
-            var done = 0;
-            foreach (var (logical, bytes) in dlls)
-            {
-                AddFile(logical, bytes, null, outDir, temp, result);
-                progress?.Report(new ProgressReport("publish", ++done, total));
-            }
-            foreach (var (logical, path) in sources)
-            {
-                AddFile(logical, null, path, outDir, temp, result);
-                progress?.Report(new ProgressReport("publish", ++done, total));
-            }
-            result.Records.Sort((a, b) => string.CompareOrdinal(a.LogicalName, b.LogicalName));
-
+            Directory.CreateDirectory(buildDir);
+            var cipher = new PackCipher(options.Deployment);
             var version = options.Switches.WithResVer(options.ResVersion);
+            progress?.Report(new ProgressReport("build", 0, 0));
+
+            // 1. Every file of the publication: from the cache when no input changed since the last publication, else
+            // built, enciphered and hashed straight into a temporary folder beside the target.
+            var cache = cacheRead.Result;
+            if (!string.Equals(cache.OutDir, outDir, StringComparison.Ordinal)) cache = new PublishCache();
+            var inputs = digest.Result;
+            IReadOnlyDictionary<string, PublishCache.Entry> files;
+            if (inputs.Length > 0 && inputs == cache.Inputs && cache.Files.Count > 0 && cache.Files.Values.All(e => PublishCache.Intact(outDir, e)))
+            {
+                files = cache.Files;
+                var bundles = cache.Files.Keys.Where(k => !k.StartsWith("Dll/", StringComparison.Ordinal)).ToList();
+                result.Build = new BuildResult { Success = true, Skipped = bundles.Count, Outputs = bundles };
+                result.Reused = cache.Files.Count;
+            }
+            else
+            {
+                temp = MakeTempDir(outDir);
+                var stage = new PublicationStage(temp, outDir, cache, cipher);
+                var buildOptions = new BuildOptions(options.ContentDir, buildDir, options.Deployment.CipherKey)
+                {
+                    TypeAssemblies = [options.LogicDll], MaxParallelism = options.MaxParallelism,
+                };
+                // The assemblies are staged while the bundles build; the publication waits for both either way.
+                var assemblyErrors = new List<string>();
+                var assemblies = Task.Run(() => StageAssemblies(options, stage, cipher, assemblyErrors));
+                bool built;
+                try
+                {
+                    if (build is null) built = RunBuild(o => ContentBuilder.Build(o, stage), buildOptions, result) is not null;
+                    else if (RunBuild(build, buildOptions, result) is { } done)
+                    {
+                        built = true;
+                        foreach (var (logical, path) in CollectBuilt(buildDir, done, result))
+                            stage.Stage(logical, "", w => { using var source = OpenRead(path); w.CopyFrom(source, null); });
+                    }
+                    else built = false;
+                }
+                finally
+                {
+                    try { assemblies.Wait(); }
+                    catch (AggregateException) { } // rethrown below unless the build failed first
+                }
+                if (!built) return result;
+                assemblies.GetAwaiter().GetResult();
+                result.Errors.AddRange(assemblyErrors);
+                if (!result.Success) return result;
+                if (Directory.Exists(stage.StagingDir)) Directory.Delete(stage.StagingDir, recursive: true);
+                files = stage.Entries;
+                result.Copied = stage.Copied;
+                result.Reused = stage.Reused;
+            }
+            progress?.Report(new ProgressReport("build", 1, 1));
+            foreach (var (logical, e) in files) result.Records.Add(new ManifestRecord(e.Stored, logical, e.Md5, e.Size));
+            result.Records.Sort((a, b) => string.CompareOrdinal(a.LogicalName, b.LogicalName));
+            for (int i = 0; i < result.Records.Count; i++) progress?.Report(new ProgressReport("publish", i + 1, result.Records.Count));
+
             CheckVersion(previous, version.ResVer, result);
             if (!result.Success) return result;
-            Manifest.Write(Path.Combine(temp, Manifest.FileName), result.Records, options.Deployment);
-            File.WriteAllText(Path.Combine(temp, VersionInfo.FileName), version.ToJson(), new UTF8Encoding(false));
-            if (options.SignKey is { } signKey) result.Signature = Signing.SignFolder(temp, signKey, DateTimeOffset.UtcNow);
+            var versionJson = version.ToJson();
+            if (temp is null && options.SignKey is null && SamePublication(previous, result.Records, outDir, versionJson))
+            {
+                // Nothing to write; the cache is written only when it did not know the publication yet.
+                if (!cache.DescribesPublication(outDir)) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Inputs = inputs, OutDir = outDir, Files = cache.Files }, result);
+                return result;
+            }
 
-            // 4. Into place.
+            // 2. The manifest and the version file, then everything into place.
+            temp ??= MakeTempDir(outDir);
+            Manifest.Write(Path.Combine(temp, Manifest.FileName), result.Records, options.Deployment);
+            File.WriteAllText(Path.Combine(temp, VersionInfo.FileName), versionJson, new UTF8Encoding(false));
+            if (options.SignKey is { } signKey) result.Signature = Signing.SignFolder(temp, signKey, DateTimeOffset.UtcNow);
             Commit(temp, outDir);
             temp = null;
+            if (build is null) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Inputs = inputs, OutDir = outDir, Files = new(files.ToDictionary(), StringComparer.Ordinal) }, result);
             return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or PackException)
@@ -86,16 +135,75 @@ public static class Publisher
         }
     }
 
+    private static FileStream OpenRead(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+
+    /// <summary>Whether the target already holds exactly this publication (same records, same version file).</summary>
+    private static bool SamePublication(Previous? previous, List<ManifestRecord> records, string outDir, string versionJson)
+    {
+        if (previous is null || previous.Records.Count != records.Count) return false;
+        if (!records.All(r => previous.Records.TryGetValue(r.StoredName, out var p) && p == r)) return false;
+        try
+        {
+            return File.ReadAllText(Path.Combine(outDir, VersionInfo.FileName)) == versionJson;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static void SaveCache(string buildDir, string outDir, int resVer, PublishCache cache, PublishResult result)
+    {
+        try
+        {
+            cache.StampPublication(outDir, resVer);
+            cache.Save(buildDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            result.Warnings.Add($"could not write the publish cache in {buildDir}: {e.Message}; the next publication builds everything again");
+        }
+    }
+
+    /// <summary>
+    /// A digest of everything a publication is made from, by size and time: every file under the content folder, the
+    /// game-logic assembly, the metadata images, the cipher key, the target and the tool itself.
+    /// </summary>
+    private static string InputDigest(PublishOptions options, string outDir)
+    {
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Line(string text) => h.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
+        void Stamp(string label, FileInfo f) => Line(f.Exists ? $"{label}|{f.Length}|{f.LastWriteTimeUtc.Ticks}" : label + "|missing");
+        Line("OrvelPack publication 1");
+        foreach (var asm in new[] { typeof(Publisher).Assembly, typeof(Orvel.AssetBundleWriter).Assembly, typeof(VOKRA.AppConst).Assembly })
+            Line(asm.ManifestModule.ModuleVersionId.ToString());
+        Line(options.Deployment.CipherKey.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Line(outDir);
+        Stamp(Path.GetFullPath(options.LogicDll), new FileInfo(options.LogicDll));
+        var runtimeDir = options.RuntimeDir ?? RuntimeEnvironment.GetRuntimeDirectory();
+        foreach (var (_, file) in MetadataImages)
+        {
+            var path = Path.GetFullPath(Path.Combine(runtimeDir, file));
+            Stamp(path, new FileInfo(path));
+        }
+        var root = new DirectoryInfo(Path.GetFullPath(options.ContentDir));
+        if (!root.Exists) return "";
+        Line(root.FullName);
+        var content = root.EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false })
+            .Select(f => (Rel: Path.GetRelativePath(root.FullName, f.FullName), File: f)).ToList();
+        content.Sort((a, b) => string.CompareOrdinal(a.Rel, b.Rel));
+        foreach (var (rel, f) in content) Stamp(rel, f);
+        return Convert.ToHexString(h.GetHashAndReset());
+    }
+
     /// <summary>The previous publication in the target folder, if there is one.</summary>
     private sealed record Previous(int ResVer, Dictionary<string, ManifestRecord> Records);
 
-    private static Previous? CheckInputs(PublishOptions options, string outDir, PublishResult result)
+    private static Previous? CheckInputs(PublishOptions options, string outDir, PublishResult result, Task<PublishCache> cacheRead)
     {
         if (!Directory.Exists(options.ContentDir))
             result.Errors.Add($"content folder not found: {options.ContentDir}");
         if (!File.Exists(options.LogicDll))
             result.Errors.Add($"game-logic assembly not found: {options.LogicDll}");
-        else if (!IsManagedAssembly(File.ReadAllBytes(options.LogicDll)))
+        else if (!IsManagedAssembly(options.LogicDll))
             result.Errors.Add($"{options.LogicDll} is not a managed assembly"); // before the build, which loads its types
         if (File.Exists(outDir))
             result.Errors.Add($"output is a file, not a folder: {outDir}");
@@ -108,6 +216,10 @@ public static class Publisher
                 result.Errors.Add($"output folder {outDir} is not empty and holds no {Manifest.FileName}; refusing to publish into it");
             return null;
         }
+        // The manifest and version file this tool wrote last, untouched since: their records and version are in the cache.
+        var cache = cacheRead.Result;
+        if (cache.DescribesPublication(outDir))
+            return new Previous(cache.ResVer, cache.Files.ToDictionary(f => f.Value.Stored, f => new ManifestRecord(f.Value.Stored, f.Key, f.Value.Md5, f.Value.Size), StringComparer.Ordinal));
         var manifest = Manifest.Read(manifestPath, options.Deployment);
         var faults = new List<string>();
         var versionPath = Path.Combine(outDir, VersionInfo.FileName);
@@ -176,63 +288,54 @@ public static class Publisher
         return files;
     }
 
-    /// <summary>The game-logic assembly and the metadata images, enciphered.</summary>
-    private static List<(string Logical, byte[] Bytes)> ReadAssemblies(PublishOptions options, PackCipher cipher, PublishResult result)
+    /// <summary>The game-logic assembly and the metadata images, enciphered; kept as published while their size and time stay.</summary>
+    private static void StageAssemblies(PublishOptions options, PublicationStage stage, PackCipher cipher, List<string> errors)
     {
-        var list = new List<(string, byte[])>();
-        var logic = File.ReadAllBytes(options.LogicDll);
-        if (!IsManagedAssembly(logic))
-            result.Errors.Add($"{options.LogicDll} is not a managed assembly");
-        list.Add((LogicName, cipher.CipherBytes(logic)));
-
+        StageFile(LogicName, options.LogicDll);
         var runtimeDir = options.RuntimeDir ?? RuntimeEnvironment.GetRuntimeDirectory();
         foreach (var (logical, file) in MetadataImages)
         {
             var path = Path.Combine(runtimeDir, file);
             if (!File.Exists(path))
             {
-                result.Errors.Add($"metadata image source not found: {path}");
+                errors.Add($"metadata image source not found: {path}");
                 continue;
             }
-            list.Add((logical, cipher.CipherBytes(File.ReadAllBytes(path))));
+            StageFile(logical, path);
         }
-        return list;
+
+        void StageFile(string logical, string path)
+        {
+            var f = new FileInfo(path);
+            var key = $"file|{f.FullName}|{f.Length}|{f.LastWriteTimeUtc.Ticks}|{options.Deployment.CipherKey}";
+            if (stage.TryKeep(logical, key)) return;
+            stage.Stage(logical, key, w => { using var source = OpenRead(path); w.CopyFrom(source, cipher.CipherBytes); });
+        }
     }
 
-    internal static bool IsManagedAssembly(byte[] bytes)
+    internal static bool IsManagedAssembly(string path)
     {
         try
         {
-            using var pe = new PEReader(new MemoryStream(bytes));
+            using var stream = OpenRead(path);
+            return IsManagedAssembly(stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    internal static bool IsManagedAssembly(byte[] bytes) => IsManagedAssembly(new MemoryStream(bytes));
+
+    private static bool IsManagedAssembly(Stream stream)
+    {
+        try
+        {
+            using var pe = new PEReader(stream);
             return pe.HasMetadata && pe.GetMetadataReader().IsAssembly;
         }
         catch (Exception e) when (e is BadImageFormatException or InvalidOperationException)
         {
             return false;
         }
-    }
-
-    /// <summary>
-    /// Lists one file and stages it in <paramref name="temp"/> unless the publication folder already holds the same
-    /// content under the same stored name.
-    /// </summary>
-    private static void AddFile(string logical, byte[]? bytes, string? path, string outDir, string temp, PublishResult result)
-    {
-        bytes ??= File.ReadAllBytes(path!);
-        var checksum = FileDigest.Md5Hex(bytes);
-        var stored = StoredNames.Make(logical, checksum);
-        result.Records.Add(new ManifestRecord(stored, logical, checksum, bytes.LongLength));
-
-        var existing = Path.Combine(outDir, AssetFolder, stored);
-        if (File.Exists(existing) && new FileInfo(existing).Length == bytes.LongLength && FileDigest.Md5Hex(existing) == checksum)
-        {
-            result.Reused++;
-            return;
-        }
-        var target = Path.Combine(temp, AssetFolder, stored);
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.WriteAllBytes(target, bytes);
-        result.Copied++;
     }
 
     private static string MakeTempDir(string outDir)

@@ -52,6 +52,32 @@ internal static class RealPath
         realPath is not null &&
         realPath.StartsWith(Path.TrimEndingDirectorySeparator(realFolder) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
+    /// <summary>
+    /// The entry at <paramref name="relative"/> (a path under the resolved folder <paramref name="realFolder"/>, without
+    /// "." or ".." segments) when no part of it is a link, so the joined path is its real path; null when a part is a
+    /// link (or cannot be looked at) and the path has to be resolved. A missing part ends the walk: nothing below exists.
+    /// </summary>
+    public static FileInfo? WithoutLinks(string realFolder, ReadOnlySpan<char> relative)
+    {
+        var end = 0;
+        while (true)
+        {
+            var next = relative[end..].IndexOfAny(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+            var last = next < 0;
+            end = last ? relative.Length : end + next;
+            try
+            {
+                var info = new FileInfo(Path.Join(realFolder.AsSpan(), [Path.DirectorySeparatorChar], relative[..end]));
+                var attributes = info.Attributes;
+                if ((int)attributes == -1) return new FileInfo(Path.Join(realFolder.AsSpan(), [Path.DirectorySeparatorChar], relative)); // missing
+                if ((attributes & FileAttributes.ReparsePoint) != 0) return null;
+                if (last) return info;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            end++;
+        }
+    }
+
     private static string? LinkTarget(string path)
     {
         try

@@ -4,8 +4,8 @@ using VOKRA;
 namespace SlotGame.Logic;
 
 /// <summary>
-/// The login screen: shows the application and resource versions and the resource note, and closes the update
-/// window, which stays over the scene until the game logic takes over.
+/// The login scene: shows the application and resource versions and the resource note, closes the update window,
+/// which stays over the scene until the game logic takes over, and opens the login panel over it.
 /// </summary>
 public sealed class LoginScreen : Behaviour
 {
@@ -25,8 +25,10 @@ public sealed class LoginScreen : Behaviour
         if (versionText is not null) versionText.Value = VersionLine;
         var note = CoreEntry.gResLoader.LoadTextAsset(NotePath, LoadModule.AssetType.Txt, false);
         if (noteText is not null) noteText.Value = note?.Text.Trim() ?? "";
-        startButton?.OnClick.AddListener(() => { if (statusText is not null) statusText.Value = "正在进入游戏..."; });
+        // The login panel carries the name input and its own "进入游戏".
+        startButton?.SceneObject.SetActive(false);
         WinUpdate._instance?.CloseView();
+        MainPanelMgr.Instance.Open(SlotGameState.LoginPanel);
         EngineLog.Info("Login screen: " + VersionLine);
     }
 }

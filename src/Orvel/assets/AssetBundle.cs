@@ -20,7 +20,11 @@ public sealed class AssetBundle
     private readonly Engine m_engine;
     private byte[]? m_data;
     private readonly Entry[] m_entries;
-    private readonly Dictionary<(string, AssetKind), EngineObject> m_loaded = new();
+    /// <summary>First entry of each name; <see cref="m_nextOfName"/> chains the others of that name in table order.</summary>
+    private readonly Dictionary<string, int> m_firstOfName;
+    private readonly int[] m_nextOfName;
+    /// <summary>The asset taken out of each entry, by entry index.</summary>
+    private readonly EngineObject?[] m_loaded;
     private readonly Dictionary<string, List<SceneObject>> m_sceneTemplates = new(StringComparer.Ordinal);
     private readonly HashSet<(string, AssetKind)> m_decoding = new();
     private readonly HashSet<(string, AssetKind)> m_failed = new();
@@ -33,6 +37,28 @@ public sealed class AssetBundle
         Name = p.Name;
         m_entries = p.Entries;
         m_data = p.Data;
+        m_firstOfName = new Dictionary<string, int>(m_entries.Length, StringComparer.Ordinal);
+        m_nextOfName = new int[m_entries.Length];
+        m_loaded = new EngineObject?[m_entries.Length];
+        var lastOfName = new Dictionary<string, int>(m_entries.Length, StringComparer.Ordinal);
+        for (int i = 0; i < m_entries.Length; i++)
+        {
+            m_nextOfName[i] = -1;
+            string n = m_entries[i].Name;
+            if (lastOfName.TryGetValue(n, out int last)) m_nextOfName[last] = i;
+            else m_firstOfName[n] = i;
+            lastOfName[n] = i;
+        }
+    }
+
+    /// <summary>The index of the first entry with that name, or -1.</summary>
+    private int FirstOfName(string name) => m_firstOfName.TryGetValue(name, out int i) ? i : -1;
+
+    private int IndexOf(string name, AssetKind kind)
+    {
+        for (int i = FirstOfName(name); i >= 0; i = m_nextOfName[i])
+            if (m_entries[i].Kind == kind) return i;
+        return -1;
     }
 
     /// <summary>The bundle's name as stored in its header (for example "ui/prefabs/login.orvel3d").</summary>
@@ -225,7 +251,13 @@ public sealed class AssetBundle
     /// <summary>The names of the scenes this bundle holds.</summary>
     public string[] GetAllSceneNames() => m_entries.Where(e => e.Kind == AssetKind.Scene).Select(e => e.Name).ToArray();
 
-    public bool Contains(string name) => m_entries.Any(e => e.Name == name && e.Kind != AssetKind.Scene);
+    public bool Contains(string name)
+    {
+        if (name is null) return false;
+        for (int i = FirstOfName(name); i >= 0; i = m_nextOfName[i])
+            if (m_entries[i].Kind != AssetKind.Scene) return true;
+        return false;
+    }
 
     /// <summary>The kind of each stored asset, in table order (scenes included).</summary>
     public IEnumerable<(string Name, AssetKind Kind)> GetAssetTable() => m_entries.Select(e => (e.Name, e.Kind));
@@ -241,10 +273,10 @@ public sealed class AssetBundle
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckLoaded(name)) return null;
         if (string.IsNullOrEmpty(name)) return null;
-        foreach (var e in m_entries)
+        for (int i = FirstOfName(name); i >= 0; i = m_nextOfName[i])
         {
-            if (e.Name != name || !Matches(e.Kind, type)) continue;
-            var obj = Load(e);
+            if (!Matches(m_entries[i].Kind, type)) continue;
+            var obj = Load(i);
             if (obj is null) return null;
             return Narrow(obj, type);
         }
@@ -270,10 +302,10 @@ public sealed class AssetBundle
     {
         if (!CheckLoaded("*")) return [];
         var result = new List<EngineObject>();
-        foreach (var e in m_entries)
+        for (int i = 0; i < m_entries.Length; i++)
         {
-            if (!Matches(e.Kind, type)) continue;
-            var obj = Load(e);
+            if (!Matches(m_entries[i].Kind, type)) continue;
+            var obj = Load(i);
             if (obj is not null && Narrow(obj, type) is { } n) result.Add(n);
         }
         return result.ToArray();
@@ -311,10 +343,10 @@ public sealed class AssetBundle
         m_engine.UnregisterAssetBundle(this);
         if (unloadAllLoadedObjects)
         {
-            foreach (var obj in m_loaded.Values) EngineObject.DestroyImmediate(obj);
+            foreach (var obj in m_loaded) if (obj is not null) EngineObject.DestroyImmediate(obj);
             foreach (var list in m_sceneTemplates.Values) foreach (var t in list) EngineObject.DestroyImmediate(t);
         }
-        m_loaded.Clear();
+        Array.Clear(m_loaded);
         m_sceneTemplates.Clear();
         m_failed.Clear();
     }
@@ -331,18 +363,23 @@ public sealed class AssetBundle
     private static bool Matches(AssetKind kind, Type type)
     {
         if (kind == AssetKind.Scene) return false;
+        if (type == typeof(EngineObject)) return true;
         var clr = AssetDecoder.ClrType(kind);
         if (type.IsAssignableFrom(clr)) return true;
         return kind == AssetKind.Template && typeof(Component).IsAssignableFrom(type);
     }
 
     private static EngineObject? Narrow(EngineObject obj, Type type)
-        => type.IsInstanceOfType(obj) ? obj : obj is SceneObject go ? go.GetComponent(type) : null;
+        => type == typeof(EngineObject) || type.IsInstanceOfType(obj) ? obj : obj is SceneObject go ? go.GetComponent(type) : null;
 
-    private EngineObject? Load(Entry e)
+    private EngineObject? Load(int index)
+        => m_loaded[index] is { } cached && EngineObject.IsAlive(cached) ? cached : Decode(index);
+
+    // Apart from Load: the decode callback's closure would otherwise be allocated on every cached hit too.
+    private EngineObject? Decode(int index)
     {
+        var e = m_entries[index];
         var key = (e.Name, e.Kind);
-        if (m_loaded.TryGetValue(key, out var cached) && EngineObject.IsAlive(cached)) return cached;
         if (m_data is null)
         {
             EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: the bundle's data was released before it was taken out.");
@@ -361,13 +398,13 @@ public sealed class AssetBundle
         try
         {
             // A template is published before its fields are set, so templates that refer to each other resolve.
-            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), m_engine.AssetLimits, Resolve, t => { m_loaded[key] = t; m_decoding.Remove(key); });
-            m_loaded[key] = obj;
+            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), m_engine.AssetLimits, Resolve, t => { m_loaded[index] = t; m_decoding.Remove(key); });
+            m_loaded[index] = obj;
             return obj;
         }
         catch (BundleFormatException ex)
         {
-            m_loaded.Remove(key);
+            m_loaded[index] = null;
             // Image and sound data fail the same way every time; other kinds may depend on bundles loaded later.
             if (e.Kind is AssetKind.Texture or AssetKind.Audio) m_failed.Add(key);
             EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: {ex.Message}.");
@@ -385,8 +422,8 @@ public sealed class AssetBundle
             EngineLog.Error($"AssetBundle '{Name}': referenced bundle '{r.Bundle}' is not loaded; the reference to '{r.Name}' stays empty.");
             return null;
         }
-        foreach (var e in bundle.m_entries)
-            if (e.Name == r.Name && e.Kind == r.Kind) return bundle.Load(e);
+        int i = bundle.IndexOf(r.Name, r.Kind);
+        if (i >= 0) return bundle.Load(i);
         EngineLog.Error($"AssetBundle '{Name}': referenced asset {r} is not in bundle '{bundle.Name}'.");
         return null;
     }
@@ -395,7 +432,7 @@ public sealed class AssetBundle
     internal Action<Scene>? FindScene(string sceneName)
     {
         if (m_unloaded) return null;
-        int idx = Array.FindIndex(m_entries, e => e.Kind == AssetKind.Scene && e.Name == sceneName);
+        int idx = IndexOf(sceneName, AssetKind.Scene);
         if (idx < 0) return null;
         if (!m_sceneTemplates.TryGetValue(sceneName, out var roots))
         {

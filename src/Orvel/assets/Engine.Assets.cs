@@ -3,6 +3,7 @@ namespace Orvel;
 public sealed partial class Engine
 {
     private readonly List<AssetBundle> m_assetBundles = new();
+    private readonly Dictionary<string, AssetBundle> m_bundlesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundle> m_releasedBundles = new(StringComparer.Ordinal);
     private BundleSceneSource? m_bundleScenes;
 
@@ -14,10 +15,7 @@ public sealed partial class Engine
 
     /// <summary>The loaded bundle of that name, or null (a bundle whose data was released is not found here).</summary>
     public AssetBundle? FindAssetBundle(string name)
-    {
-        foreach (var b in m_assetBundles) if (b.Name == name) return b;
-        return null;
-    }
+        => name is null ? null : m_bundlesByName.GetValueOrDefault(name);
 
     /// <summary>The bundle that references by bundle name resolve against: the loaded one, else the released one.</summary>
     internal AssetBundle? FindResolvableBundle(string name)
@@ -30,6 +28,7 @@ public sealed partial class Engine
         // A fresh load takes the name over from a released bundle; the assets taken from that one stay with their holders.
         m_releasedBundles.Remove(bundle.Name);
         m_assetBundles.Add(bundle);
+        m_bundlesByName[bundle.Name] = bundle;
         if (m_bundleScenes is null)
         {
             m_bundleScenes = new BundleSceneSource(this);
@@ -39,13 +38,19 @@ public sealed partial class Engine
 
     internal void ReleaseAssetBundle(AssetBundle bundle)
     {
-        m_assetBundles.Remove(bundle);
+        RemoveLoaded(bundle);
         m_releasedBundles[bundle.Name] = bundle;
+    }
+
+    private void RemoveLoaded(AssetBundle bundle)
+    {
+        if (!m_assetBundles.Remove(bundle)) return;
+        if (m_bundlesByName.TryGetValue(bundle.Name, out var b) && b == bundle) m_bundlesByName.Remove(bundle.Name);
     }
 
     internal void UnregisterAssetBundle(AssetBundle bundle)
     {
-        m_assetBundles.Remove(bundle);
+        RemoveLoaded(bundle);
         if (m_releasedBundles.TryGetValue(bundle.Name, out var r) && r == bundle) m_releasedBundles.Remove(bundle.Name);
     }
 }

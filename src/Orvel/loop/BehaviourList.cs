@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Orvel;
 
 /// <summary>
@@ -24,7 +27,14 @@ internal sealed class BehaviourList
     private Behaviour[]? m_walking;
     private readonly SlotOf m_slot;
 
-    public BehaviourList(SlotOf slot) => m_slot = slot;
+    private readonly bool m_late;
+
+    /// <param name="late">Whether <see cref="Walk"/> calls the late-frame callback instead of the every-frame one.</param>
+    public BehaviourList(SlotOf slot, bool late = false)
+    {
+        m_slot = slot;
+        m_late = late;
+    }
 
     /// <summary>Slots in use, removed ones included until the next compaction; walk with this.</summary>
     public int Count => m_count;
@@ -43,6 +53,40 @@ internal sealed class BehaviourList
     public Behaviour[] BeginWalk() => m_walking = m_items;
 
     public void EndWalk() => m_walking = null;
+
+    /// <summary>Calls the callback of the slots from <paramref name="cursor"/> to <paramref name="count"/> of a walk's
+    /// array; the cursor marks the behaviour being called, so a caller knows where to resume if one throws.</summary>
+    public void Walk(Behaviour[] items, ref int cursor, int count)
+    {
+        if (m_late) WalkLate(items, ref cursor, count);
+        else WalkUpdate(items, ref cursor, count);
+    }
+
+    // No exception handler here, so the loops compile tight. count never exceeds the array's length (see BeginWalk),
+    // so the slots are read without bounds checks; the virtual call stays visible to the JIT's guarded devirtualisation.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WalkUpdate(Behaviour[] items, ref int cursor, int count)
+    {
+        ref Behaviour first = ref MemoryMarshal.GetArrayDataReference(items);
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            Unsafe.Add(ref first, i).CallUpdate();
+        }
+        cursor = count;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WalkLate(Behaviour[] items, ref int cursor, int count)
+    {
+        ref Behaviour first = ref MemoryMarshal.GetArrayDataReference(items);
+        for (int i = cursor; i < count; i++)
+        {
+            cursor = i;
+            Unsafe.Add(ref first, i).CallLateUpdate();
+        }
+        cursor = count;
+    }
 
     public void Add(Behaviour b)
     {

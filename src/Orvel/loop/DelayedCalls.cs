@@ -9,7 +9,7 @@ internal sealed class DelayedCalls
     {
         public required Behaviour Host;
         public required string Name;
-        public required MethodInfo Method;
+        public required Action Call;
         public double Due;
         public float Rate;
         public bool Cancelled;
@@ -21,7 +21,15 @@ internal sealed class DelayedCalls
     public DelayedCalls(Engine engine) => m_engine = engine;
 
     public void Add(Behaviour host, string name, MethodInfo method, float delay, float rate)
-        => m_entries.Add(new Entry { Host = host, Name = name, Method = method, Due = m_engine.TimeState.GameTime + Math.Max(0f, delay), Rate = rate });
+        => m_entries.Add(new Entry { Host = host, Name = name, Call = Bind(host, method), Due = m_engine.TimeState.GameTime + Math.Max(0f, delay), Rate = rate });
+
+    /// <summary>The call, bound once: a delegate for a method without result, else a reflection invoker made once.</summary>
+    private static Action Bind(Behaviour host, MethodInfo method)
+    {
+        if (method.ReturnType == typeof(void)) return method.CreateDelegate<Action>(host);
+        var invoker = MethodInvoker.Create(method);
+        return () => invoker.Invoke(host);
+    }
 
     public void Cancel(Behaviour host, string? name)
     {
@@ -48,8 +56,8 @@ internal sealed class DelayedCalls
             if (e.Host.m_destroyed) { e.Cancelled = true; continue; }
             if (!e.Host.m_owner!.IsLiveActive) continue;
             if (e.Rate > 0) e.Due += e.Rate; else e.Cancelled = true;
-            try { e.Method.Invoke(e.Host, null); }
-            catch (TargetInvocationException ex) { EngineLog.Exception(ex.InnerException ?? ex); }
+            try { e.Call(); }
+            catch (Exception ex) { EngineLog.Exception(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex); }
         }
         m_entries.RemoveAll(static e => e.Cancelled);
     }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 
 namespace Orvel;
 
@@ -17,10 +16,12 @@ public sealed partial class Engine : IDisposable
     private readonly List<Behaviour> m_startQueue = new();
     private readonly List<Behaviour> m_startWork = new();
     private readonly List<EngineObject> m_destroyQueue = new();
-    private readonly List<(EngineObject Obj, double Due)> m_timedDestroys = new();
+    /// <summary>Timed destroys by due time, then by the order of the calls.</summary>
+    private readonly PriorityQueue<EngineObject, (double Due, long Order)> m_timedDestroys = new();
+    private long m_timedDestroyOrder;
     private readonly BehaviourList m_active = new(static b => ref b.m_activeIndex);
     private readonly BehaviourList m_updaters = new(static b => ref b.m_updateIndex);
-    private readonly BehaviourList m_lates = new(static b => ref b.m_lateIndex);
+    private readonly BehaviourList m_lates = new(static b => ref b.m_lateIndex, late: true);
     private readonly double m_startClock;
     private double m_lastClock;
     private bool m_disposed;
@@ -110,12 +111,12 @@ public sealed partial class Engine : IDisposable
                 catch (Exception e) { EngineLog.Exception(e); }
             }
             RunStarts();
-            RunUpdates(m_updaters, late: false);
+            RunUpdates(m_updaters);
             StepTweens();
             Routines.RunFramePhase();
             DelayedCalls.Run();
             RunTimedDestroys();
-            RunUpdates(m_lates, late: true);
+            RunUpdates(m_lates);
             if (Hooks is { } h2)
             {
                 try { h2.Draw(this); }
@@ -176,7 +177,7 @@ public sealed partial class Engine : IDisposable
         m_startWork.Clear();
     }
 
-    private static void RunUpdates(BehaviourList list, bool late)
+    private static void RunUpdates(BehaviourList list)
     {
         // The walk has no exception handler of its own, so it compiles tight; a behaviour that throws is logged and
         // the walk resumes after it.
@@ -186,7 +187,7 @@ public sealed partial class Engine : IDisposable
         int next = 0;
         while (next < count)
         {
-            try { WalkUpdates(items, ref next, count, late); }
+            try { list.Walk(items, ref next, count); }
             catch (Exception e)
             {
                 next++;
@@ -195,30 +196,6 @@ public sealed partial class Engine : IDisposable
         }
         list.EndWalk();
         list.Compact();
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void WalkUpdates(Behaviour[] items, ref int cursor, int count, bool late)
-    {
-        // The cursor marks the behaviour being called, so the caller knows where to resume if it throws. Every slot
-        // holds a behaviour (a removed one a stand-in that does nothing), so there is no check per slot.
-        if (late)
-        {
-            for (int i = cursor; i < count; i++)
-            {
-                cursor = i;
-                items[i].CallLateUpdate();
-            }
-        }
-        else
-        {
-            for (int i = cursor; i < count; i++)
-            {
-                cursor = i;
-                items[i].CallUpdate();
-            }
-        }
-        cursor = count;
     }
 
     internal void Invoke(Behaviour b, Action<Behaviour> call)
@@ -270,7 +247,7 @@ public sealed partial class Engine : IDisposable
 
     internal void QueueDestroy(EngineObject obj, float delay)
     {
-        if (delay > 0) { m_timedDestroys.Add((obj, TimeState.GameTime + delay)); return; }
+        if (delay > 0) { m_timedDestroys.Enqueue(obj, (TimeState.GameTime + delay, m_timedDestroyOrder++)); return; }
         if (obj.m_pendingDestroy) return;
         obj.m_pendingDestroy = true;
         m_destroyQueue.Add(obj);
@@ -278,13 +255,11 @@ public sealed partial class Engine : IDisposable
 
     private void RunTimedDestroys()
     {
-        if (m_timedDestroys.Count == 0) return;
+        // Objects destroyed meanwhile are simply forgotten when their time comes.
         double now = TimeState.GameTime;
-        for (int i = m_timedDestroys.Count - 1; i >= 0; i--)
+        while (m_timedDestroys.TryPeek(out var obj, out var key) && TimeState.Reached(now, key.Due))
         {
-            var (obj, due) = m_timedDestroys[i];
-            if (!obj.m_destroyed && !TimeState.Reached(now, due)) continue; // destroyed meanwhile: just forget it
-            m_timedDestroys.RemoveAt(i);
+            m_timedDestroys.Dequeue();
             if (!obj.m_destroyed) QueueDestroy(obj, 0);
         }
     }

@@ -24,6 +24,7 @@ public sealed class Routine : IWaitable
     internal int m_yieldFrame;
     internal int m_yieldPhase;
     internal int m_index = -1;
+    internal int m_hostIndex = -1;
     internal bool m_done;
     internal bool m_implicit;
 

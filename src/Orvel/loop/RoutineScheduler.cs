@@ -19,7 +19,9 @@ internal sealed class RoutineScheduler
         var r = new Routine(host, iter);
         r.m_index = m_list.Count;
         m_list.Add(r);
-        (host.m_routines ??= new List<Routine>()).Add(r);
+        var own = host.m_routines ??= new List<Routine?>();
+        r.m_hostIndex = own.Count;
+        own.Add(r);
         Step(r);
         return r;
     }
@@ -34,7 +36,7 @@ internal sealed class RoutineScheduler
     {
         var list = host.m_routines;
         if (list is null || list.Count == 0) return;
-        foreach (var r in list.ToArray()) Finish(r, resumeWaiter: false);
+        foreach (var r in list.ToArray()) if (r is not null) Finish(r, resumeWaiter: false);
     }
 
     /// <summary>The routine phase: resumes every routine whose wait is over (not end-of-frame waits).</summary>
@@ -169,7 +171,7 @@ internal sealed class RoutineScheduler
             m_holes++;
         }
         r.m_index = -1;
-        r.m_host.m_routines?.Remove(r);
+        ForgetOnHost(r);
         var nested = r.m_nested;
         r.m_nested = null;
         if (nested is not null && nested.m_implicit && !nested.m_done)
@@ -188,6 +190,29 @@ internal sealed class RoutineScheduler
             waiter.m_wait = Routine.WaitKind.NextFrame;
             waiter.m_yieldFrame = m_engine.TimeState.FrameCount;
         }
+    }
+
+    /// <summary>Takes a finished routine off its host's list in constant time: its slot empties, and the list is
+    /// compacted once half of it is empty.</summary>
+    private static void ForgetOnHost(Routine r)
+    {
+        var host = r.m_host;
+        var own = host.m_routines;
+        int i = r.m_hostIndex;
+        r.m_hostIndex = -1;
+        if (own is null || i < 0 || i >= own.Count || !ReferenceEquals(own[i], r)) return;
+        own[i] = null;
+        if (++host.m_routineHoles * 2 < own.Count) return;
+        int w = 0;
+        for (int k = 0; k < own.Count; k++)
+        {
+            var x = own[k];
+            if (x is null) continue;
+            x.m_hostIndex = w;
+            own[w++] = x;
+        }
+        own.RemoveRange(w, own.Count - w);
+        host.m_routineHoles = 0;
     }
 
     private void Compact()

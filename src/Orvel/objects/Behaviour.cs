@@ -39,7 +39,9 @@ public abstract class Behaviour : Component
     internal int m_activeIndex = -1;
     internal int m_updateIndex = -1;
     internal int m_lateIndex = -1;
-    internal List<Routine>? m_routines;
+    /// <summary>The routines this behaviour hosts, in start order; finished ones leave an empty slot until compaction.</summary>
+    internal List<Routine?>? m_routines;
+    internal int m_routineHoles;
     internal readonly CallbackMask m_callbacks;
 
     protected Behaviour()
@@ -122,7 +124,7 @@ public abstract class Behaviour : Component
     {
         if (routine is null || m_routines is null) return;
         foreach (var r in m_routines.ToArray())
-            if (ReferenceEquals(r.m_root, routine)) StopRoutine(r);
+            if (r is not null && ReferenceEquals(r.m_root, routine)) StopRoutine(r);
     }
 
     public void StopAllRoutines() => m_owner?.m_engine?.Routines.StopAll(this);
@@ -150,12 +152,17 @@ public abstract class Behaviour : Component
     public bool IsInvoking(string methodName) => m_owner?.m_engine?.DelayedCalls.IsPending(this, methodName) ?? false;
     public bool IsInvoking() => m_owner?.m_engine?.DelayedCalls.IsPending(this, null) ?? false;
 
-    private MethodInfo? FindMethod(string name)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> s_invokable = new();
+
+    private MethodInfo? FindMethod(string name) => s_invokable.GetOrAdd((GetType(), name), static key => FindMethod(key.Item1, key.Item2));
+
+    private static MethodInfo? FindMethod(Type type, string name)
     {
-        for (var t = GetType(); t is not null && t != typeof(Behaviour); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null) return m;
+            // A generic method cannot be called without type arguments.
+            if (m is not null) return m.ContainsGenericParameters ? null : m;
         }
         return null;
     }

@@ -96,7 +96,7 @@ public class InitGame : Behaviour
     private IEnumerator ProgressRoutine()
     {
         configPercent = Engine.Current.RandomRange(0.3f, 0.5f);
-        StartRoutine(AssemblyRoutine());
+        StartRoutine(Guarded(AssemblyRoutine()));
         yield return m_wait;
 
         SetLoadTip(LoadTip);
@@ -195,6 +195,30 @@ public class InitGame : Behaviour
         KeepAcrossScenes(go);
         AssemblyDone = true;
         yield return new WaitRealSeconds(0.1f);
+    }
+
+    /// <summary>
+    /// Runs the assembly routine so that a step that throws ends it as a failure: otherwise the bar would wait at 99
+    /// percent for ever, with no tip.
+    /// </summary>
+    private IEnumerator Guarded(IEnumerator routine)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!routine.MoveNext()) yield break;
+                current = routine.Current;
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+                if (!AssemblyDone) Fail($"starting it threw {e.GetType().Name}: {e.Message}");
+                yield break;
+            }
+            yield return current;
+        }
     }
 
     /// <summary>Starts reading a file by logical name: the data folder's copy first, else the package's.</summary>

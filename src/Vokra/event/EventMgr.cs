@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orvel;
 
 namespace VOKRA;
@@ -6,10 +7,16 @@ namespace VOKRA;
 /// The event bus: listeners per event id, called at once and in registration order on the raising thread, and
 /// events posted from worker threads, delivered on the main thread during the next frame's update.
 /// <para>
-/// Each id's registrations are held in an array that is replaced, never changed, when a registration is added or
-/// removed. A trigger delivers to the array in force when it begins: that array is its snapshot, so listeners added
-/// during a delivery are not called by it and listeners removed during it still are; nesting to any depth is safe;
-/// and a trigger copies and allocates nothing.
+/// Each id's registrations are held in an array of which a trigger delivers the part in force when it begins: that
+/// part is its snapshot, so listeners added during a delivery are not called by it and listeners removed during it
+/// still are; nesting to any depth is safe; and a trigger copies and allocates nothing. A registration is appended in
+/// place (amortised constant time, duplicates found through a hash index); a removal or a scene-load purge compacts
+/// the array in place when no delivery is running, and otherwise swaps in a copy so that running deliveries keep
+/// their snapshot.
+/// </para>
+/// <para>
+/// A listener whose target the engine destroyed is dropped and the delivery goes on; any other exception from a
+/// listener ends the delivery of that event and reaches the raiser.
 /// </para>
 /// <para>
 /// Delivery of a posted batch: entries are moved out of the queue under its lock, then delivered outside it. A listener
@@ -22,11 +29,34 @@ public class EventMgr : Behaviour
 {
     private const int FastIds = 1024;
 
+    /// <summary>Below this many registrations a duplicate is found by a scan; from it on through a hash index.</summary>
+    private const int IndexFrom = 8;
+
+    /// <summary>The registrations of one id. Slots below <see cref="Count"/> of an array a delivery may be reading never change.</summary>
+    private sealed class Listeners
+    {
+        public readonly int Id;
+        public EventNode[] Items = [];
+        public int Count;
+        public HashSet<EventNode>? Index;
+
+        /// <summary>Position in <see cref="m_withListeners"/>, or -1 while the list is empty.</summary>
+        public int LiveSlot = -1;
+
+        public Listeners(int id) => Id = id;
+    }
+
     /// <summary>Registrations of ids 0..1023 (null: the id has no list yet).</summary>
-    private readonly EventNode[]?[] m_fastMap = new EventNode[]?[FastIds];
+    private readonly Listeners?[] m_fastMap = new Listeners?[FastIds];
 
     /// <summary>Registrations of all other ids.</summary>
-    private readonly Dictionary<int, EventNode[]> eventMap = new();
+    private readonly Dictionary<int, Listeners> eventMap = new();
+
+    /// <summary>The lists that have at least one registration: all the scene-load purge has to look at.</summary>
+    private readonly List<Listeners> m_withListeners = new();
+
+    /// <summary>Immediate deliveries running (main thread).</summary>
+    private int m_delivering;
 
     private readonly Queue<EventData> eventQueue = new();
     private readonly List<EventData> dataList = new();
@@ -45,53 +75,97 @@ public class EventMgr : Behaviour
     public void RemoveListener(int ge, EventNode node)
     {
         var list = Get(ge);
-        if (list is null) return;
-        for (int i = 0; i < list.Length; i++)
+        if (list is null || list.Count == 0) return;
+        if (list.Index is { } index && !index.Contains(node)) return;
+        var items = list.Items;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (!list[i].IsEqual(node)) continue;
-            Set(ge, Without(list, i));
+            if (!items[i].IsEqual(node)) continue;
+            RemoveAt(list, i);
             return;
         }
     }
 
     private void AddListener(int ge, EventNode node)
     {
-        var list = Get(ge) ?? [];
-        foreach (var existing in list)
-            if (existing.IsEqual(node))
-            {
-                Set(ge, list);
-                return;
-            }
-        var grown = new EventNode[list.Length + 1];
-        list.CopyTo(grown, 0);
-        grown[^1] = node;
-        Set(ge, grown);
+        var list = Get(ge);
+        if (list is null)
+        {
+            list = new Listeners(ge);
+            if ((uint)ge < FastIds) m_fastMap[ge] = list;
+            else eventMap[ge] = list;
+        }
+        if (Contains(list, node)) return;
+        if (list.Count == list.Items.Length)
+        {
+            // The old array stays as it is for any delivery reading it.
+            var grown = new EventNode[Math.Max(4, list.Count * 2)];
+            Array.Copy(list.Items, grown, list.Count);
+            list.Items = grown;
+        }
+        list.Items[list.Count++] = node;
+        list.Index?.Add(node);
+        if (list.Count >= IndexFrom && list.Index is null)
+        {
+            list.Index = new HashSet<EventNode>(list.Count * 2, SameCallback.Instance);
+            for (int i = 0; i < list.Count; i++) list.Index.Add(list.Items[i]);
+        }
+        if (list.LiveSlot < 0)
+        {
+            list.LiveSlot = m_withListeners.Count;
+            m_withListeners.Add(list);
+        }
     }
 
-    private EventNode[]? Get(int ge)
+    private static bool Contains(Listeners list, EventNode node)
+    {
+        if (list.Index is { } index) return index.Contains(node);
+        var items = list.Items;
+        for (int i = 0; i < list.Count; i++)
+            if (items[i].IsEqual(node)) return true;
+        return false;
+    }
+
+    private void RemoveAt(Listeners list, int index)
+    {
+        list.Index?.Remove(list.Items[index]);
+        int count = list.Count;
+        if (m_delivering == 0)
+        {
+            Array.Copy(list.Items, index + 1, list.Items, index, count - index - 1);
+            list.Items[count - 1] = default;
+        }
+        else
+        {
+            var shrunk = new EventNode[list.Items.Length];
+            Array.Copy(list.Items, 0, shrunk, 0, index);
+            Array.Copy(list.Items, index + 1, shrunk, index, count - index - 1);
+            list.Items = shrunk;
+        }
+        list.Count = count - 1;
+        if (list.Count == 0) Unlist(list);
+    }
+
+    /// <summary>Takes an emptied list out of <see cref="m_withListeners"/>; the id keeps its (empty) list.</summary>
+    private void Unlist(Listeners list)
+    {
+        int slot = list.LiveSlot;
+        if (slot < 0) return;
+        var last = m_withListeners[^1];
+        m_withListeners[slot] = last;
+        last.LiveSlot = slot;
+        m_withListeners.RemoveAt(m_withListeners.Count - 1);
+        list.LiveSlot = -1;
+    }
+
+    private Listeners? Get(int ge)
     {
         if ((uint)ge < FastIds) return m_fastMap[ge];
         return eventMap.TryGetValue(ge, out var list) ? list : null;
     }
 
-    private void Set(int ge, EventNode[] list)
-    {
-        if ((uint)ge < FastIds) m_fastMap[ge] = list;
-        else eventMap[ge] = list;
-    }
-
-    private static EventNode[] Without(EventNode[] list, int index)
-    {
-        if (list.Length == 1) return [];
-        var shrunk = new EventNode[list.Length - 1];
-        Array.Copy(list, 0, shrunk, 0, index);
-        Array.Copy(list, index + 1, shrunk, index, list.Length - index - 1);
-        return shrunk;
-    }
-
     /// <summary>Number of registrations of an id (diagnostics).</summary>
-    public int ListenerCount(int ge) => Get(ge)?.Length ?? 0;
+    public int ListenerCount(int ge) => Get(ge)?.Count ?? 0;
 
     /// <summary>Whether the id has a (possibly empty) listener list.</summary>
     public bool HasList(int ge) => Get(ge) is not null;
@@ -101,39 +175,56 @@ public class EventMgr : Behaviour
     /// <summary>Delivers now, on the calling thread, to the registrations in force when the call begins.</summary>
     public void TriggerEvent(int ge, EventParameter? parameter)
     {
-        var snapshot = Get(ge);
-        if (snapshot is null)
+        var list = Get(ge);
+        if (list is null)
         {
             if (parameter is { autoRecycle: true }) EventParameter.Cache(parameter);
             return;
         }
-        int i = 0;
-        while (true)
+        var snapshot = list.Items;
+        int count = list.Count;
+        if (count > 0)
         {
+            // The loop itself has no handler, so it compiles tight; a destroyed target is dropped and the walk resumes after it.
+            m_delivering++;
             try
             {
-                for (; i < snapshot.Length; i++) snapshot[i].Trigger(ge, parameter);
-                break;
+                int i = 0;
+                while (i < count)
+                {
+                    try { Deliver(snapshot, ref i, count, ge, parameter); }
+                    catch (DestroyedObjectException)
+                    {
+                        RemoveSame(list, snapshot[i]);
+                        i++;
+                    }
+                }
             }
-            catch (DestroyedObjectException)
-            {
-                // The listener's target was destroyed by the engine: drop that registration and go on.
-                RemoveSame(ge, snapshot[i]);
-                i++;
-            }
+            finally { m_delivering--; }
         }
         if (parameter is { autoRecycle: true }) EventParameter.Cache(parameter);
         if (ge == (int)GameEvent.GE_BEFORE_LOADSCENE) OnLoadSceneRecycle();
     }
 
-    private void RemoveSame(int ge, EventNode node)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Deliver(EventNode[] snapshot, ref int cursor, int count, int ge, EventParameter? parameter)
     {
-        var live = Get(ge);
-        if (live is null) return;
-        for (int i = 0; i < live.Length; i++)
+        // The cursor marks the listener being called, so the caller knows which one failed.
+        for (int i = cursor; i < count; i++)
         {
-            if (!live[i].SameAs(node)) continue;
-            Set(ge, Without(live, i));
+            cursor = i;
+            snapshot[i].Trigger(ge, parameter);
+        }
+        cursor = count;
+    }
+
+    private void RemoveSame(Listeners list, EventNode node)
+    {
+        var items = list.Items;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!items[i].SameAs(node)) continue;
+            RemoveAt(list, i);
             return;
         }
     }
@@ -150,23 +241,50 @@ public class EventMgr : Behaviour
         get { lock (eventQueue) return eventQueue.Count; }
     }
 
-    /// <summary>The scene-load purge: drops every registration made with removeOnLoadScene, keeping the order of the rest.</summary>
+    /// <summary>
+    /// The scene-load purge: drops every registration made with removeOnLoadScene, keeping the order of the rest.
+    /// Looks only at ids that have registrations, and allocates nothing unless a delivery is running.
+    /// </summary>
     public void OnLoadSceneRecycle()
     {
-        for (int id = 0; id < FastIds; id++)
-            if (m_fastMap[id] is { } list) m_fastMap[id] = Kept(list);
-        foreach (var id in eventMap.Keys.ToArray()) eventMap[id] = Kept(eventMap[id]);
+        // Walked from the end: an emptied list is swapped out with the last one, which has been seen already.
+        for (int k = m_withListeners.Count - 1; k >= 0; k--)
+        {
+            var list = m_withListeners[k];
+            int count = list.Count, keep = 0;
+            var items = list.Items;
+            for (int i = 0; i < count; i++) if (!items[i].removeOnLoadScene) keep++;
+            if (keep == count) continue;
+            var kept = m_delivering == 0 ? items : new EventNode[items.Length];
+            int w = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var n = items[i];
+                if (n.removeOnLoadScene) { list.Index?.Remove(n); continue; }
+                kept[w++] = n;
+            }
+            Array.Clear(kept, w, count - w);
+            list.Items = kept;
+            list.Count = w;
+            if (w == 0) Unlist(list);
+        }
     }
 
-    private static EventNode[] Kept(EventNode[] list)
+    /// <summary>Callback equality of <see cref="EventNode.IsEqual"/>, hashed by target and method.</summary>
+    private sealed class SameCallback : IEqualityComparer<EventNode>
     {
-        int keep = 0;
-        foreach (var n in list) if (!n.removeOnLoadScene) keep++;
-        if (keep == list.Length) return list;
-        var kept = new EventNode[keep];
-        int k = 0;
-        foreach (var n in list) if (!n.removeOnLoadScene) kept[k++] = n;
-        return kept;
+        public static readonly SameCallback Instance = new();
+
+        public bool Equals(EventNode a, EventNode b) => a.IsEqual(b);
+
+        public int GetHashCode(EventNode n)
+        {
+            Delegate? d = n.function ?? (Delegate?)n.functionLua;
+            if (d is null) return 0;
+            // Delegate.GetHashCode is the same for every lambda of one class; the method tells them apart.
+            int h = HashCode.Combine(d.Target is { } t ? RuntimeHelpers.GetHashCode(t) : 0, d.Method);
+            return n.function is not null ? h : ~h;
+        }
     }
 
     protected override void Update() => DeliverPosted();

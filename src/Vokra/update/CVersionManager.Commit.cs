@@ -46,6 +46,8 @@ public partial class CVersionManager
             yield break;
         }
         Util.LogError("资源解压失败: " + error);
+        // A full disk has stopped the update with its own tip; trying again would only hide it.
+        if (m_stopped) yield break;
         Notify(EVersionState.ResExtractFail);
         yield return new WaitRealSeconds(RetryDelay(++m_commitFailures));
         // Plan again from what is on disk: verified files are kept, missing ones fetched.
@@ -83,7 +85,11 @@ public partial class CVersionManager
             BeforeCommitStep(UpdateCommitStep.WriteManifest, 0);
             UpdateFiles.WriteAtomic(data + ResManifest.FileName, text);
             BeforeCommitStep(UpdateCommitStep.WriteVersion, 0);
-            if (!UpdateLocalResVersionFile(m_urlResVersion)) return "resversion.ver could not be written";
+            if (!ResVersionFile.Write(DataPath, EnginePlatform.AppVersion, m_urlResVersion, out var versionError))
+            {
+                if (UpdateFiles.IsDiskFull(versionError)) StopForDiskFull();
+                return "resversion.ver could not be written: " + versionError;
+            }
             BeforeCommitStep(UpdateCommitStep.RemoveUnnamed, 0);
             RemoveUnnamed(data, records);
             BeforeCommitStep(UpdateCommitStep.ClearStaging, 0);

@@ -94,6 +94,7 @@ public partial class CVersionManager
                 Util.LogError("--------------------------123");
                 TryWrite(local, text ?? "");
             }, cdn: false);
+            if (m_stopped) yield break;
         }
         var oldMap = new Dictionary<string, string[]>(StringComparer.Ordinal);
         if (File.Exists(local)) ResManifest.ReadFile(local, oldMap, ResManifest.StoredNameField);
@@ -376,8 +377,8 @@ public partial class CVersionManager
         loadCount++;
         m_doneBytes += job.Size;
         m_failTipShown = false;
-        if (countOnly && loadCount < m_plan.Count) return;
-        NotifyProgress(onlyWhenMoved: false);
+        // Files found in place are reported together by the start of the download; each still logs its count.
+        if (!countOnly || loadCount == m_plan.Count) NotifyProgress(onlyWhenMoved: false);
         Util.Log(loadCount + "/" + m_plan.Count);
         if (loadCount == m_plan.Count) ResFPointDownSuccess();
     }
@@ -409,7 +410,7 @@ public partial class CVersionManager
         }
     }
 
-    private static bool TryWrite(string path, string text)
+    private bool TryWrite(string path, string text)
     {
         try
         {
@@ -419,6 +420,9 @@ public partial class CVersionManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Util.LogError($"{path} could not be written: {e.Message}");
+            try { File.Delete(path + ".tmp"); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            if (UpdateFiles.IsDiskFull(e.Message)) StopForDiskFull();
             return false;
         }
     }

@@ -105,6 +105,7 @@ public partial class CVersionManager : Behaviour
     public void awakeCallBack(string? text)
     {
         var data = DataPath;
+        bool written = true;
         try
         {
             Directory.CreateDirectory(data);
@@ -112,9 +113,12 @@ public partial class CVersionManager : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            written = false;
             Util.LogError($"files.txt could not be written to {data}: {e.Message}");
         }
         RefillFileDic();
+        // Without a copy in the data folder the launch still indexes the package manifest it read.
+        if (!written && text is not null && fileDic.Count == 0) ResManifest.ReadLines(text.Split('\n').Select(l => l.TrimEnd('\r')), fileDic);
         var module = CoreEntry.CoreRootObj.GetComponent<LoadModule>() ?? CoreEntry.CoreRootObj.AddComponent<LoadModule>();
         module.Init(null);
         m_eventVersion = new VersionProgressEvent();
@@ -261,8 +265,24 @@ public partial class CVersionManager : Behaviour
 
     // ---- platform ---------------------------------------------------------------------------------------------
 
-    /// <summary>The distribution channel of the installed package; 1 when the platform cannot tell.</summary>
-    public virtual int getChannle() => 1;
+    /// <summary>
+    /// The distribution channel of the installed package: the Android activity's "getChannle()", reached through the
+    /// engine's player class; 1 when the platform cannot tell.
+    /// </summary>
+    public virtual int getChannle()
+    {
+        try
+        {
+            using var player = new JavaClass(Engine.JavaPlayerClass);
+            using var activity = player.GetStatic<JavaObject>("currentActivity");
+            return activity?.Call<int?>("getChannle") ?? 1;
+        }
+        catch (JavaException)
+        {
+            // No Java side (not on Android), no activity or no such method: the default channel.
+            return 1;
+        }
+    }
 
     /// <summary>The server-certificate check: true exactly when the platform's standard validation found no error.</summary>
     public static bool MyRemoteCertificateValidationCallback(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors sslPolicyErrors) =>

@@ -86,8 +86,8 @@ public static class ResManifest
     /// <summary>
     /// Reads a manifest that came from outside (the CDN's) as a whole: the records in line order, or null with the
     /// reason in <paramref name="fault"/> when any line does not decipher to four fields, a stored name is not a safe
-    /// relative path, a size is not a non-negative integer, or a stored or logical name occurs twice, or no record at all.
-    /// Empty lines are skipped.
+    /// relative path, a size is not a non-negative integer, a stored or logical name occurs twice, a checksum is not
+    /// an MD5, or no line holds a record. Empty lines are skipped.
     /// </summary>
     public static List<string[]>? ReadStrict(string? text, out string? fault)
     {
@@ -113,17 +113,21 @@ public static class ResManifest
             else if (SizeOf(fields) < 0) fault = $"line {lineNo}: size \"{fields[SizeField]}\" is not a non-negative integer";
             else if (!stored.Add(fields[StoredNameField])) fault = $"line {lineNo}: stored name \"{fields[StoredNameField]}\" occurs twice";
             else if (!logical.Add(fields[LogicalNameField])) fault = $"line {lineNo}: logical name \"{fields[LogicalNameField]}\" occurs twice";
+            else if (!IsMd5(fields[ChecksumField])) fault = $"line {lineNo}: checksum \"{fields[ChecksumField]}\" is not an MD5 (32 hex digits)";
             if (fault is not null) return null;
             records.Add(fields);
         }
-        // A manifest that names nothing would leave the client with no resources at all.
+        // A manifest without a single record would leave the device with nothing to load.
         if (records.Count == 0)
         {
-            fault = "it names no file";
+            fault = "it lists no file";
             return null;
         }
         return records;
     }
+
+    /// <summary>Whether a checksum field is an MD5 in hex (either letter case), the form a download is verified against.</summary>
+    public static bool IsMd5(string checksum) => checksum.Length == 32 && checksum.All(char.IsAsciiHexDigit);
 
     /// <summary>The record's size field as a non-negative 64-bit integer (decimal digits only); -1 when it is not one.</summary>
     public static long SizeOf(string[] record)

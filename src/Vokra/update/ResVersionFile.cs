@@ -43,9 +43,13 @@ public static class ResVersionFile
     /// temporary file flushed to disk and renamed over it), so a crash or a full disk never leaves a half-written file.
     /// False (with an error line) when the file system refuses; the old file then stays as it was.
     /// </summary>
-    public static bool Write(string dataPath, string appVersion, int newVersion)
+    public static bool Write(string dataPath, string appVersion, int newVersion) => Write(dataPath, appVersion, newVersion, out _);
+
+    /// <summary>As <see cref="Write(string, string, int)"/>, with the file system's message when it refused.</summary>
+    public static bool Write(string dataPath, string appVersion, int newVersion, out string? error)
     {
         var path = dataPath + FileName;
+        error = null;
         try
         {
             Directory.CreateDirectory(dataPath + StagingFolder);
@@ -54,6 +58,7 @@ public static class ResVersionFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            error = e.Message;
             EngineLog.Error($"resversion.ver write failed: {path}: {e.Message}");
             try { File.Delete(path + ".tmp"); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }

@@ -25,7 +25,9 @@ public static class Miscellaneous
         try
         {
             using var player = new JavaClass(Engine.JavaPlayerClass);
-            return player.GetStatic<JavaObject>("currentActivity");
+            var activity = player.GetStatic<JavaObject>("currentActivity");
+            if (activity is null) Util.LogError("currentActivity: the player has no current activity.");
+            return activity;
         }
         catch (JavaException e)
         {

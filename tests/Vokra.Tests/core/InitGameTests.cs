@@ -62,6 +62,29 @@ public class InitGameTests
     }
 
     [Fact]
+    public void WhileAnotherSceneKeepsLoadingTheBarStopsHalfWayOfTheRest()
+    {
+        using var rig = new LaunchRig(seed: 3);
+        var mgr = CoreEntry.gSceneMgr!;
+        var loading = typeof(SceneMgr).GetField("<SceneLoading>k__BackingField", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        loading.SetValue(mgr, true); // a load that does not end by itself
+        var game = rig.Start();
+        rig.F.Step(120);
+
+        float config = Draw(3);
+        int halfWay = (int)((config + (1 - config) * 0.5f) * 100);
+        int count = game.Reported.Count;
+        Assert.InRange(game.Reported.Max(), halfWay - 1, halfWay + 1);
+        rig.F.Step(10);
+        Assert.Equal(count, game.Reported.Count); // held, nothing more reported
+
+        loading.SetValue(mgr, false);
+        rig.StepUntil(() => game.Reported.Contains(100));
+        Assert.Equal(99, game.Reported[^2]);
+        Assert.Single(game.Reported, 100);
+    }
+
+    [Fact]
     public void AnAlreadyLoadedLoginSceneEndsTheSequenceAtOnce()
     {
         using var rig = new LaunchRig();
@@ -139,6 +162,21 @@ public class InitGameTests
         var tip = WinUpdate._instance!.Transform.Find("InitUI/Tip")?.GetComponent<Text>();
         Assert.Equal(InitGame.FailTip, game.LastTip);
         if (tip is not null) Assert.Equal(InitGame.FailTip, tip.Value); // a template with the initialisation face shows it
+    }
+
+    [Fact]
+    public void AStepOfTheAssemblyRoutineThatThrowsStopsTheLaunchWithItsTip()
+    {
+        using var rig = new LaunchRig();
+        rig.F.Engine.HotUpdate.Dispose(); // loading the game logic now throws
+        var game = rig.Start();
+        rig.F.Step(200);
+
+        Assert.True(game.AssemblyDone);
+        Assert.Contains("ObjectDisposedException", game.FailureReason);
+        Assert.Equal(InitGame.FailTip, game.LastTip);
+        Assert.DoesNotContain(100, game.Reported);
+        Assert.Contains(rig.F.Lines(LogKind.Error), l => l.StartsWith("The game logic cannot be started: "));
     }
 
     [Fact]

@@ -87,6 +87,72 @@ public class EventMgrTests
     }
 
     [Fact]
+    public void ManyListenersOnOneIdKeepOrderDuplicatesAndPurge()
+    {
+        using var f = new Framework();
+        var bus = CoreEntry.gEventMgr;
+        var calls = new List<int>();
+        var cbs = new EventFunction[40];
+        for (int i = 0; i < cbs.Length; i++)
+        {
+            int k = i;
+            cbs[i] = (_, _) => calls.Add(k);
+            bus.AddListener(E, cbs[i], removeOnLoadScene: k % 3 == 0);
+        }
+        EventFunction shared = static (_, _) => { };
+        EventFunction sharedToo = static (_, _) => { }; // another lambda of the same class: a different callback
+        bus.AddListener(E, shared);
+        bus.AddListener(E, sharedToo);
+        foreach (var cb in cbs) bus.AddListener(E, cb); // all already registered
+        bus.AddListener(E, shared);
+        Assert.Equal(42, bus.ListenerCount((int)E));
+
+        bus.RemoveListener(E, cbs[5]);
+        bus.RemoveListener(E, cbs[5]);
+        bus.RemoveListener(E, shared);
+        bus.AddListener(E, cbs[5], removeOnLoadScene: false); // back, now last
+        bus.AddListener(GameEvent.GE_BEFORE_LOADSCENE, (_, _) => { });
+        bus.TriggerEvent(GameEvent.GE_BEFORE_LOADSCENE, null);
+        Assert.Equal(0, bus.ListenerCount((int)GameEvent.GE_BEFORE_LOADSCENE)); // purged itself
+
+        bus.TriggerEvent(E, null);
+        var expected = Enumerable.Range(0, 40).Where(k => k % 3 != 0 && k != 5).Append(5).ToList();
+        Assert.Equal(expected, calls);
+        Assert.Equal(expected.Count, bus.ListenerCount((int)E)); // sharedToo was purged too
+        foreach (var k in expected) bus.RemoveListener(E, cbs[k]);
+        Assert.Equal(0, bus.ListenerCount((int)E));
+        calls.Clear();
+        bus.AddListener(E, cbs[7]); // an emptied list takes registrations again
+        bus.TriggerEvent(E, null);
+        Assert.Equal([7], calls);
+    }
+
+    [Fact]
+    public void APurgeOrRemovalDuringADeliveryKeepsItsSnapshot()
+    {
+        using var f = new Framework();
+        var bus = CoreEntry.gEventMgr;
+        var calls = new List<string>();
+        EventFunction removed = (_, _) => calls.Add("removed");
+        bus.AddListener(GameEvent.GE_BEFORE_LOADSCENE, (_, _) => calls.Add("load"), removeOnLoadScene: false);
+        bus.AddListener(E, (_, _) =>
+        {
+            calls.Add("first");
+            bus.RemoveListener(E, removed);
+            bus.TriggerEvent(GameEvent.GE_BEFORE_LOADSCENE, null); // purges this id's other listeners mid-delivery
+        }, removeOnLoadScene: false);
+        for (int i = 0; i < 10; i++) { int k = i; bus.AddListener(E, (_, _) => calls.Add("p" + k)); }
+        bus.AddListener(E, removed, removeOnLoadScene: false);
+        bus.AddListener(E, (_, _) => calls.Add("kept"), removeOnLoadScene: false);
+
+        bus.TriggerEvent(E, null);
+        Assert.Equal(["first", "load", .. Enumerable.Range(0, 10).Select(k => "p" + k), "removed", "kept"], calls);
+        calls.Clear();
+        bus.TriggerEvent(E, null);
+        Assert.Equal(["first", "load", "kept"], calls);
+    }
+
+    [Fact]
     public void NestedTriggersOfTheSameEventBothComplete()
     {
         using var f = new Framework();

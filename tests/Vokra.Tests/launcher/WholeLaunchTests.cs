@@ -58,7 +58,7 @@ public class WholeLaunchTests(LauncherHome home)
         {
             first.ToLogin();
             var fetched = first.Requests().Where(p => p.StartsWith("/Asset/", StringComparison.Ordinal)).ToArray();
-            Assert.Equal(2, fetched.Length); // the resource note's bundle and the login scene's
+            Assert.Equal(3, fetched.Length); // the data bundle (resource note, paytable), the login scene and the slot symbols
             Assert.Equal(["/version.json", "/files.txt"], first.Requests().Take(2));
             Assert.Equal("LoginUI", Scenes.ActiveScene.Name);
             Assert.True(WinUpdate.isCanOpen);
@@ -113,7 +113,7 @@ public class WholeLaunchTests(LauncherHome home)
     {
         using var run = new Run();
         run.ToLogin();
-        Assert.Equal(2, run.Requests().Count(p => p.StartsWith("/Asset/", StringComparison.Ordinal)));
+        Assert.Equal(3, run.Requests().Count(p => p.StartsWith("/Asset/", StringComparison.Ordinal)));
         Assert.StartsWith(Path.GetTempPath().TrimEnd('/'), run.Launch.DataRoot);
         Assert.True(home.Folder.Length > 0);
         var dataRoot = run.Launch.DataRoot;

@@ -38,6 +38,10 @@ public class UpdateCommitTests
         Assert.False(File.Exists(road.DataPath + "Asset/UISpine/stale.00000000.orvel3d"));
         // Everything was verified on disk already: the new launch fetches no resource file again.
         Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        // Each file found in place counts as a finished one, with its count line.
+        int n = UpdateRoad.ChangedRecords().Count;
+        var counts = road.F.Lines(LogKind.Log).Where(l => l.EndsWith("/" + n, StringComparison.Ordinal));
+        Assert.Equal(step <= UpdateCommitStep.WriteManifest ? Enumerable.Range(1, n).Select(i => $"{i}/{n}") : [], counts);
     }
 
     [Fact]
@@ -117,5 +121,64 @@ public class UpdateCommitTests
         Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
         Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+    }
+
+    [Fact]
+    public void A_full_disk_during_the_commit_stops_with_the_disk_full_tip_and_tries_nothing_more()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var ctrl = road.Launch(c =>
+        {
+            c.KillAt = (UpdateCommitStep.WriteManifest, 0);
+            c.KillWith = new IOException("No space left on device");
+        });
+        road.StepUntil(() => ctrl.DownloadStopped);
+        int requests = road.RequestPaths().Length;
+        road.F.Step(120);
+
+        Assert.False(ctrl.Entered);
+        Assert.Equal(requests, road.RequestPaths().Length);
+        Assert.DoesNotContain(road.States, s => s.State == EVersionState.ResExtractFail);
+        Assert.Equal((EVersionState.ShowTips, CVersionManager.DiskFullTip), (road.States[^1].State, road.States[^1].Info));
+        Assert.Equal(CVersionManager.DiskFullTip, WinUpdate._instance!.Transform.Find("UpdateUI/Tip")!.SceneObject.GetComponent<Text>()!.Value);
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+    }
+
+    [Fact]
+    public void A_full_disk_while_staging_the_manifest_stops_with_the_disk_full_tip()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var road = new UpdateRoad();
+        road.Serve();
+        // Every write of the staged manifest lands on a device that is always full.
+        Directory.CreateDirectory(road.DataPath + "DirVersion");
+        File.CreateSymbolicLink(road.DataPath + "DirVersion/files.txt.tmp", "/dev/full");
+        var ctrl = road.Launch();
+        road.StepUntil(() => ctrl.DownloadStopped || ctrl.Entered);
+
+        Assert.False(ctrl.Entered);
+        Assert.Equal((EVersionState.ShowTips, CVersionManager.DiskFullTip), (road.States[^1].State, road.States[^1].Info));
+        Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+    }
+
+    [Fact]
+    public void A_full_disk_while_writing_the_version_file_stops_with_the_disk_full_tip()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var road = new UpdateRoad();
+        road.Serve();
+        ResVersionFile.Write(road.DataPath, "1.0.3", RoadPublications.Installed);
+        File.CreateSymbolicLink(road.DataPath + "resversion.ver.tmp", "/dev/full");
+        var ctrl = road.Launch();
+        road.StepUntil(() => ctrl.DownloadStopped || ctrl.Entered || road.States.Any(s => s.State == EVersionState.ResExtractFail));
+        road.F.Step(120);
+
+        Assert.False(ctrl.Entered);
+        Assert.DoesNotContain(road.States, s => s.State == EVersionState.ResExtractFail);
+        Assert.Equal((EVersionState.ShowTips, CVersionManager.DiskFullTip), (road.States[^1].State, road.States[^1].Info));
+        Assert.Equal(RoadPublications.Installed, ResVersionFile.Read(road.DataPath));
     }
 }

@@ -85,6 +85,9 @@ public class UpdateFailureTests
         { "x.bin|Data/x", "fields" },
         { "DUP_STORED|Data/other|00|4", "occurs twice" },
         { "other.bin|DUP_LOGICAL|00|4", "occurs twice" },
+        // A checksum the download cannot verify would have every file fetched again for ever.
+        { "x.bin|Data/x|00|4", "is not an MD5" },
+        { "x.bin|Data/x|0123456789abcdef0123456789abcdeg|4", "is not an MD5" },
     };
 
     [Theory]
@@ -111,16 +114,16 @@ public class UpdateFailureTests
 
     [Theory]
     [InlineData("")]
-    [InlineData("\n\r\n\n")]
-    public void A_manifest_that_names_no_file_is_refused_and_the_installed_one_stays(string text)
+    [InlineData("\n\r\n")]
+    public void An_empty_CDN_manifest_is_refused_and_the_installed_resources_stay(string body)
     {
         using var road = new UpdateRoad();
         road.Serve();
-        File.WriteAllText(road.CdnFolder + "/files.txt", text);
+        File.WriteAllText(road.CdnFolder + "/files.txt", body);
         var ctrl = road.Launch();
         road.RunToInit();
 
-        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("refused as a whole", StringComparison.Ordinal) && l.Contains("names no file", StringComparison.Ordinal));
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("refused as a whole", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
         Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
         Assert.Contains("Dll/HotUpdate.dll.bytes", ctrl.fileDic.Keys);

@@ -11,12 +11,14 @@ public class RoadController : CVersionManager
 {
     public bool Entered;
     public (UpdateCommitStep Step, int Index)? KillAt;
+    /// <summary>What <see cref="KillAt"/> throws; a <see cref="SimulatedCrash"/> when not set.</summary>
+    public Exception? KillWith;
 
     protected override void EnterInitScene() => Entered = true;
 
     protected override void BeforeCommitStep(UpdateCommitStep step, int index)
     {
-        if (KillAt is { } k && k.Step == step && k.Index == index) throw new SimulatedCrash($"killed before {step} {index}");
+        if (KillAt is { } k && k.Step == step && k.Index == index) throw KillWith ?? new SimulatedCrash($"killed before {step} {index}");
     }
 }
 

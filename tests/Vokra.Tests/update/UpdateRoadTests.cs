@@ -26,6 +26,22 @@ public class UpdateRoadTests
         Assert.Contains("m_isShow2:True", road.F.Lines(LogKind.Error));
     }
 
+    [Fact]
+    public void A_package_manifest_that_cannot_be_copied_to_a_full_disk_is_still_indexed()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var road = new UpdateRoad();
+        road.Deploy("", "");
+        Directory.CreateDirectory(road.DataPath);
+        File.CreateSymbolicLink(road.DataPath + "files.txt.tmp", "/dev/full");
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.False(File.Exists(road.DataPath + "files.txt"));
+        Assert.Contains("Dll/HotUpdate.dll.bytes", ctrl.fileDic.Keys);
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("files.txt could not be written", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false, RoadPublications.Installed)]
     [InlineData(true, RoadPublications.Newer)]
@@ -116,6 +132,28 @@ public class VersionSwitchTests
             (ctrl.m_ip, ctrl.m_port, ctrl.m_backstage, ctrl.isLimit, ctrl.dyLimit, ctrl.isTest, ctrl.timeDifference, ctrl.m_isShow, ctrl.AlPayLimt, ctrl.WxPayLimit));
         Assert.Equal(channel == 3000, road.F.Lines(Orvel.LogKind.Error).Contains("dyLimit:True   isLimit:True"));
         Assert.Contains($"isLimit:{isLimit}  dyLimit:True  isTest:True  timeDifference:-3", road.F.Lines(Orvel.LogKind.Error));
+    }
+
+    [Theory]
+    [InlineData(3000, true)]
+    [InlineData(7, false)]
+    [InlineData(null, false)]
+    public void The_channel_comes_from_the_Android_activity_and_is_1_when_it_cannot_answer(int? answer, bool isLimit)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        File.WriteAllText(road.CdnFolder + "/version.json", """{ "resVer": 1000, "limit": false, "dyLimit": true }""");
+        var java = Vokra.Tests.util.SimulatedJava.Android(out var activity);
+        if (answer is { } channel) activity.Methods["getChannle"] = _ => channel;
+        road.F.Engine.Java = java;
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.Equal(answer ?? 1, ctrl.getChannle());
+        Assert.Equal(isLimit, ctrl.isLimit);
+        Assert.Contains(java.Calls, c => c == "activity.getChannle()");
+        Assert.Equal(0, java.LiveHandles);
+        Assert.DoesNotContain(road.F.Lines(Orvel.LogKind.Error), l => l.Contains("getChannle", StringComparison.Ordinal));
     }
 
     [Fact]

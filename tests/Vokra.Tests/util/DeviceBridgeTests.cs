@@ -171,6 +171,18 @@ public class DeviceBridgeTests
     }
 
     [Fact]
+    public void APlayerWithoutACurrentActivityIsReported()
+    {
+        using var f = new Framework();
+        var java = SimulatedJava.Android(out _);
+        java.Class(Engine.JavaPlayerClass).Fields["currentActivity"] = null;
+        f.Engine.Java = java;
+        Assert.Equal(0, CommonTools.GetVersionCode());
+        Assert.Contains(f.Lines(LogKind.Error), e => e.Contains("currentActivity"));
+        Assert.Equal(0, java.LiveHandles);
+    }
+
+    [Fact]
     public void TheIosBridgeIsInertAndItsFailedInitLeavesItUsable()
     {
         using var f = new Framework();

@@ -9,7 +9,11 @@ internal sealed class CompileContext
     private readonly Dictionary<string, Dictionary<string, ContentFile>> m_subs = new(StringComparer.Ordinal);
     private readonly Dictionary<ContentFile, ImageSettings> m_images = new();
 
-    public List<DependencyEdge> Edges { get; } = new();
+    private readonly List<DependencyEdge> m_edges = new();
+    private ILookup<string, ContentFile>? m_shaders;
+
+    /// <summary>The cross-bundle references found so far (files are compiled on several threads; each file's stay in order).</summary>
+    public List<DependencyEdge> Edges { get { lock (m_edges) return m_edges.ToList(); } }
 
     /// <summary>Finds component and transform types by full name.</summary>
     public Func<string, Type?> FindType { get; init; } = TypeLookup.Find;
@@ -26,6 +30,21 @@ internal sealed class CompileContext
     public ImageSettings ImageSettingsOf(ContentFile f) => m_images.TryGetValue(f, out var s) ? s : new ImageSettings();
 
     public IEnumerable<ContentFile> Shaders => m_main.Values.Concat(m_subs.Values.SelectMany(m => m.Values)).Where(f => f.Type == ContentType.Shader).Distinct();
+
+    /// <summary>The shaders by asset name, indexed on first use (after every file was added).</summary>
+    private ILookup<string, ContentFile> ShadersByName
+    {
+        get
+        {
+            var index = Volatile.Read(ref m_shaders);
+            if (index is null)
+            {
+                index = Shaders.ToLookup(s => s.AssetName, StringComparer.Ordinal);
+                Interlocked.CompareExchange(ref m_shaders, index, null);
+            }
+            return index;
+        }
+    }
 
     private ContentFile? Find(ContentFile from, string path, ContentType? type)
     {
@@ -72,7 +91,7 @@ internal sealed class CompileContext
     /// <summary>A shader asset of that name in the content, or null when the name is a built-in shader.</summary>
     public AssetRef? ShaderByName(ContentFile from, string shaderName, JsonNode at, string field)
     {
-        var matches = Shaders.Where(s => s.AssetName == shaderName && (s.SubPack is null || s.SubPack == from.SubPack)).ToList();
+        var matches = ShadersByName[shaderName].Where(s => (s.SubPack is null || s.SubPack == from.SubPack)).ToList();
         if (matches.Count == 0) return null;
         var target = matches.FirstOrDefault(s => s.SubPack == from.SubPack) ?? matches[0];
         return Link(from, target, target.AssetName, AssetKind.Shader, at, field);
@@ -81,7 +100,7 @@ internal sealed class CompileContext
     private AssetRef Link(ContentFile from, ContentFile target, string name, AssetKind kind, JsonNode at, string field)
     {
         if (target.Bundle == from.Bundle) return new AssetRef("", name, kind);
-        Edges.Add(new DependencyEdge(from.Bundle, target.Bundle, from.RelPath, at.Line, field));
+        lock (m_edges) m_edges.Add(new DependencyEdge(from.Bundle, target.Bundle, from.RelPath, at.Line, field));
         return new AssetRef(target.Bundle, name, kind);
     }
 }

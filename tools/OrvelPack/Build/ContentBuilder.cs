@@ -20,28 +20,39 @@ public static class ContentBuilder
         public required string Name;     // bundle identity
         public required string RelPath;  // output file, relative to OutDir
         public required string Folder;
-        public readonly List<AssetRecipe> Assets = new();
+        public List<AssetRecipe> Assets = new();
         public readonly SortedSet<string> Dependencies = new(StringComparer.Ordinal);
+        public List<ContentFile> Files = new();
+        public readonly List<ContentException> Errors = new();        // reading and compiling
+        public readonly List<ContentException> PayloadErrors = new(); // encoding (reported when nothing else failed)
     }
 
-    public static BuildResult Build(BuildOptions options)
+    /// <summary>Builds into the output folder of <paramref name="options"/>, with its build cache.</summary>
+    public static BuildResult Build(BuildOptions options) => Build(options, new FolderBundleStore(options.OutDir, options.CipherKey));
+
+    /// <summary>Builds into <paramref name="store"/>; on failure nothing is committed to it.</summary>
+    internal static BuildResult Build(BuildOptions options, IBundleStore store)
     {
         var result = new BuildResult();
         try
         {
-            BuildCore(options, result);
+            BuildCore(options, store, result);
         }
         catch (ContentException e) { result.Errors.Add(e.ToString()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             result.Errors.Add($"{options.OutDir}: {e.Message}");
         }
+        finally
+        {
+            store.Discard();
+        }
         result.Success = result.Errors.Count == 0;
         if (!result.Success) { result.Outputs.Clear(); result.Rebuilt = result.Skipped = 0; }
         return result;
     }
 
-    private static void BuildCore(BuildOptions options, BuildResult result)
+    private static void BuildCore(BuildOptions options, IBundleStore store, BuildResult result)
     {
         if (!Directory.Exists(options.ContentDir)) { result.Errors.Add($"{options.ContentDir}: the content folder does not exist"); return; }
         var contentFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.ContentDir)) + Path.DirectorySeparatorChar;
@@ -54,35 +65,65 @@ public static class ContentBuilder
         var errors = new List<ContentException>();
         using var types = TypeAssemblies.Load(options.TypeAssemblies, errors);
         var files = ContentScanner.Scan(options.ContentDir, errors);
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.MaxParallelism > 0 ? options.MaxParallelism : Environment.ProcessorCount };
 
         var ctx = new CompileContext { FindType = types.Find };
         foreach (var f in files) ctx.Add(f);
-        foreach (var f in files.Where(f => f.Type == ContentType.Image))
-            Collect(errors, () => ctx.SetImageSettings(f, ImageSettings.Read(f)));
-
-        var recipes = new List<AssetRecipe>();
-        foreach (var f in files) Collect(errors, () => recipes.AddRange(Compile(f, ctx)));
-
-        // Bundles and their assets.
-        var plans = new SortedDictionary<string, BundlePlan>(StringComparer.Ordinal);
-        var owners = new Dictionary<(string, string, AssetKind), ContentFile>();
-        foreach (var r in recipes)
+        var images = files.Where(f => f.Type == ContentType.Image).ToArray();
+        var settings = new (ImageSettings? Value, ContentException? Error)[images.Length];
+        Parallel.For(0, images.Length, parallel, i =>
         {
-            var f = r.Source;
-            if (!owners.TryAdd((f.Bundle, r.Name, r.Kind), f))
-            {
-                var other = owners[(f.Bundle, r.Name, r.Kind)];
-                errors.Add(new ContentException(f.RelPath, 1, "", $"bundle {f.Bundle} already has a {r.Kind} named \"{r.Name}\" (from {other.RelPath})"));
-                continue;
-            }
+            try { settings[i] = (ImageSettings.Read(images[i]), null); }
+            catch (ContentException e) { settings[i] = (null, e); }
+        });
+        for (int i = 0; i < images.Length; i++)
+        {
+            if (settings[i].Value is { } s) ctx.SetImageSettings(images[i], s);
+            else errors.Add(settings[i].Error!);
+        }
+
+        // One plan per bundle, with its files in content order.
+        var plans = new SortedDictionary<string, BundlePlan>(StringComparer.Ordinal);
+        foreach (var f in files)
+        {
             if (!plans.TryGetValue(f.Bundle, out var plan))
                 plans[f.Bundle] = plan = new BundlePlan { Name = f.Bundle, Folder = f.Folder, RelPath = f.Folder + "/" + f.Bundle };
-            plan.Assets.Add(r);
+            plan.Files.Add(f);
         }
-        foreach (var e in ctx.Edges)
+
+        // Every bundle is compiled, encoded and written by itself, on all cores; its sources are dropped once it is written.
+        var failed = errors.Count > 0 ? 1 : 0;
+        var gate = new MemoryGate(options.MemoryBudget);
+        var list = plans.Values.ToArray();
+        var thrown = new Exception?[list.Length];
+        int rebuilt = 0, skipped = 0;
+        Parallel.For(0, list.Length, parallel, i =>
+        {
+            try
+            {
+                switch (BuildBundle(list[i], ctx, store, options.CipherKey, gate, () => Volatile.Read(ref failed) != 0))
+                {
+                    case true: Interlocked.Increment(ref rebuilt); break;
+                    case false: Interlocked.Increment(ref skipped); break;
+                }
+                if (list[i].Errors.Count > 0) Interlocked.Exchange(ref failed, 1);
+            }
+            catch (Exception e)
+            {
+                thrown[i] = e;
+                Interlocked.Exchange(ref failed, 1);
+            }
+        });
+        if (thrown.FirstOrDefault(e => e is not null) is { } first) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
+        foreach (var plan in list) errors.AddRange(plan.Errors);
+
+        var edges = ctx.Edges.OrderBy(e => e.File, StringComparer.Ordinal).ToList(); // each file's references in the order written
+        foreach (var e in edges)
             if (plans.TryGetValue(e.FromBundle, out var p)) p.Dependencies.Add(e.ToBundle);
 
-        CheckCycles(plans, ctx.Edges, errors);
+        CheckCycles(plans, edges, errors);
+        if (Report(errors, result)) return;
+        foreach (var plan in list) errors.AddRange(plan.PayloadErrors);
         if (Report(errors, result)) return;
 
         // Manifest bundles: one per main folder (always), one per sub-pack.
@@ -91,9 +132,73 @@ public static class ContentBuilder
         AddManifest(manifests, plans, FrameworkRules.WorldFolder, FrameworkRules.WorldFolder);
         foreach (var sub in files.Select(f => f.SubPack).OfType<string>().Distinct().Order(StringComparer.Ordinal))
             AddManifest(manifests, plans, sub + "/" + FrameworkRules.UIFolder, sub.ToLowerInvariant() + "/" + FrameworkRules.UIFolder);
+        foreach (var m in manifests)
+        {
+            if (BuildBundle(m, ctx, store, options.CipherKey, gate, () => false) == true) rebuilt++;
+            else skipped++;
+            errors.AddRange(m.Errors);
+            errors.AddRange(m.PayloadErrors);
+        }
+        if (Report(errors, result)) return;
 
-        WriteOutputs(options, plans.Values.Concat(manifests).OrderBy(p => p.RelPath, StringComparer.Ordinal).ToList(), result, errors);
-        Report(errors, result);
+        var outputs = list.Concat(manifests).Select(p => p.RelPath).Order(StringComparer.Ordinal).ToList();
+        store.Commit(outputs);
+        result.Rebuilt = rebuilt;
+        result.Skipped = skipped;
+        result.Outputs.AddRange(outputs);
+    }
+
+    /// <summary>
+    /// Compiles the files of one bundle, then encodes and stores it unless its key shows it in place: true when
+    /// written, false when kept, null when it failed or the build failed elsewhere.
+    /// </summary>
+    private static bool? BuildBundle(BundlePlan plan, CompileContext ctx, IBundleStore store, byte cipherKey, MemoryGate gate, Func<bool> buildFailed)
+    {
+        long estimate = 0;
+        foreach (var f in plan.Files)
+            if (f.FullPath.Length > 0)
+                try { estimate += new FileInfo(f.FullPath).Length; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        using var held = gate.Enter(estimate * 3);
+
+        var owners = new Dictionary<(string, AssetKind), ContentFile>();
+        var recipes = new List<AssetRecipe>();
+        foreach (var f in plan.Files)
+        {
+            try { recipes.AddRange(Compile(f, ctx)); }
+            catch (ContentException e) { plan.Errors.Add(e); }
+        }
+        foreach (var r in recipes)
+        {
+            if (!owners.TryAdd((r.Name, r.Kind), r.Source))
+            {
+                var other = owners[(r.Name, r.Kind)];
+                plan.Errors.Add(new ContentException(r.Source.RelPath, 1, "", $"bundle {r.Source.Bundle} already has a {r.Kind} named \"{r.Name}\" (from {other.RelPath})"));
+                continue;
+            }
+            plan.Assets.Add(r);
+        }
+        plan.Files = [];
+        try
+        {
+            if (plan.Errors.Count > 0 || buildFailed()) return null;
+            plan.Assets.Sort((a, b) => { int c = string.CompareOrdinal(a.Name, b.Name); return c != 0 ? c : a.Kind.CompareTo(b.Kind); });
+            var key = KeyOf(plan, cipherKey);
+            if (store.TryKeep(plan.RelPath, key)) return false;
+            var entries = new List<BundleEntry>(plan.Assets.Count);
+            foreach (var a in plan.Assets)
+            {
+                try { entries.Add(new BundleEntry(a.Name, a.Kind, a.Payload())); }
+                catch (ContentException e) { plan.PayloadErrors.Add(e); }
+            }
+            if (plan.PayloadErrors.Count > 0 || buildFailed()) return null;
+            store.Write(plan.RelPath, key, AssetBundleWriter.Write(plan.Name, entries));
+            return true;
+        }
+        finally
+        {
+            plan.Assets = []; // the sources' bytes go with the recipes
+        }
     }
 
     private static bool Report(List<ContentException> errors, BuildResult result)
@@ -301,83 +406,5 @@ public static class ContentBuilder
             h.AppendData(a.Key);
         }
         return Convert.ToHexString(h.GetHashAndReset());
-    }
-
-    private static void WriteOutputs(BuildOptions options, List<BundlePlan> plans, BuildResult result, List<ContentException> errors)
-    {
-        var outDir = Path.GetFullPath(options.OutDir);
-        var oldCache = BuildCache.Load(outDir);
-        var newCache = new BuildCache();
-        var toWrite = new List<(BundlePlan Plan, byte[] Data)>();
-
-        foreach (var plan in plans)
-        {
-            plan.Assets.Sort((a, b) => { int c = string.CompareOrdinal(a.Name, b.Name); return c != 0 ? c : a.Kind.CompareTo(b.Kind); });
-            var key = KeyOf(plan, options.CipherKey);
-            if (oldCache.Outputs.TryGetValue(plan.RelPath, out var old) && old.Key == key && OutputIntact(Path.Combine(outDir, plan.RelPath), old))
-            {
-                newCache.Outputs[plan.RelPath] = old;
-                result.Skipped++;
-                continue;
-            }
-            var entries = new List<BundleEntry>();
-            foreach (var a in plan.Assets)
-            {
-                try { entries.Add(new BundleEntry(a.Name, a.Kind, a.Payload())); }
-                catch (ContentException e) { errors.Add(e); }
-            }
-            if (errors.Count > 0) continue;
-            var data = FrameworkRules.Encipher(AssetBundleWriter.Write(plan.Name, entries), options.CipherKey);
-            newCache.Outputs[plan.RelPath] = new BuildCache.Record { Key = key, Sha256 = Convert.ToHexString(SHA256.HashData(data)), Size = data.Length };
-            toWrite.Add((plan, data));
-        }
-        if (errors.Count > 0) return;
-
-        // Everything is encoded: write into a temporary folder next to the output, then move into place.
-        var temp = outDir.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) + ".building-" + Guid.NewGuid().ToString("N")[..8];
-        try
-        {
-            foreach (var (plan, data) in toWrite)
-            {
-                var p = Path.Combine(temp, plan.RelPath);
-                Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-                File.WriteAllBytes(p, data);
-            }
-            Directory.CreateDirectory(temp);
-            File.WriteAllBytes(Path.Combine(temp, BuildCache.FileName), newCache.Serialize());
-
-            Directory.CreateDirectory(outDir);
-            foreach (var (plan, _) in toWrite)
-            {
-                var dst = Path.Combine(outDir, plan.RelPath);
-                Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
-                File.Move(Path.Combine(temp, plan.RelPath), dst, overwrite: true);
-            }
-            foreach (var stale in oldCache.Outputs.Keys.Where(k => !newCache.Outputs.ContainsKey(k)))
-            {
-                var p = Path.Combine(outDir, stale);
-                if (File.Exists(p)) File.Delete(p);
-            }
-            File.Move(Path.Combine(temp, BuildCache.FileName), Path.Combine(outDir, BuildCache.FileName), overwrite: true);
-        }
-        finally
-        {
-            try { if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-        result.Rebuilt = toWrite.Count;
-        result.Outputs.AddRange(plans.Select(p => p.RelPath));
-    }
-
-    private static bool OutputIntact(string path, BuildCache.Record r)
-    {
-        try
-        {
-            var fi = new FileInfo(path);
-            if (!fi.Exists || fi.Length != r.Size) return false;
-            using var fs = fi.OpenRead();
-            return Convert.ToHexString(SHA256.HashData(fs)) == r.Sha256;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

@@ -35,6 +35,10 @@ internal static class ContentScanner
             .OrderBy(r => r, StringComparer.Ordinal)
             .ToList();
         var relSet = new HashSet<string>(rels, StringComparer.Ordinal);
+        // Image settings by name in any case; the first in ordinal order wins, as a scan of the sorted list would find.
+        var sidecars = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var r in rels)
+            if (r.EndsWith(ImageSettingsSuffix, StringComparison.OrdinalIgnoreCase)) sidecars.TryAdd(r, r);
         var result = new List<ContentFile>();
         foreach (var rel in rels)
         {
@@ -109,8 +113,7 @@ internal static class ContentScanner
             if (match.Type == ContentType.Image)
             {
                 var side = rel + ".json";
-                var sideMatch = rels.FirstOrDefault(r => string.Equals(r, side, StringComparison.OrdinalIgnoreCase));
-                if (sideMatch is not null) { file.SidecarRel = sideMatch; file.SidecarFull = Path.Combine(root, sideMatch); }
+                if (sidecars.TryGetValue(side, out var sideMatch)) { file.SidecarRel = sideMatch; file.SidecarFull = Path.Combine(root, sideMatch); }
             }
             result.Add(file);
         }

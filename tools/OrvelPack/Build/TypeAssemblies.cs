@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.Loader;
 
@@ -12,6 +13,7 @@ internal sealed class TypeAssemblies : IDisposable
 {
     private readonly LoadContext m_context = new();
     private readonly List<Assembly> m_assemblies = new();
+    private readonly ConcurrentDictionary<string, Type?> m_found = new(StringComparer.Ordinal);
 
     public static TypeAssemblies Load(IReadOnlyList<string> paths, List<ContentException> errors)
     {
@@ -33,10 +35,15 @@ internal sealed class TypeAssemblies : IDisposable
         return set;
     }
 
-    /// <summary>The type of that full name in these assemblies, else in the tool's (<see cref="TypeLookup"/>).</summary>
+    /// <summary>The type of that full name in these assemblies, else in the tool's (<see cref="TypeLookup"/>); looked up once per build.</summary>
     public Type? Find(string fullName)
     {
         if (string.IsNullOrWhiteSpace(fullName)) return null;
+        return m_found.GetOrAdd(fullName, Probe);
+    }
+
+    private Type? Probe(string fullName)
+    {
         foreach (var asm in m_assemblies)
         {
             try

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(SlotGame.Benchmarks.SpinBenchmarks).Assembly).Run(args);

@@ -1,0 +1,242 @@
+#!/usr/bin/env python3
+"""Writes the slot game's screen templates into Content/UI/Prefabs/Slot (standard library only).
+
+    python3 samples/SlotGame/make_panels.py
+
+The layout is for a 1280x720 reference screen; every screen is a panel of the main panel manager.
+"""
+import json
+import os
+
+OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "Content", "UI", "Prefabs", "Slot")
+TEX = "UI/Textures/Slot/"
+LAYER = "outui"
+SYMBOLS = ["WILD", "SCATTER", "SEVEN", "BAR", "BELL", "CHERRY", "PLUM", "ORANGE", "LEMON", "GRAPE"]
+
+
+def rect(pos=(0, 0), size=(100, 100), amin=None, amax=None, pivot=None):
+    f = {"AnchoredPosition": list(pos), "SizeDelta": list(size)}
+    if amin is not None:
+        f["AnchorMin"], f["AnchorMax"] = list(amin), list(amax)
+    if pivot is not None:
+        f["Pivot"] = list(pivot)
+    return {"type": "Orvel.RectTransform", "fields": f}
+
+
+FULL = dict(pos=(0, 0), size=(0, 0), amin=(0, 0), amax=(1, 1))
+
+
+def node(name, transform, components=(), children=(), active=True):
+    n = {"name": name, "layer": LAYER, "transform": transform, "components": list(components)}
+    if children:
+        n["children"] = list(children)
+    if not active:
+        n["active"] = False
+    return n
+
+
+def image(sprite=None, color=None, sliced=False, raycast=False, raw=False):
+    if raw:
+        return {"type": "Orvel.RawImage", "fields": {"m_texture": TEX + sprite, "m_raycastTarget": raycast}}
+    f = {"m_raycastTarget": raycast}
+    if sprite:
+        f["m_sprite"] = TEX + sprite
+        f["m_type"] = "Sliced" if sliced else "Simple"
+    if color:
+        f["m_color"] = color
+    return {"type": "Orvel.Image", "fields": f}
+
+
+def text(value, size=28, align="MiddleCenter", color="#FFFFFFFF"):
+    return {"type": "Orvel.Text", "fields": {"m_text": value, "m_fontSize": size, "m_alignment": align, "m_color": color, "m_raycastTarget": False}}
+
+
+def label(name, value, pos, size, font=28, align="MiddleCenter", color="#FFFFFFFF", **kw):
+    return node(name, rect(pos, size, **kw), [text(value, font, align, color)])
+
+
+def button(path, name, sprite, pos, size, caption=None, font=30, anchor=None):
+    children = [node("Label", rect(**FULL), [text(caption, font)])] if caption else []
+    placed = rect(pos, size) if anchor is None else rect(pos, size, amin=anchor, amax=anchor)
+    return node(name, placed, [image(sprite, sliced=sprite in ("Button", "ButtonBlue"), raycast=True),
+                                        {"type": "Orvel.Button", "fields": {"m_targetGraphic": {"ref": path}}}], children)
+
+
+def ref(path, component):
+    return {"ref": path, "component": component}
+
+
+def panel(behaviour, fields, children):
+    return {
+        "active": False, "layer": LAYER,
+        "transform": rect(**FULL),
+        "components": [{"type": "Orvel.Canvas"}, {"type": "Orvel.GraphicRaycaster"},
+                       {"type": "SlotGame.Logic." + behaviour, "fields": fields}],
+        "children": children,
+    }
+
+
+def login():
+    return panel("LoginPanel", {
+        "nameInput": ref("Frame/Name", "Orvel.InputField"),
+        "enterButton": ref("Frame/Enter", "Orvel.Button"),
+        "logicText": ref("Logic", "Orvel.Text"),
+    }, [
+        node("Frame", rect((0, -170), (620, 230)), [image("Panel", sliced=True)], [
+            label("Prompt", "玩家名称 Player name", (0, 80), (560, 40), 26, color="#FFE9A8FF"),
+            node("Name", rect((0, 22), (520, 60)), [image(color="#FFFFFFEE", raycast=True),
+                                                   {"type": "Orvel.InputField", "fields": {
+                                                       "m_textComponent": ref("Frame/Name/Text", "Orvel.Text"),
+                                                       "m_placeholder": ref("Frame/Name/Placeholder", "Orvel.Text"),
+                                                       "m_characterLimit": 16}}], [
+                label("Text", "", (0, 0), (-24, 0), 28, "MiddleLeft", "#1A1A1AFF", amin=(0, 0), amax=(1, 1)),
+                label("Placeholder", "输入名字 Your name", (0, 0), (-24, 0), 28, "MiddleLeft", "#8888889A", amin=(0, 0), amax=(1, 1)),
+            ]),
+            button("Frame/Enter", "Enter", "Button", (0, -62), (300, 70), "进入游戏", 32),
+        ]),
+        label("Logic", "", (-20, -20), (600, 36), 22, "UpperRight", "#FFE9A8FF", amin=(1, 1), amax=(1, 1), pivot=(1, 1)),
+    ])
+
+
+def lobby():
+    return panel("LobbyPanel", {
+        "balanceText": ref("Top/Balance", "Orvel.Text"),
+        "playerText": ref("Top/Player", "Orvel.Text"),
+        "settingsButton": ref("Top/Settings", "Orvel.Button"),
+        "list": ref("Machines", "Orvel.RecyclingListView"),
+        "scroll": ref("Machines", "Orvel.ScrollRect"),
+        "itemTemplate": ref("Machines/Viewport/Content/Machine", "Orvel.RecyclingItem"),
+        "cards": ref("Cards", "Orvel.RectTransform"),
+    }, [
+        node("Cards", rect(), [], [node("Card%d" % i, rect(), [image("Machine%d" % i)]) for i in (1, 2, 3)], active=False),
+        node("Background", rect(**FULL), [image("LobbyBg", raw=True)]),
+        node("Top", rect((0, 0), (0, 84), amin=(0, 1), amax=(1, 1), pivot=(0.5, 1)), [image(color="#05101FCC")], [
+            label("Player", "", (30, 0), (500, 60), 28, "MiddleLeft", amin=(0, 0.5), amax=(0, 0.5), pivot=(0, 0.5)),
+            node("CoinIcon", rect((-430, 0), (48, 48), amin=(1, 0.5), amax=(1, 0.5)), [image("Coin")]),
+            label("Balance", "", (-250, 0), (300, 60), 32, "MiddleLeft", "#FFE58AFF", amin=(1, 0.5), amax=(1, 0.5)),
+            button("Top/Settings", "Settings", "Settings", (-50, 0), (60, 60), anchor=(1, 0.5)),
+        ]),
+        label("Title", "选择机器 Choose a machine", (0, 220), (800, 50), 34, color="#FFE9A8FF"),
+        node("Machines", rect((0, -60), (1100, 440)), [
+            {"type": "Orvel.ScrollRect", "fields": {"m_content": ref("Machines/Viewport/Content", "Orvel.RectTransform"),
+                                                     "m_viewport": ref("Machines/Viewport", "Orvel.RectTransform"),
+                                                     "m_vertical": False, "m_horizontal": True}},
+            {"type": "Orvel.RecyclingListView", "fields": {"m_direction": "LeftToRight"}}], [
+            node("Viewport", rect(**FULL), [image(color="#00000040", raycast=True), {"type": "Orvel.RectMask2D"}], [
+                node("Content", rect((0, 0), (0, 0), amin=(0, 0), amax=(0, 1), pivot=(0, 0.5)), [], [
+                    node("Machine", rect((0, 0), (340, 400), amin=(0, 0.5), amax=(0, 0.5), pivot=(0, 0.5)),
+                         [image(color="#00000000", raycast=True), {"type": "Orvel.RecyclingItem", "fields": {"m_padding": 20}},
+                          {"type": "Orvel.Button"}], [
+                        node("Card", rect((0, 40), (300, 175)), [image("Machine1")]),
+                        label("Name", "", (0, -90), (320, 44), 30, color="#FFFFFFFF"),
+                        label("Info", "", (0, -140), (320, 36), 22, color="#FFE9A8FF"),
+                    ], active=False),
+                ]),
+            ]),
+        ]),
+    ])
+
+
+def settings():
+    return {
+        "active": False, "layer": LAYER, "transform": rect(**FULL),
+        "components": [{"type": "Orvel.Canvas"}, {"type": "Orvel.GraphicRaycaster"},
+                       {"type": "SlotGame.Logic.SettingsDialog", "fields": {
+                           "musicButton": ref("Frame/Music", "Orvel.Button"), "musicImage": ref("Frame/Music", "Orvel.Image"),
+                           "soundButton": ref("Frame/Sound", "Orvel.Button"), "soundImage": ref("Frame/Sound", "Orvel.Image"),
+                           "closeButton": ref("Frame/Close", "Orvel.Button"),
+                           "onSprite": ref("Sprites/On", "Orvel.Image"), "offSprite": ref("Sprites/Off", "Orvel.Image")}}],
+        "children": [
+            node("Shade", rect(**FULL), [image(color="#00000099", raycast=True)]),
+            node("Frame", rect((0, 0), (560, 340)), [image("Panel", sliced=True)], [
+                label("Title", "设置 Settings", (0, 120), (400, 50), 34, color="#FFE9A8FF"),
+                label("MusicLabel", "音乐 Music", (-90, 30), (260, 50), 28, "MiddleLeft"),
+                node("Music", rect((150, 30), (80, 40)), [image("ToggleOn", raycast=True), {"type": "Orvel.Button"}]),
+                label("SoundLabel", "音效 Sound", (-90, -50), (260, 50), 28, "MiddleLeft"),
+                node("Sound", rect((150, -50), (80, 40)), [image("ToggleOn", raycast=True), {"type": "Orvel.Button"}]),
+                button("Frame/Close", "Close", "Close", (240, 130), (56, 56)),
+            ]),
+            node("Sprites", rect(), [], [node("On", rect(), [image("ToggleOn")]), node("Off", rect(), [image("ToggleOff")])], active=False),
+        ],
+    }
+
+
+def slot():
+    cell, reel_w = 128, 130
+    reels = []
+    for r in range(5):
+        cells = [node("Cell%d" % i, rect((0, (1 - i) * cell), (cell - 6, cell - 6)), [image("Symbols/" + SYMBOLS[(r + i) % 10])])
+                 for i in range(4)]
+        reels.append(node("Reel%d" % r, rect(((r - 2) * reel_w, 0), (reel_w, 3 * cell)), [], cells))
+    return panel("SlotPanel", {
+        "balanceText": ref("Top/Balance", "Orvel.Text"),
+        "betText": ref("Bottom/Bet", "Orvel.Text"),
+        "winText": ref("Bottom/Win", "Orvel.Text"),
+        "messageText": ref("Message", "Orvel.Text"),
+        "betUpButton": ref("Bottom/BetUp", "Orvel.Button"),
+        "betDownButton": ref("Bottom/BetDown", "Orvel.Button"),
+        "spinButton": ref("Bottom/Spin", "Orvel.Button"),
+        "backButton": ref("Top/Back", "Orvel.Button"),
+        "reelArea": ref("Reels", "Orvel.RectTransform"),
+        "symbolSprites": ref("Symbols", "Orvel.RectTransform"),
+        "lineLayer": ref("Lines", "Orvel.RectTransform"),
+        "effectLayer": ref("Effects", "Orvel.RectTransform"),
+        "bigWin": ref("BigWin", "Orvel.RectTransform"),
+    }, [
+        node("Background", rect(**FULL), [image("SlotBg", raw=True)]),
+        node("Frame", rect((0, 10), (700, 432)), [image("ReelFrame")]),
+        node("Reels", rect((0, 10), (5 * reel_w, 3 * cell)), [{"type": "Orvel.RectMask2D"}], reels),
+        node("Lines", rect((0, 10), (5 * reel_w, 3 * cell)), []),
+        node("Top", rect((0, 0), (0, 84), amin=(0, 1), amax=(1, 1), pivot=(0.5, 1)), [image(color="#1F0505CC")], [
+            button("Top/Back", "Back", "Back", (50, 0), (60, 60), anchor=(0, 0.5)),
+            label("Title", "幸运七 Lucky Sevens", (0, 0), (600, 60), 34, color="#FFE9A8FF"),
+            node("CoinIcon", rect((-330, 0), (48, 48), amin=(1, 0.5), amax=(1, 0.5)), [image("Coin")]),
+            label("Balance", "", (-150, 0), (300, 60), 32, "MiddleLeft", "#FFE58AFF", amin=(1, 0.5), amax=(1, 0.5)),
+        ]),
+        node("Bottom", rect((0, 0), (0, 120), amin=(0, 0), amax=(1, 0), pivot=(0.5, 0)), [image(color="#1F0505CC")], [
+            button("Bottom/BetDown", "BetDown", "Minus", (-420, 0), (64, 64)),
+            label("Bet", "", (-300, 0), (180, 60), 28),
+            button("Bottom/BetUp", "BetUp", "Plus", (-180, 0), (64, 64)),
+            label("Win", "", (140, 0), (320, 60), 34, color="#FFE58AFF"),
+            button("Bottom/Spin", "Spin", "SpinButton", (470, 20), (140, 140)),
+        ]),
+        label("Message", "", (0, -250), (900, 40), 26, color="#FFFFFFFF"),
+        node("Symbols", rect(), [], [node(s, rect(), [image("Symbols/" + s)]) for s in SYMBOLS], active=False),
+        node("Effects", rect(**FULL), []),
+        node("BigWin", rect((0, 10), (520, 520)), [image("Burst")], [
+            label("Text", "大奖 BIG WIN", (0, 0), (520, 80), 56, color="#FFF6CFFF"),
+        ], active=False),
+    ])
+
+
+def wait():
+    return {
+        "active": False, "layer": LAYER, "transform": rect(**FULL),
+        "components": [{"type": "Orvel.Canvas"}, {"type": "Orvel.GraphicRaycaster"}, {"type": "VOKRA.PanelBase"}],
+        "children": [
+            node("Shade", rect(**FULL), [image(color="#00000066", raycast=True)]),
+            node("Coin", rect((0, 30), (64, 64)), [image("Coin")]),
+            label("Text", "加载中 Loading...", (0, -30), (500, 50), 30, color="#FFE9A8FF"),
+        ],
+    }
+
+
+def coin_fx():
+    """The pooled coin of a win: placed under the slot screen's effect layer while it flies."""
+    return {"layer": LAYER, "transform": rect((0, 0), (48, 48)), "components": [image("Coin")]}
+
+
+def main():
+    os.makedirs(OUT, exist_ok=True)
+    with open(os.path.join(OUT, "CoinFx.prefab.json"), "w", encoding="utf-8") as f:
+        json.dump(coin_fx(), f, ensure_ascii=False, indent=1)
+        f.write("\n")
+    for name, build in (("UISlotLogin", login), ("UISlotLobby", lobby), ("UISlotMachine", slot), ("UISlotSettings", settings),
+                        ("UIWaitDialog", wait)):
+        with open(os.path.join(OUT, name + ".prefab.json"), "w", encoding="utf-8") as f:
+            json.dump(build(), f, ensure_ascii=False, indent=1)
+            f.write("\n")
+
+
+if __name__ == "__main__":
+    main()

@@ -1,0 +1,133 @@
+namespace OrvelPack.Tests;
+
+/// <summary>
+/// The default publication path (build straight into the publication): a build on all cores writes the same bytes as
+/// a build on one, and a publication with nothing changed is decided from the cache without building or writing.
+/// </summary>
+public sealed class PublishScaleTests : IDisposable
+{
+    private readonly string m_root = Directory.CreateTempSubdirectory("orvelpack-scale-").FullName;
+    private static readonly DeploymentKeys s_keys = DeploymentKeys.Parse("""{ "EncryptKey": "91", "PackKey": "SCALE001", "TextCipherIV": "0807060504030201" }""", "test");
+
+    public void Dispose() => Directory.Delete(m_root, recursive: true);
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Slot.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("The repository root (Slot.slnx) is not above the test folder.");
+    }
+
+    /// <summary>The sample content plus many small bundles of every kind that references, sidecars and shared bundles make.</summary>
+    private string MakeContent()
+    {
+        var content = Path.Combine(m_root, "content");
+        CopyTree(Path.Combine(RepoRoot(), "samples", "SampleContent"), content);
+        var png = File.ReadAllBytes(Directory.EnumerateFiles(content, "*.png", SearchOption.AllDirectories).First());
+        for (int i = 0; i < 60; i++)
+        {
+            var dir = Path.Combine(content, "UI", "Textures", $"Set{i % 7}");
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, $"Icon{i}.png"), png);
+            if (i % 3 == 0)
+                File.WriteAllText(Path.Combine(dir, $"Icon{i}.png.json"), """{ "sprites": [ { "name": "Corner", "rect": [0, 0, 1, 1] } ] }""");
+            var prefabs = Path.Combine(content, "UI", "Prefabs", $"Group{i % 5}");
+            Directory.CreateDirectory(prefabs);
+            File.WriteAllText(Path.Combine(prefabs, $"Panel{i}.prefab.json"),
+                $$"""
+                { "layer": "UI", "transform": { "type": "Orvel.RectTransform" }, "children": [
+                  { "name": "Icon{{i}}", "layer": "UI", "transform": { "type": "Orvel.RectTransform" },
+                    "components": [ { "type": "Orvel.Image", "fields": { "m_sprite": {{(i % 3 == 0 ? $"{{ \"asset\": \"UI/Textures/Set{i % 7}/Icon{i}\", \"sprite\": \"Corner\" }}" : $"\"UI/Textures/Set{i % 7}/Icon{i}\"")}} } } ] } ] }
+                """);
+            Directory.CreateDirectory(Path.Combine(content, "Data", "Tables"));
+            File.WriteAllText(Path.Combine(content, "Data", "Tables", $"Table{i}.txt"), new string((char)('a' + i % 26), 100 + i * 37));
+        }
+        return content;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private PublishResult Publish(string content, string name, int parallelism)
+    {
+        var result = Publisher.Publish(new PublishOptions(content, typeof(PublishScaleTests).Assembly.Location, Path.Combine(m_root, name), 1001, s_keys)
+        {
+            BuildDir = Path.Combine(m_root, name + "-build"),
+            MaxParallelism = parallelism,
+        });
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+        return result;
+    }
+
+    private static SortedDictionary<string, byte[]> Tree(string dir) =>
+        new(Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes), StringComparer.Ordinal);
+
+    [Fact]
+    public void A_parallel_publication_is_byte_identical_to_a_serial_one()
+    {
+        var content = MakeContent();
+        var serial = Publish(content, "serial", 1);
+        var parallel = Publish(content, "parallel", 16);
+        Assert.True(serial.Records.Count > 30);
+        Assert.Equal(serial.Records, parallel.Records);
+
+        var a = Tree(Path.Combine(m_root, "serial"));
+        var b = Tree(Path.Combine(m_root, "parallel"));
+        Assert.Equal(a.Keys, b.Keys);
+        foreach (var (name, bytes) in a) Assert.True(bytes.AsSpan().SequenceEqual(b[name]), $"{name} differs");
+        // What a client lists is exactly what is stored, and nothing else is there.
+        Assert.Equal(serial.Records.Select(r => Path.Combine(Publisher.AssetFolder, r.StoredName)).Order(StringComparer.Ordinal),
+            a.Keys.Where(k => k.StartsWith(Publisher.AssetFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Nothing_changed_is_decided_from_the_cache_and_a_change_rewrites_only_its_bundle()
+    {
+        var content = MakeContent();
+        var first = Publish(content, "cdn", 0);
+        Assert.Equal((first.Records.Count, 0), (first.Copied, first.Reused));
+        var manifest = Path.Combine(m_root, "cdn", Manifest.FileName);
+        var written = File.GetLastWriteTimeUtc(manifest);
+
+        var again = Publish(content, "cdn", 0);
+        Assert.Equal((0, first.Records.Count, 0), (again.Copied, again.Reused, again.Build!.Rebuilt));
+        Assert.Equal(first.Records, again.Records);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(manifest)); // not even the manifest is rewritten
+
+        // A file touched without a change is rebuilt from its content and found the same.
+        var table = Path.Combine(content, "Data", "Tables", "Table3.txt");
+        File.SetLastWriteTimeUtc(table, DateTime.UtcNow.AddMinutes(1));
+        var touched = Publish(content, "cdn", 0);
+        Assert.Equal((0, first.Records.Count), (touched.Copied, touched.Reused));
+        Assert.Equal(first.Records, touched.Records);
+
+        // A changed file is built and stored again; everything else stays.
+        File.AppendAllText(table, "changed");
+        var changed = Publisher.Publish(new PublishOptions(content, typeof(PublishScaleTests).Assembly.Location, Path.Combine(m_root, "cdn"), 1002, s_keys)
+        {
+            BuildDir = Path.Combine(m_root, "cdn-build"),
+        });
+        Assert.True(changed.Success, string.Join("\n", changed.Errors));
+        Assert.Equal((1, first.Records.Count - 1), (changed.Copied, changed.Reused));
+        Assert.Single(changed.Records.Except(first.Records));
+
+        // A published file damaged behind the cache's back is noticed by its size and time and written again.
+        var stored = Path.Combine(m_root, "cdn", Publisher.AssetFolder, changed.Records[^1].StoredName);
+        File.WriteAllBytes(stored, [1, 2, 3]);
+        var repaired = Publisher.Publish(new PublishOptions(content, typeof(PublishScaleTests).Assembly.Location, Path.Combine(m_root, "cdn"), 1002, s_keys)
+        {
+            BuildDir = Path.Combine(m_root, "cdn-build"),
+        });
+        Assert.True(repaired.Success, string.Join("\n", repaired.Errors));
+        Assert.Equal(1, repaired.Copied);
+        Assert.Equal(changed.Records[^1].Size, new FileInfo(stored).Length);
+    }
+}

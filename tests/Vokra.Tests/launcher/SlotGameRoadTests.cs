@@ -1,0 +1,186 @@
+using Orvel;
+using Vokra.Launcher;
+using VOKRA;
+
+namespace Vokra.Tests.launcher;
+
+/// <summary>
+/// The sample game played headless from the launch with update to the lobby and back: login, lobby, slot screen,
+/// fifty spins checked against the paytable, the settings dialog, and a second launch that keeps the balance.
+/// The game logic lives in its own load context, so the test reaches it through <c>dynamic</c>.
+/// </summary>
+[Collection(LauncherCollection.Name)]
+public class SlotGameRoadTests
+{
+    private const double Frame = 1.0 / 60;
+
+    private sealed class Run : IDisposable
+    {
+        public readonly Framework F = new();
+        public readonly Launch Launch;
+
+        public Run(params string[] args)
+        {
+            F.Engine.SeedRandom(14);
+            var options = LauncherOptions.Parse(args, out var error);
+            Assert.Null(error);
+            Launch = Launch.Start(F.Engine, options!, out error, logicDll: LauncherHome.LogicDll)!;
+            Assert.True(Launch is not null, error);
+            int code = HeadlessRun.Run(Launch, 60, () => Thread.Sleep(1));
+            Assert.True(code == 0, Launch.Failure + "\n" + string.Join("\n", F.Lines(LogKind.Error)));
+        }
+
+        public string[] Requests()
+        {
+            lock (Launch.CdnRequests) return Launch.CdnRequests.Select(r => r.Split(' ')[1]).ToArray();
+        }
+
+        /// <summary>Steps frames until the condition holds (at most ten seconds of game time).</summary>
+        public void Until(Func<bool> condition, string what)
+        {
+            for (int i = 0; i < 600; i++)
+            {
+                if (condition()) return;
+                F.Engine.Step(Frame);
+            }
+            Assert.Fail("never happened: " + what + " " + Diagnose?.Invoke() + "\n" + string.Join("\n", F.Lines(LogKind.Error).Concat(F.Lines(LogKind.Log).TakeLast(14)).Concat(F.Lines(LogKind.Exception))));
+        }
+
+        public Func<string>? Diagnose;
+
+        public void Frames(int count)
+        {
+            for (int i = 0; i < count; i++) F.Engine.Step(Frame);
+        }
+
+        public dynamic Panel(string name) => (dynamic)MainPanelMgr.Instance.GetLoadedPanel(name)!;
+
+        public void Dispose()
+        {
+            Launch.Dispose();
+            F.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ThePlayerLogsInPlaysFiftySpinsPaidByThePaytableAndKeepsTheBalanceOnTheNextLaunch()
+    {
+        var data = Framework.TempFolder("slot-road");
+        long balance;
+        using (var run = new Run("--data", data))
+        {
+            Assert.Equal(1001, CVersionManager.Instance!.GetLocalResVersion());
+            var panels = MainPanelMgr.Instance;
+            run.Until(() => panels.IsShow("UISlotLogin"), "the login panel");
+            run.Frames(2);
+            var login = run.Panel("UISlotLogin");
+            Assert.StartsWith("逻辑版本 Logic ", (string)login.logicText.Value);
+            Assert.EndsWith("赔付表 1001 · 资源 1001", (string)login.logicText.Value);
+            Assert.Equal("Sound/Slot/Music", CoreEntry.gAudioMgr!.musicCmp!.Clip!.Name);
+            login.nameInput.Text = "测试玩家";
+            ((Button)login.enterButton).OnClick.Invoke();
+            run.Until(() => panels.CurPanelName == "UISlotLobby" && !panels.IsShow(MainPanelMgr.WaitDialogName), "the lobby");
+            run.Frames(2);
+
+            var lobby = run.Panel("UISlotLobby");
+            Assert.Equal("欢迎 测试玩家", (string)lobby.playerText.Value);
+            Assert.Equal(10_000L.ToString("N0"), (string)lobby.balanceText.Value);
+            var list = (RecyclingListView)lobby.list;
+            Assert.Equal(5, list.ItemCount);
+            Assert.NotEmpty(list.ShownItems);
+
+            lobby.OpenMachine();
+            run.Until(() => panels.CurPanelName == "UISlotMachine" && !panels.IsShow(MainPanelMgr.WaitDialogName), "the slot screen");
+            run.Frames(2);
+            var slot = run.Panel("UISlotMachine");
+            dynamic state = slot.GetType().Assembly.GetType("SlotGame.Logic.SlotGameState").GetProperty("Current").GetValue(null);
+            dynamic session = state.Session;
+            dynamic table = state.Paytable;
+            int wild = table.Wild, scatter = table.Scatter;
+            long wins = 0;
+            run.Diagnose = () => $"shown {(long)slot.ShownWin}";
+            for (int spin = 0; spin < 50; spin++)
+            {
+                long before = session.Balance;
+                if (spin % 2 == 0) Assert.True((bool)slot.Spin());
+                else
+                {
+                    // The window backend opens each frame's input; headless, the test does.
+                    var input = run.F.Engine.Input;
+                    input.BeginFrame();
+                    input.SetKey(Key.Space, true);
+                    run.F.Engine.Step(Frame);
+                    input.BeginFrame();
+                    input.SetKey(Key.Space, false);
+                    input.BeginFrame();
+                }
+                Assert.True((bool)slot.Spinning);
+                run.Until(() => !(bool)slot.Spinning, "the reels stopping");
+                dynamic result = session.Result;
+                long lineBet = result.LineBet, paid = 0;
+                int scatters = 0;
+                for (int r = 0; r < 5; r++)
+                    for (int row = 0; row < 3; row++)
+                        if ((int)slot.ShownSymbol(r, row) == scatter) scatters++;
+                Assert.Equal(scatters, (int)result.ScatterCount);
+                paid += (long)table.Pay(scatter, Math.Min(scatters, 5)) * lineBet * 20;
+                for (int w = 0; w < (int)result.WinCount; w++)
+                {
+                    var win = result.WinAt(w);
+                    int[] rows = table.Lines[win.Line];
+                    for (int r = 0; r < win.Count; r++)
+                    {
+                        int shown = slot.ShownSymbol(r, rows[r]);
+                        Assert.True(shown == win.Symbol || shown == wild, $"spin {spin}: line {win.Line} reel {r} shows {shown}");
+                    }
+                    long listed = table.Pay(win.Symbol, win.Count);
+                    Assert.True(listed > 0);
+                    paid += listed * lineBet;
+                }
+                Assert.Equal(before - lineBet * 20 + paid, (long)session.Balance);
+                Assert.Equal(paid, (long)result.TotalWin);
+                if (paid > 0)
+                {
+                    wins++;
+                    Assert.Equal((int)result.WinCount, (int)slot.LinesDrawn);
+                    run.Until(() => (long)slot.ShownWin == paid, $"the win counter reaching the win {paid} on spin {spin}");
+                }
+            }
+            Assert.True(wins > 0);
+            Assert.Equal(50, (int)slot.SpinsShown);
+            balance = session.Balance;
+            Assert.Equal(balance.ToString(System.Globalization.CultureInfo.InvariantCulture), Prefs.GetString("SlotGame_balance"));
+
+            slot.Back();
+            run.Until(() => panels.CurPanelName == "UISlotLobby", "back in the lobby");
+            Assert.Equal(balance.ToString("N0"), (string)lobby.balanceText.Value);
+
+            ((Button)lobby.settingsButton).OnClick.Invoke();
+            run.Until(() => panels.IsShow("UISlotSettings"), "the settings dialog");
+            run.Frames(2);
+            var settings = run.Panel("UISlotSettings");
+            Assert.True((bool)settings.MusicOn);
+            ((Button)settings.musicButton).OnClick.Invoke();
+            Assert.Equal(1, Prefs.GetInt(AudioMgr.MusicPrefsKey));
+            Assert.True(CoreEntry.gAudioMgr!.musicMute);
+            ((Button)settings.closeButton).OnClick.Invoke();
+            run.Until(() => !panels.IsShow("UISlotSettings"), "the settings dialog closing");
+            Assert.Empty(run.F.Lines(LogKind.Exception));
+            Assert.DoesNotContain(run.F.Lines(LogKind.Error), l => l.Contains("Slot", StringComparison.Ordinal));
+        }
+
+        using (var again = new Run("--data", data))
+        {
+            Assert.Equal(["/version.json"], again.Requests());
+            Assert.Equal(1001, CVersionManager.Instance!.GetLocalResVersion());
+            var panels = MainPanelMgr.Instance;
+            again.Until(() => panels.IsShow("UISlotLogin"), "the login panel");
+            again.Frames(2);
+            var login = again.Panel("UISlotLogin");
+            Assert.Equal("测试玩家", (string)login.nameInput.Text);
+            dynamic state = ((object)login).GetType().Assembly.GetType("SlotGame.Logic.SlotGameState")!.GetProperty("Current")!.GetValue(null)!;
+            Assert.Equal(balance, (long)state.Session.Balance);
+            Assert.Equal(1, Prefs.GetInt(AudioMgr.MusicPrefsKey));
+        }
+    }
+}
