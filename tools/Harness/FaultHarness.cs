@@ -12,7 +12,7 @@ namespace Vokra.Harness;
 public static partial class FaultHarness
 {
     /// <param name="Relaunched">Runs whose first launch fell back to the installed resources (an unreadable
-    /// version.json is not fetched again) and that completed the update on a second launch.</param>
+    /// version.json or files.txt is not fetched again) and that completed the update on a second launch.</param>
     public sealed record Result(int Runs, int Passed, int Relaunched, Dictionary<FaultKind, int> Faults, int Requests, int Retries, TimeSpan Wall, List<string> Failures);
 
     public static Result Run(Workbench bench, int firstSeed, int seeds, TimeSpan perRun)
@@ -33,7 +33,7 @@ public static partial class FaultHarness
             var data = bench.NewData($"faults-{seed}");
             var run = bench.RunLauncher(data, cdn.BaseUrl, perRun);
             var problems = new List<string>();
-            if (run.ReachedLogin && (run.Out + run.Err).Contains("version.json could not be read", StringComparison.Ordinal) && DataCheck.Consistent(bench, data).Count == 0)
+            if (run.ReachedLogin && FellBack(run.Out + run.Err) && DataCheck.Consistent(bench, data).Count == 0)
             {
                 relaunched++;
                 run = bench.RunLauncher(data, cdn.BaseUrl, perRun);
@@ -58,6 +58,12 @@ public static partial class FaultHarness
         }
         return new Result(seeds, passed, relaunched, faults, requests, retries, wall.Elapsed, failures);
     }
+
+    /// <summary>Whether the launch started on the installed resources because the CDN's version.json or files.txt
+    /// came unreadable; neither is fetched again in the same launch.</summary>
+    private static bool FellBack(string output) =>
+        output.Contains("version.json could not be read", StringComparison.Ordinal)
+        || output.Contains("The CDN's files.txt is refused as a whole", StringComparison.Ordinal);
 
     [GeneratedRegex(@"\[fault: ([a-z-]+)\]")]
     private static partial Regex FaultText();

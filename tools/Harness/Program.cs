@@ -41,7 +41,7 @@ try
         case "faults":
         {
             var r = FaultHarness.Run(bench, seed, count ?? 100, perRun);
-            Console.WriteLine($"faults: {r.Passed} of {r.Runs} runs updated ({r.Relaunched} of them on a second launch, after an unreadable version.json); {r.Requests} requests, {r.Retries} retries; faults "
+            Console.WriteLine($"faults: {r.Passed} of {r.Runs} runs updated ({r.Relaunched} of them on a second launch, after an unreadable version.json or files.txt); {r.Requests} requests, {r.Retries} retries; faults "
                 + string.Join(", ", r.Faults.Select(f => $"{f.Key.ToString().ToLowerInvariant()} {f.Value}")) + $"; wall {r.Wall.TotalSeconds:0.0} s");
             foreach (var f in r.Failures) Console.WriteLine(f);
             return r.Passed == r.Runs ? 0 : 1;
