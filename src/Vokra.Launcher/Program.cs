@@ -18,8 +18,14 @@ if (options.Help)
 
 if (options.Headless)
 {
+    StopPoint? stop = null;
+    if (Environment.GetEnvironmentVariable(StopPoint.Variable) is { Length: > 0 } stopAt && (stop = StopPoint.Parse(stopAt, out var stopError)) is null)
+    {
+        Console.Error.WriteLine("vokra-launcher: " + stopError);
+        return 2;
+    }
     using var engine = new Engine(new RealClock());
-    using var launch = Launch.Start(engine, options, out var failure);
+    using var launch = Launch.Start(engine, options, out var failure, controller: stop is null ? null : stop.Attach);
     if (launch is null)
     {
         Console.Error.WriteLine("Launch failed: " + failure);

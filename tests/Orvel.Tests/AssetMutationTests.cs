@@ -15,8 +15,12 @@ namespace Orvel.Tests;
 /// </summary>
 public class AssetMutationTests
 {
-    private const int Seed = 20261224;
-    private const int Mutants = 2500;
+    // The full run sets ORVEL_MUTANTS (e.g. 50000) and may pick another ORVEL_MUTANT_SEED.
+    private static readonly int Seed = Setting("ORVEL_MUTANT_SEED", 20261224);
+    private static readonly int Mutants = Setting("ORVEL_MUTANTS", 2500);
+
+    private static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
     private const long AllocationCap = 48L << 20;
     private static readonly TimeSpan HangBudget = TimeSpan.FromSeconds(20);
 

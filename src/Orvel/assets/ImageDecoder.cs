@@ -100,7 +100,8 @@ internal static class ImageDecoder
                 if (got > expected) throw new BundleFormatException($"PNG pixel data inflates beyond the {expected} bytes its size declares");
             }
         }
-        catch (InvalidDataException e) { throw new BundleFormatException($"PNG pixel data is damaged ({Reason(e)})"); }
+        // zlib reports some damaged streams as IOException (ZLibException) rather than InvalidDataException.
+        catch (Exception e) when (e is InvalidDataException or IOException) { throw new BundleFormatException($"PNG pixel data is damaged ({Reason(e)})"); }
         if (got < expected) throw new BundleFormatException($"PNG pixel data is short ({got} of {expected} bytes)");
     }
 

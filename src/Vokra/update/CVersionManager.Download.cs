@@ -138,7 +138,7 @@ public partial class CVersionManager
         }
 
         m_total = 0;
-        foreach (var job in m_plan) m_total += job.Size;
+        foreach (var job in m_plan) m_total = SaturatingAdd(m_total, job.Size);
         m_doneBytes = 0;
         loadCount = 0;
         if (m_plan.Count == 0)
@@ -151,8 +151,9 @@ public partial class CVersionManager
         yield return VerifyPresent();
         long toFetch = 0;
         foreach (var job in m_plan)
-            if (!job.Done) toFetch += job.Size - PartialLength(job);
-        if (UpdateFiles.FreeSpace(staging) is { } free && free < toFetch + FreeSpaceMargin)
+            if (!job.Done) toFetch = SaturatingAdd(toFetch, job.Size - PartialLength(job));
+        // Compared without adding to the listed sizes: a huge size must not wrap around and pass.
+        if (UpdateFiles.FreeSpace(staging) is { } free && free - FreeSpaceMargin < toFetch)
         {
             Util.LogError($"Not enough free space for the update: {toFetch} bytes to download, {free} bytes free in {staging}.");
             StopForDiskFull();
@@ -381,6 +382,8 @@ public partial class CVersionManager
         Util.Log(loadCount + "/" + m_plan.Count);
         if (loadCount == m_plan.Count) ResFPointDownSuccess();
     }
+
+    private static long SaturatingAdd(long a, long b) => b > 0 && a > long.MaxValue - b ? long.MaxValue : a + b;
 
     private void StopForDiskFull()
     {

@@ -86,6 +86,25 @@ public class UpdateCommitTests
             Assert.Contains(road.Requests, r => r.Contains("/Asset/" + StoredNameRule.UrlPath(big[0]) + " bytes=", StringComparison.Ordinal) && r.Contains(" 200 ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Sizes_too_large_for_any_disk_stop_the_update_and_fetch_nothing(int hugeRecords)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var records = road.CdnRecords();
+        var lines = records.Select(r => string.Join('|', r)).ToList();
+        for (int i = 0; i < hugeRecords; i++) lines.Add($"huge{i}.bin|Data/huge{i}|d41d8cd98f00b204e9800998ecf8427e|{long.MaxValue - i}");
+        File.WriteAllText(road.CdnFolder + "/files.txt", string.Join('\n', lines.Select(CommonTools.EncryptDES)));
+        var ctrl = road.Launch();
+        road.StepUntil(() => ctrl.DownloadStopped);
+
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("Not enough free space for the update", StringComparison.Ordinal));
+        Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+    }
+
     [Fact]
     public void Not_enough_free_space_stops_the_update_with_a_tip_and_commits_nothing()
     {

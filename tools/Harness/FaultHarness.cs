@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using OrvelPack;
+
+namespace Vokra.Harness;
+
+/// <summary>
+/// The update from a faulty CDN, once per seed: 10% HTTP 500, 10% dropped connections, 5% truncated bodies, 2%
+/// corrupted bytes, 2% stalls, a delay on every answer. Each run must enter the login scene on the CDN's version with
+/// the data folder equal to the manifest.
+/// </summary>
+public static partial class FaultHarness
+{
+    /// <param name="Relaunched">Runs whose first launch fell back to the installed resources (an unreadable
+    /// version.json or files.txt is not fetched again) and that completed the update on a second launch.</param>
+    public sealed record Result(int Runs, int Passed, int Relaunched, Dictionary<FaultKind, int> Faults, int Requests, int Retries, TimeSpan Wall, List<string> Failures);
+
+    public static Result Run(Workbench bench, int firstSeed, int seeds, TimeSpan perRun)
+    {
+        var faults = Enum.GetValues<FaultKind>().Where(k => k != FaultKind.None).ToDictionary(k => k, _ => 0);
+        var failures = new List<string>();
+        int passed = 0, relaunched = 0, requests = 0, retries = 0;
+        var wall = Stopwatch.StartNew();
+        for (int seed = firstSeed; seed < firstSeed + seeds; seed++)
+        {
+            var lines = new List<string>();
+            using var cdn = new LocalCdn(new LocalCdnOptions
+            {
+                Root = bench.Content.CdnFolder, Seed = seed, FailRate = 0.10, ResetRate = 0.10, TruncateRate = 0.05, CorruptRate = 0.02,
+                StallRate = 0.02, DelayMs = 15, Log = l => { lock (lines) lines.Add(l); },
+            });
+            cdn.Start();
+            var data = bench.NewData($"faults-{seed}");
+            var run = bench.RunLauncher(data, cdn.BaseUrl, perRun);
+            var problems = new List<string>();
+            if (run.ReachedLogin && FellBack(run.Out + run.Err) && DataCheck.Consistent(bench, data).Count == 0)
+            {
+                relaunched++;
+                run = bench.RunLauncher(data, cdn.BaseUrl, perRun);
+            }
+            cdn.Stop();
+            if (!run.ReachedLogin) problems.Add($"exit {run.ExitCode}{(run.TimedOut ? " (timed out)" : "")}: {run.Tail()}");
+            else if (!run.Out.Contains($"资源版本 1.0.0.{Vokra.Launcher.SampleContent.CdnVersion}", StringComparison.Ordinal)) problems.Add("the login screen shows another version: " + run.Tail());
+            problems.AddRange(DataCheck.Updated(bench, data));
+            int runFaults = 0;
+            foreach (var l in lines)
+                if (FaultText().Match(l) is { Success: true } m && Enum.TryParse<FaultKind>(m.Groups[1].Value.Replace("-", ""), true, out var k)) { faults[k]++; runFaults++; }
+            var paths = lines.Select(l => l.Split(' ')[1]).ToList();
+            requests += paths.Count;
+            retries += paths.Count - paths.Distinct(StringComparer.Ordinal).Count();
+            if (problems.Count == 0)
+            {
+                passed++;
+                Directory.Delete(data, true);
+            }
+            else failures.Add($"seed {seed}: " + string.Join("\n  ", problems) + "\n  CDN: " + string.Join("\n       ", lines));
+            bench.Log($"seed {seed}: {(problems.Count == 0 ? "ok" : "FAILED")} in {run.Elapsed.TotalSeconds:0.0} s, {lines.Count} requests, {runFaults} faults");
+        }
+        return new Result(seeds, passed, relaunched, faults, requests, retries, wall.Elapsed, failures);
+    }
+
+    /// <summary>Whether the launch started on the installed resources because the CDN's version.json or files.txt
+    /// came unreadable; neither is fetched again in the same launch.</summary>
+    private static bool FellBack(string output) =>
+        output.Contains("version.json could not be read", StringComparison.Ordinal)
+        || output.Contains("The CDN's files.txt is refused as a whole", StringComparison.Ordinal);
+
+    [GeneratedRegex(@"\[fault: ([a-z-]+)\]")]
+    private static partial Regex FaultText();
+}

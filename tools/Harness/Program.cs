@@ -1,0 +1,74 @@
+using System.Globalization;
+using Vokra.Harness;
+
+// The update road's harnesses: `dotnet run --project tools/Harness -- faults|kills [--count N] [--seed S] [--home DIR]`.
+if (args.Length == 0 || args[0] is "--help" or "-h")
+{
+    Console.WriteLine("""
+        Usage: dotnet run --project tools/Harness -- MODE [--count N] [--seed S] [--home DIR]
+          faults   the headless launcher updates from a faulty local CDN, once per seed (default 100 seeds from 1)
+          kills    the launcher killed at seeded download and commit points, then started again (default 30 points)
+          corpus   the launcher against a CDN serving each files.txt and version.json case of tests/corpus/cases.tsv
+          --home   the folder of the publications and data folders (default: a temporary folder, removed afterwards)
+        """);
+    return args.Length == 0 ? 2 : 0;
+}
+string mode = args[0];
+int? count = null;
+int seed = 1;
+string? home = null;
+for (int i = 1; i < args.Length; i++)
+{
+    string? Next() => i + 1 < args.Length ? args[++i] : null;
+    switch (args[i])
+    {
+        case "--count" when int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0: count = n; break;
+        case "--seed" when int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; break;
+        case "--home" when Next() is { } h: home = h; break;
+        default:
+            Console.Error.WriteLine($"harness: bad option {args[i]}; --help lists the options.");
+            return 2;
+    }
+}
+bool temporary = home is null;
+home ??= Path.Combine(Path.GetTempPath(), "vokra-harness-" + Guid.NewGuid().ToString("N"));
+try
+{
+    var bench = new Workbench(home);
+    var perRun = TimeSpan.FromSeconds(120);
+    switch (mode)
+    {
+        case "faults":
+        {
+            var r = FaultHarness.Run(bench, seed, count ?? 100, perRun);
+            Console.WriteLine($"faults: {r.Passed} of {r.Runs} runs updated ({r.Relaunched} of them on a second launch, after an unreadable version.json or files.txt); {r.Requests} requests, {r.Retries} retries; faults "
+                + string.Join(", ", r.Faults.Select(f => $"{f.Key.ToString().ToLowerInvariant()} {f.Value}")) + $"; wall {r.Wall.TotalSeconds:0.0} s");
+            foreach (var f in r.Failures) Console.WriteLine(f);
+            return r.Passed == r.Runs ? 0 : 1;
+        }
+        case "kills":
+        {
+            var r = KillHarness.Run(bench, count ?? 30, seed, perRun);
+            Console.WriteLine($"kills: {r.Converged} of {r.Points} points converged; {r.Kills} kills, {r.Relaunches} relaunches; wall {r.Wall.TotalSeconds:0.0} s");
+            foreach (var f in r.Failures) Console.WriteLine(f);
+            return r.Converged == r.Points ? 0 : 1;
+        }
+        case "corpus":
+        {
+            var folder = CorpusCase.Folder(Vokra.Launcher.Launch.RepoRoot()!);
+            var outcomes = CorpusHarness.Run(bench, CorpusCase.ReadTable(folder), folder, perRun);
+            foreach (var o in outcomes) Console.WriteLine($"{o.Case.File}: {(o.Problems.Count == 0 ? "ok" : "FAILED\n  " + string.Join("\n  ", o.Problems))}");
+            int ok = outcomes.Count(o => o.Problems.Count == 0);
+            Console.WriteLine($"corpus: {ok} of {outcomes.Count} CDN cases kept the installed resources with their log line");
+            return ok == outcomes.Count ? 0 : 1;
+        }
+        default:
+            Console.Error.WriteLine($"harness: unknown mode {mode}; --help lists the modes.");
+            return 2;
+    }
+}
+finally
+{
+    if (temporary)
+        try { Directory.Delete(home, true); } catch (IOException) { }
+}
