@@ -109,7 +109,8 @@ public partial class CVersionManager
 
         string? cdnText = null;
         if (m_trustedManifest is not null) cdnText = m_trustedManifest;
-        else yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, ResManifest.FileName), text => cdnText = text ?? "", cdn: true);
+        else yield return ReadCdnText(ResManifest.FileName, text => ResManifest.ReadStrict(text, out var why) is null ? "is refused (" + why + ")" : null,
+            text => cdnText = text ?? "");
         var records = ResManifest.ReadStrict(cdnText, out var fault);
         if (records is null)
         {

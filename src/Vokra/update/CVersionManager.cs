@@ -67,6 +67,9 @@ public partial class CVersionManager : Behaviour
     /// <summary>Failed attempts in a row after which the window is told the update failed (the retries go on).</summary>
     public int FailTipAfter = 3;
 
+    /// <summary>Reads of a CDN text ("version.json", "files.txt") that arrived whole but bad, before it is refused.</summary>
+    public int BadTextAttempts = 3;
+
     private bool m_splashOver;
 
     public int GetLocalResVersion() => m_localResVersion;
@@ -163,14 +166,9 @@ public partial class CVersionManager : Behaviour
         m_localResVersion = ResVersionFile.Read(DataPath);
         if (UpdateAddress.IsCdnBase(AppConst.CdnUrl) && !AppConst.DebugMode)
         {
-            bool read = false;
             string? versionText = null;
-            yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, VersionJsonInfo.FileName), text =>
-            {
-                versionText = text;
-                read = true;
-            }, cdn: true);
-            yield return new WaitUntil(() => read);
+            yield return ReadCdnText(VersionJsonInfo.FileName, text => VersionJsonInfo.Parse(text) is null ? "it cannot be read" : null,
+                text => versionText = text);
             yield return CheckPublication(versionText);
             if (!PublicationRefused) OnVersionJson(versionText);
             Util.LogError(string.Format("m_isShow1:{0}", m_isShow));
@@ -324,6 +322,26 @@ public partial class CVersionManager : Behaviour
             }
             yield return new WaitRealSeconds(RetryDelay(failures));
         }
+    }
+
+    /// <summary>
+    /// Reads a CDN text whose content <paramref name="fault"/> judges (null for good). A body that arrived whole but is
+    /// bad (a byte changed on the way, a cache serving a damaged copy) is read again after the usual pause, up to
+    /// <see cref="BadTextAttempts"/> reads in all; the last body is handed on either way, so the caller's own refusal
+    /// still decides when it stays bad.
+    /// </summary>
+    private IEnumerator ReadCdnText(string name, Func<string?, string?> fault, Action<string?> completion)
+    {
+        string? text = null;
+        for (int attempt = 1; ; attempt++)
+        {
+            yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, name), t => text = t, cdn: true);
+            var why = fault(text);
+            if (why is null || attempt >= BadTextAttempts) break;
+            Util.LogError($"The CDN's {name} arrived but {why}; reading it again ({attempt}/{BadTextAttempts}).");
+            yield return new WaitRealSeconds(RetryDelay(attempt));
+        }
+        completion(text);
     }
 
     /// <summary>The address of the same file under the fallback base; the base stays when no usable fallback is set.</summary>

@@ -58,6 +58,26 @@ public class UpdateFailureTests
     }
 
     [Theory]
+    [InlineData("version.json")]
+    [InlineData("files.txt")]
+    public void A_text_damaged_on_its_first_read_is_read_again_and_the_update_completes(string name)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var path = road.CdnFolder + "/" + name;
+        var good = File.ReadAllBytes(path);
+        var damaged = (byte[])good.Clone();
+        damaged[damaged.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(path, damaged);
+        road.Launch();
+        road.StepUntil(() => road.RequestPaths().Count(p => p == "/" + name) >= 1);
+        File.WriteAllBytes(path, good); // the next read gets the whole file
+        road.RunToInit();
+        road.AssertUpdated();
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains($"The CDN's {name} arrived but", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
@@ -69,7 +89,7 @@ public class UpdateFailureTests
         var ctrl = road.Launch();
         road.RunToInit();
 
-        Assert.Equal(["/version.json"], road.RequestPaths());
+        Assert.Equal(["/version.json", "/version.json", "/version.json"], road.RequestPaths()); // read again twice, then given up
         Assert.Equal(ctrl.m_localResVersion, ctrl.m_urlResVersion);
         Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("version.json could not be read", StringComparison.Ordinal));
     }
@@ -103,7 +123,9 @@ public class UpdateFailureTests
         var ctrl = road.Launch();
         road.RunToInit();
 
-        Assert.Equal(["/version.json", "/files.txt"], road.RequestPaths());
+        // A bad manifest is read again twice (it may have been damaged on the way), then refused.
+        Assert.Equal(["/version.json", "/files.txt", "/files.txt", "/files.txt"], road.RequestPaths());
+        Assert.Equal(2, road.F.Lines(LogKind.Error).Count(l => l.Contains("reading it again", StringComparison.Ordinal)));
         Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("refused as a whole", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
         Assert.False(Directory.Exists(road.DataPath + "Asset"));
         Assert.False(File.Exists(road.Root + "/data/prefs.json"));
