@@ -23,20 +23,40 @@ public sealed class VersionJsonInfo
     public bool WxPayLimit;
 
     /// <summary>
-    /// Parses the body. Missing keys and values of another type read as the type's default.
+    /// Parses the body. Missing keys and values of another type read as the type's default, except "resVer".
     /// Returns null (with an error line) when the text is not a JSON object or cannot be read (bad syntax, text that
-    /// is not valid UTF-16 such as a lone "\uD800", too deep).
+    /// is not valid UTF-16 such as a lone "\uD800", too deep), or when "resVer" is missing or not a whole number
+    /// above 0: without it there is no version to compare with.
     /// </summary>
     public static VersionJsonInfo? Parse(string? body)
     {
         if (string.IsNullOrWhiteSpace(body)) { EngineLog.Error("version.json is empty."); return null; }
-        if (!SafeJson.TryRead(body, default, Read, out var info, out var error))
+        if (!SafeJson.TryRead(body, default, root => (Info: Read(root), ResVerFault: ResVerFault(root)), out var read, out var error))
         {
             EngineLog.Error("version.json is malformed: " + error);
             return null;
         }
-        if (info is null) EngineLog.Error("version.json is not a JSON object.");
-        return info;
+        if (read.Info is null)
+        {
+            EngineLog.Error("version.json is not a JSON object.");
+            return null;
+        }
+        if (read.ResVerFault is { } fault)
+        {
+            EngineLog.Error("version.json has no usable resource version: \"resVer\" " + fault + ".");
+            return null;
+        }
+        return read.Info;
+    }
+
+    /// <summary>Why the object's "resVer" is not a whole number above 0; null when it is one (or the root is no object).</summary>
+    private static string? ResVerFault(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return null;
+        if (!root.TryGetProperty("resVer", out var v)) return "is missing";
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) return n > 0 ? null : $"is {n}, not above 0";
+        var raw = v.GetRawText();
+        return "is not a whole number: " + (raw.Length > 40 ? raw[..40] + "..." : raw);
     }
 
     private static VersionJsonInfo? Read(JsonElement root) => root.ValueKind != JsonValueKind.Object ? null : new VersionJsonInfo

@@ -95,7 +95,7 @@ public class ResManifestTests
         Assert.True(v.isShow);
         Assert.Equal(-3, v.timeDifference);
         Assert.False(v.WxPayLimit); // wrong type reads as the default
-        Assert.False(VersionJsonInfo.Parse("""{"isShow":2}""")!.isShow);
+        Assert.False(VersionJsonInfo.Parse("""{"resVer":1003,"isShow":2}""")!.isShow);
         Assert.Null(VersionJsonInfo.Parse("not json"));
     }
 }

@@ -81,6 +81,9 @@ public class UpdateFailureTests
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("""{ "ip": "203.0.113.9", "limit": true }""")] // no resource version to compare with
+    [InlineData("""{ "resVer": 0, "ip": "203.0.113.9" }""")]
+    [InlineData("""{ "resVer": "1001", "ip": "203.0.113.9" }""")]
     public void A_version_json_that_cannot_be_read_starts_the_installed_resources(string body)
     {
         using var road = new UpdateRoad();
@@ -92,6 +95,7 @@ public class UpdateFailureTests
         Assert.Equal(["/version.json", "/version.json", "/version.json"], road.RequestPaths()); // read again twice, then given up
         Assert.Equal(ctrl.m_localResVersion, ctrl.m_urlResVersion);
         Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("version.json could not be read", StringComparison.Ordinal));
+        Assert.Equal("", ctrl.m_ip); // none of its switches are taken
     }
 
     public static TheoryData<string, string> BadRecords => new()

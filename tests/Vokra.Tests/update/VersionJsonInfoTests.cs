@@ -36,14 +36,32 @@ public class VersionJsonInfoTests
         Assert.Contains("malformed", Assert.Single(f.Lines(LogKind.Error)));
     }
 
+    /// <summary>A body that reads but names no resource version to compare with: refused like an unreadable one.</summary>
     [Theory]
-    [InlineData("""{"resVer":1e400}""", 0)]           // out of range reads as the default
-    [InlineData("""{"resVer":99999999999}""", 0)]
-    [InlineData("""{"resVer":"1003"}""", 0)]          // wrong type
-    [InlineData("""{"resVer":1003.5}""", 0)]
+    [InlineData("{}", "is missing")]
+    [InlineData("""{"ip":"1.2.3.4","limit":true}""", "is missing")]
+    [InlineData("""{"resVer":0}""", "is 0, not above 0")]
+    [InlineData("""{"resVer":-1}""", "is -1, not above 0")]
+    [InlineData("""{"resVer":null}""", "is not a whole number: null")]
+    [InlineData("""{"resVer":"1003"}""", "is not a whole number: \"1003\"")]
+    [InlineData("""{"resVer":1003.5}""", "is not a whole number: 1003.5")]
+    [InlineData("""{"resVer":1e400}""", "is not a whole number: 1e400")]
+    [InlineData("""{"resVer":99999999999}""", "is not a whole number: 99999999999")]
+    [InlineData("""{"resVer":{"v":1001}}""", "is not a whole number: {")]
+    public void ABodyWithoutAUsableResVerIsOneErrorLine(string body, string expected)
+    {
+        using var f = new Framework();
+        Assert.Null(VersionJsonInfo.Parse(body));
+        var line = Assert.Single(f.Lines(LogKind.Error));
+        Assert.StartsWith("version.json has no usable resource version: \"resVer\" ", line);
+        Assert.Contains(expected, line);
+    }
+
+    [Theory]
     [InlineData("\uFEFF{\"resVer\":1003}", 1003)]     // leading byte-order mark
     [InlineData("""{"resVer":1003,"ip":"\uD83C\uDFB0"}""", 1003)] // a pair is fine
-    public void OddValuesReadAsTheDefault(string body, int resVer)
+    [InlineData("""{"resVer":1}""", 1)]
+    public void GoodBodiesReadWithoutErrors(string body, int resVer)
     {
         using var f = new Framework();
         Assert.Equal(resVer, VersionJsonInfo.Parse(body)!.resVer);
