@@ -40,6 +40,8 @@ public class GameObjPoolMgr : Behaviour
     // Earliest scheduled release: the check walks the list (whose enumerator allocates) only once one is due.
     private double m_nextDue = double.PositiveInfinity;
     private long m_releaseSequence;
+    // The bus this manager listens on, so its destruction takes the listener off that bus and creates none.
+    [NotCopied] private EventMgr? m_events;
 
     /// <summary>The scheduled releases, in the order they are due.</summary>
     public IReadOnlyDictionary<ReleaseKey, AutoRelease> AutoReleaseList => m_autoReleaseList;
@@ -49,7 +51,14 @@ public class GameObjPoolMgr : Behaviour
         gameObjPool = new SceneObject("GameObjPool");
         KeepAcrossScenes(gameObjPool);
         spawnPool = gameObjPool.AddComponent<SpawnPool>();
-        CoreEntry.gEventMgr.AddListener(GameEvent.GE_FuBen_exit, OnExitFuBen, true);
+        m_events = CoreEntry.gEventMgr;
+        m_events.AddListener(GameEvent.GE_FuBen_exit, OnExitFuBen, true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsAlive(m_events)) m_events!.RemoveListener(GameEvent.GE_FuBen_exit, OnExitFuBen);
+        m_events = null;
     }
 
     protected override void Start() => StartRoutine(AutoReleaseLoop());

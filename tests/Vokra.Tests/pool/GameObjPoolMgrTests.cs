@@ -81,6 +81,27 @@ public class GameObjPoolMgrTests
     }
 
     [Fact]
+    public void ADestroyedManagerStopsListeningAndOnlyTheNewOneClearsOnExit()
+    {
+        using var c = Start();
+        var ev = CoreEntry.gEventMgr;
+        var first = CoreEntry.gGameObjPoolMgr;
+        Assert.Equal(1, ev.ListenerCount((int)GameEvent.GE_FuBen_exit));
+        var firstPool = first.spawnPool;
+        EngineObject.Destroy(first);
+        c.F.Step();
+        Assert.Equal(0, ev.ListenerCount((int)GameEvent.GE_FuBen_exit));
+
+        var second = CoreEntry.gGameObjPoolMgr;
+        Assert.NotSame(first, second);
+        Assert.Equal(1, ev.ListenerCount((int)GameEvent.GE_FuBen_exit));
+        var a = second.Instantiate(Fire)!;
+        ev.TriggerEvent(GameEvent.GE_FuBen_exit, null);
+        Assert.False(EngineObject.IsAlive(a));
+        Assert.True(EngineObject.IsAlive(firstPool)); // the destroyed manager was not called
+    }
+
+    [Fact]
     public void ReleasesAreDueByGameTimeAndNeverTakeAnInstanceSpawnedAgain()
     {
         using var c = Start();
