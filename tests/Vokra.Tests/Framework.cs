@@ -14,10 +14,11 @@ public sealed class Framework : IDisposable
     public Engine Engine => m_test.Engine;
     internal List<LogLine> Log => m_test.Log;
 
-    public Framework()
+    /// <param name="clock">The engine's clock; a manual one by default.</param>
+    public Framework(IClock? clock = null)
     {
         ResetStatics();
-        m_test = new TestEngine();
+        m_test = new TestEngine(clock);
     }
 
     public string[] Lines(LogKind kind) => m_test.Lines(kind);

@@ -12,7 +12,7 @@ public static partial class CommonTools
     /// </summary>
     public static bool LoadImageIO(Component? pCompont, string strImage, Vector2 imageSize, int nType)
     {
-        float started = Time.GameTime;
+        double started = ClockNow();
         string path = EnginePlatform.PackageFolder + "/" + strImage;
         byte[]? bytes = ReadImageFile(path);
         if (bytes is null) return false;
@@ -43,10 +43,14 @@ public static partial class CommonTools
             if (image is not null)
                 image.Sprite = new Sprite(texture.Name, texture, new RectF(0, 0, texture.Width, texture.Height), Vector2.Zero);
         }
-        EngineLog.Info("IO加载用时：" + (Time.GameTime - started).ToString(CultureInfo.InvariantCulture));
+        EngineLog.Info("IO加载用时：" + (ClockNow() - started).ToString(CultureInfo.InvariantCulture));
         EngineLog.Info("IO 加载完成！");
         return true;
     }
+
+    /// <summary>The engine's clock at this moment (a frame's time stamps stand still within a call); a stopwatch without an engine.</summary>
+    private static double ClockNow() =>
+        Engine.CurrentOrNull is { } engine ? engine.Clock.Now : System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     private static byte[]? ReadImageFile(string path)
     {

@@ -223,10 +223,18 @@ public class SceneGraphTests
         finally { Directory.Delete(root, true); }
     }
 
+    /// <summary>A clock that moves on by a fixed step every time it is read.</summary>
+    private sealed class TickingClock(double step) : IClock
+    {
+        private double m_now;
+        public double Now => m_now += step;
+    }
+
     [Fact]
     public void ImagesFromThePackageFolderAreShownOrTheFailureIsLogged()
     {
-        using var f = new Framework();
+        // The load reads the engine's clock before and after: the time it took, not the frame's frozen time.
+        using var f = new Framework(new TickingClock(0.25));
         var package = Framework.TempFolder("io");
         f.Engine.Platform.PackageFolder = package;
         try
@@ -239,7 +247,7 @@ public class SceneGraphTests
             Assert.True(CommonTools.LoadImageIO(raw, "banner.png", new Vector2(2.9f, 2.9f), 0));
             Assert.True(raw.Enabled);
             Assert.Equal((6, 3), (raw.Texture!.Width, raw.Texture.Height));
-            Assert.Equal(["IO加载用时：0", "IO 加载完成！"], f.Lines(LogKind.Log).Where(l => l.StartsWith("IO")));
+            Assert.Equal(["IO加载用时：0.25", "IO 加载完成！"], f.Lines(LogKind.Log).Where(l => l.StartsWith("IO")));
 
             var image = new SceneObject("img").AddComponent<Image>();
             Assert.True(CommonTools.LoadImageIO(image, "banner.png", new Vector2(6, 3), 1));
