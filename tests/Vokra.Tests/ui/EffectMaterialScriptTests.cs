@@ -144,4 +144,28 @@ public class EffectMaterialScriptTests
         Assert.Equal(["MASK_ON"], script.material.Keywords);
         Assert.Empty(preset.Keywords);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DestroyingTheScriptAloneDestroysTheMaterialItMadeAndKeepsAPreset(bool preset)
+    {
+        using var f = new Framework();
+        var go = new SceneObject("fx");
+        go.SetActive(false);
+        var renderer = go.AddComponent<EffectRenderer>();
+        var script = go.AddComponent<EffectMaterialScript>();
+        var given = preset ? new Material("Glow", new Shader("Effect-Alpha")) : null;
+        script.material = given;
+        go.SetActive(true);
+        var made = script.material!;
+        Assert.Same(made, renderer.Material);
+
+        EngineObject.Destroy(script);
+        f.Step();
+        Assert.True(made.IsDestroyed);
+        Assert.False(renderer.HasMaterialInstance);
+        Assert.True(EngineObject.IsAlive(renderer));
+        if (given is not null) Assert.False(given.IsDestroyed);
+    }
 }
