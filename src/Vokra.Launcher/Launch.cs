@@ -92,13 +92,16 @@ public sealed class Launch : IDisposable
         platform.PackageFolder = PackageFolder;
 
         DeploymentSettings.OverridePath = deployment;
-        AppConst.ReloadDeployment();
+        var settings = AppConst.ReloadDeployment();
         if (m_options.CdnUrl is { } cdn) CdnUrl = cdn;
         else
         {
             m_cdn = new LocalCdn(new LocalCdnOptions { Root = Content!.CdnFolder, Port = 0, Log = line => { lock (CdnRequests) CdnRequests.Add(line); } });
             m_cdn.Start();
             CdnUrl = m_cdn.BaseUrl;
+            // The embedded CDN's publication is signed with the launcher's own key: this run's client accepts only that signature.
+            AppConst.Apply(settings.WithUpdatePublicKey(Content.UpdatePublicKey));
+            Console.WriteLine($"Embedded CDN publications are signed by the key in {Content.KeyFolder}; the client checks them with its public half.");
         }
         // This run's CDN, for this run only: the settings file is left as it is.
         AppConst.CdnUrl = CdnUrl;

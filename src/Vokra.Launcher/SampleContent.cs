@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using OrvelPack;
+using VOKRA;
 
 namespace Vokra.Launcher;
 
@@ -8,14 +9,17 @@ namespace Vokra.Launcher;
 /// The sample game published twice into a per-user cache: version 1000 (the installed package) and version 1001 (the
 /// CDN), which changes the resource note and the login screen's title, carries the game's update files (a new
 /// symbol picture, a changed paytable) and the later build of the game logic (update/ beside the first one). The content is the framework's sample content with the game's own content
-/// over it. The cache is rebuilt only when a source file, a game-logic assembly or
-/// the keys changed.
+/// over it. The CDN version is signed with a key pair made once for the embedded CDN and kept in the cache
+/// (<see cref="KeyFolder"/>); its public half is <see cref="UpdatePublicKey"/>. The cache is rebuilt only when a
+/// source file, a game-logic assembly, the deployment keys or the signing key changed.
 /// </summary>
 public sealed class SampleContent
 {
     public const int InstalledVersion = 1000;
     public const int CdnVersion = 1001;
-    private const string Format = "launcher-cache-1";
+    private const string Format = "launcher-cache-2";
+    /// <summary>The name of the embedded CDN's key pair in <see cref="KeyFolder"/>.</summary>
+    public const string KeyName = "embedded-cdn";
 
     public SampleContent(string repoRoot, string logicDll, string deploymentFile, string cacheRoot)
     {
@@ -44,6 +48,14 @@ public sealed class SampleContent
     public string CdnFolder => Path.Combine(CacheRoot, "cdn-" + CdnVersion);
     private string StampFile => Path.Combine(CacheRoot, "stamp.txt");
 
+    /// <summary>Where the embedded CDN's signing key pair is kept (the private half readable by its owner only).</summary>
+    public string KeyFolder => Path.Combine(CacheRoot, "signing");
+    public string PrivateKeyFile => Path.Combine(KeyFolder, KeyName + Signing.PrivateSuffix);
+    public string PublicKeyFile => Path.Combine(KeyFolder, KeyName + Signing.PublicSuffix);
+
+    /// <summary>The public key (PEM) that signed the CDN version; set by <see cref="Ensure"/>.</summary>
+    public string UpdatePublicKey { get; private set; } = "";
+
     private IEnumerable<string> Sources =>
     [
         Path.Combine(RepoRoot, "samples", "SampleContent"),
@@ -63,8 +75,12 @@ public sealed class SampleContent
         Directory.CreateDirectory(CacheRoot);
         // Two launchers started together take turns: the second finds the first one's publications.
         using var turn = TakeTurn();
+        using var signKey = SigningKey(log);
+        UpdatePublicKey = File.ReadAllText(PublicKeyFile);
+        using var publicKey = Signing.ParsePublicKey(UpdatePublicKey, PublicKeyFile);
         var stamp = Fingerprint();
-        if (File.Exists(StampFile) && File.ReadAllText(StampFile).Trim() == stamp && Intact(PackageFolder, keys) && Intact(CdnFolder, keys))
+        if (File.Exists(StampFile) && File.ReadAllText(StampFile).Trim() == stamp && Intact(PackageFolder, keys) && Intact(CdnFolder, keys)
+            && SignedBy(CdnFolder, publicKey))
         {
             Reused = true;
             log?.Invoke($"Sample content unchanged; using the publications in {CacheRoot}.");
@@ -86,6 +102,8 @@ public sealed class SampleContent
             {
                 BuildDir = Path.Combine(CacheRoot, "build-" + version),
                 Switches = File.Exists(switches) ? VersionInfo.LoadSwitches(switches) : new VersionInfo(),
+                // Only the CDN copy is checked by the client; the installed package is trusted as installed.
+                SignKey = version == CdnVersion ? signKey : null,
             };
             var result = Publisher.Publish(options);
             errors.AddRange(result.Errors.Select(e => $"publishing version {version}: {e}"));
@@ -107,6 +125,39 @@ public sealed class SampleContent
             if (!file.Exists || file.Length != r.Size) return false;
         }
         return true;
+    }
+
+    /// <summary>Whether the folder's "files.sig" is a valid signature by <paramref name="publicKey"/>.</summary>
+    private static bool SignedBy(string folder, System.Security.Cryptography.ECDsa publicKey) =>
+        Signing.VerifyFolder(folder, publicKey, new List<string>()) is not null;
+
+    /// <summary>
+    /// The embedded CDN's private key: the kept pair, or a new one when there is none or it does not read (a pair
+    /// half lost or damaged is replaced whole; publications signed by the old key are then made again).
+    /// </summary>
+    private System.Security.Cryptography.ECDsa SigningKey(Action<string>? log)
+    {
+        if (File.Exists(PrivateKeyFile) && File.Exists(PublicKeyFile))
+        {
+            try
+            {
+                var key = Signing.LoadPrivateKey(PrivateKeyFile);
+                using var kept = Signing.LoadPublicKey(PublicKeyFile);
+                if (PublicationSignature.KeyId(kept) == PublicationSignature.KeyId(key)) return key;
+                key.Dispose();
+                log?.Invoke($"The signing key pair in {KeyFolder} does not match; making a new one.");
+            }
+            catch (PackException e)
+            {
+                log?.Invoke($"The signing key pair in {KeyFolder} cannot be used ({e.Message}); making a new one.");
+            }
+        }
+        Directory.CreateDirectory(KeyFolder);
+        File.Delete(PrivateKeyFile);
+        File.Delete(PublicKeyFile);
+        Signing.GenerateKeys(KeyFolder, KeyName);
+        log?.Invoke($"Made the embedded CDN's signing key pair in {KeyFolder}.");
+        return Signing.LoadPrivateKey(PrivateKeyFile);
     }
 
     private FileStream TakeTurn()
@@ -162,6 +213,8 @@ public sealed class SampleContent
         hash.AppendData(File.ReadAllBytes(UpdateLogicDll));
         Add("keys");
         hash.AppendData(File.ReadAllBytes(DeploymentFile));
+        Add("signing key");
+        hash.AppendData(Encoding.UTF8.GetBytes(UpdatePublicKey));
         var switches = Path.Combine(RepoRoot, "samples", "version-switches.json");
         if (File.Exists(switches)) hash.AppendData(File.ReadAllBytes(switches));
         return Convert.ToHexStringLower(hash.GetHashAndReset());

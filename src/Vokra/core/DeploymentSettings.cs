@@ -37,6 +37,29 @@ public sealed class DeploymentSettings
 
     public static DeploymentSettings Empty { get; } = new();
 
+    public DeploymentSettings() { }
+
+    private DeploymentSettings(DeploymentSettings other)
+    {
+        CdnUrl = other.CdnUrl;
+        CdnFallbackUrl = other.CdnFallbackUrl;
+        SubPackArr = other.SubPackArr;
+        PackName = other.PackName;
+        EncryptKey = other.EncryptKey;
+        ZipKey = other.ZipKey;
+        DesKey = other.DesKey;
+        PackKey = other.PackKey;
+        WXAPPID = other.WXAPPID;
+        UpdatePublicKey = other.UpdatePublicKey;
+        UpdateFreezeHours = other.UpdateFreezeHours;
+        TextCipherIV = other.TextCipherIV;
+        SourcePath = other.SourcePath;
+        UnknownKeys = other.UnknownKeys;
+    }
+
+    /// <summary>The same settings with another <see cref="UpdatePublicKey"/> (a launcher's own CDN, signed with its own key).</summary>
+    public DeploymentSettings WithUpdatePublicKey(string publicKey) => new(this) { UpdatePublicKey = publicKey ?? "" };
+
     /// <summary>A path given by the launcher; null uses the package folder's file.</summary>
     public static string? OverridePath { get; set; }
 

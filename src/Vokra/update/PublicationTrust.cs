@@ -9,7 +9,8 @@ namespace VOKRA;
 /// and the deployment's public key (<see cref="DeploymentSettings.UpdatePublicKey"/>). With a key it refuses a
 /// missing, malformed or wrong signature, a resource version below the installed one (rollback) and a signing time
 /// more than <see cref="FreezeAllowance"/> before the installed publication's (freeze). Without a key everything is
-/// accepted, and that updates are unsigned is logged once per checker. Every refusal logs one error line.
+/// accepted, and that updates are unsigned is logged once per checker. Every refusal logs one error line, a trusted
+/// publication one line too.
 /// </summary>
 public sealed class PublicationTrust
 {
@@ -77,7 +78,9 @@ public sealed class PublicationTrust
         if (installedSignedAt is { } installed && signature.SignedAt < installed - FreezeAllowance)
             return Refuse(TrustOutcome.Freeze, signature,
                 $"the CDN's publication was signed at {Format(signature.SignedAt)}, more than {FreezeAllowance.TotalHours.ToString(CultureInfo.InvariantCulture)} hours before the installed one ({Format(installed)}) (freeze)");
-        return new TrustVerdict(TrustOutcome.Trusted, signature, $"Publication signed at {Format(signature.SignedAt)} by key {m_keyId} is trusted.");
+        var trusted = $"Publication signed at {Format(signature.SignedAt)} by key {m_keyId} is trusted.";
+        Orvel.EngineLog.Info(trusted); // ungated, like the refusals: which publication runs is always on record
+        return new TrustVerdict(TrustOutcome.Trusted, signature, trusted);
     }
 
     private static TrustVerdict Refuse(TrustOutcome outcome, PublicationSignature? signature, string why)

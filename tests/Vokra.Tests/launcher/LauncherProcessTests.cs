@@ -26,6 +26,8 @@ public class LauncherProcessTests(LauncherHome home)
         Assert.True(code == 0, stdout + stderr);
         Assert.Contains("Login screen: 资源版本 ", stdout);
         Assert.Contains("Login scene entered after", stdout);
+        Assert.Contains(" is trusted.", stdout);
+        Assert.DoesNotContain("Updates are unsigned", stdout + stderr);
     }
 
     [Fact]

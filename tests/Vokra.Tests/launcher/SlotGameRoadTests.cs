@@ -188,7 +188,7 @@ public class SlotGameRoadTests
 
         using (var again = new Run("--data", data))
         {
-            Assert.Equal(["/version.json"], again.Requests());
+            Assert.Equal(["/version.json", "/files.txt", "/files.sig"], again.Requests());
             Assert.Equal(1001, CVersionManager.Instance!.GetLocalResVersion());
             var panels = MainPanelMgr.Instance;
             again.Until(() => panels.IsShow("UISlotLogin"), "the login panel");

@@ -59,7 +59,11 @@ public class WholeLaunchTests(LauncherHome home)
             first.ToLogin();
             var fetched = first.Requests().Where(p => p.StartsWith("/Asset/", StringComparison.Ordinal)).ToArray();
             Assert.Equal(4, fetched.Length); // the data bundle (resource note, paytable), the login scene, the slot symbols and the game logic
-            Assert.Equal(["/version.json", "/files.txt"], first.Requests().Take(2));
+            Assert.Equal(["/version.json", "/files.txt", "/files.sig"], first.Requests().Take(3));
+            // The embedded CDN's publication is signed by the launcher's own key, which its client is given.
+            Assert.Equal(TrustOutcome.Trusted, CVersionManager.Instance!.TrustVerdict!.Outcome);
+            Assert.Contains(first.F.Lines(LogKind.Log), l => l.StartsWith("Publication signed at ", StringComparison.Ordinal) && l.EndsWith(" is trusted.", StringComparison.Ordinal));
+            Assert.DoesNotContain(first.F.Lines(LogKind.Warning), l => l.Contains("Updates are unsigned", StringComparison.Ordinal));
             Assert.Equal("LoginUI", Scenes.ActiveScene.Name);
             Assert.True(WinUpdate.isCanOpen);
             Assert.Equal(1001, CVersionManager.Instance!.GetLocalResVersion());
@@ -88,7 +92,8 @@ public class WholeLaunchTests(LauncherHome home)
         using (var second = new Run("--data", data))
         {
             second.ToLogin();
-            Assert.Equal(["/version.json"], second.Requests());
+            Assert.Equal(["/version.json", "/files.txt", "/files.sig"], second.Requests());
+            Assert.Equal(TrustOutcome.Trusted, CVersionManager.Instance!.TrustVerdict!.Outcome);
             Assert.Contains("SlotGame logic started on resource version 1001", second.F.Lines(LogKind.Log));
         }
     }
@@ -108,6 +113,28 @@ public class WholeLaunchTests(LauncherHome home)
         int other = run.Launch.FramesToLogin - routine;
         Console.WriteLine($"nothing to download: {run.Launch.FramesToLogin} frames to the login scene; progress routine {routine}, other {other}");
         Assert.InRange(other, 0, 5);
+    }
+
+    [Fact]
+    public void AChangedEmbeddedPublicationIsRefusedAndTheInstalledResourcesRun()
+    {
+        using (var warm = new Run()) { } // makes sure the cache is published
+        var versionJson = Path.Combine(home.Folder, "cache", "cdn-" + SampleContent.CdnVersion, "version.json");
+        var good = File.ReadAllBytes(versionJson);
+        try
+        {
+            using var run = new Run();
+            // Changed after it was signed (and after this run's cache check): a switch the publisher never set.
+            File.WriteAllText(versionJson, File.ReadAllText(versionJson).Replace("127.0.0.1", "203.0.113.9"));
+            Assert.NotEqual(good, File.ReadAllBytes(versionJson));
+            run.ToLogin();
+            Assert.Equal(TrustOutcome.Wrong, CVersionManager.Instance!.TrustVerdict!.Outcome);
+            Assert.Contains(run.F.Lines(LogKind.Error), l => l.StartsWith("Update refused: ", StringComparison.Ordinal));
+            Assert.DoesNotContain(run.Requests(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+            Assert.Equal(SampleContent.InstalledVersion, CVersionManager.Instance.GetLocalResVersion());
+            Assert.NotEqual("203.0.113.9", CVersionManager.Instance.m_ip);
+        }
+        finally { File.WriteAllBytes(versionJson, good); }
     }
 
     [Fact]
