@@ -141,8 +141,8 @@ public sealed class SampleContent
         {
             try
             {
-                var key = Signing.LoadPrivateKey(PrivateKeyFile);
                 using var kept = Signing.LoadPublicKey(PublicKeyFile);
+                var key = Signing.LoadPrivateKey(PrivateKeyFile);
                 if (PublicationSignature.KeyId(kept) == PublicationSignature.KeyId(key)) return key;
                 key.Dispose();
                 log?.Invoke($"The signing key pair in {KeyFolder} does not match; making a new one.");
