@@ -57,7 +57,7 @@ public sealed class PublicationTrust
         if (m_key is null)
         {
             const string unsigned = "Updates are unsigned: no UpdatePublicKey is configured, so publications are installed unchecked.";
-            if (!m_unsignedLogged) Util.LogWarning(unsigned);
+            if (!m_unsignedLogged) Orvel.EngineLog.Warning(unsigned); // ungated: that nothing is checked is always on record
             m_unsignedLogged = true;
             return new TrustVerdict(TrustOutcome.Unsigned, null, unsigned);
         }

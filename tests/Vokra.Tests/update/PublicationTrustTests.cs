@@ -97,6 +97,7 @@ public sealed class PublicationTrustTests : IDisposable
     [Fact]
     public void Without_a_key_everything_is_taken_and_that_updates_are_unsigned_is_logged_once()
     {
+        LogMgr.SetLogSwitch(false); // the update runs with ordinary logging off; this line must still be written
         var trust = new PublicationTrust(null, TimeSpan.Zero);
         Assert.False(trust.IsConfigured);
         Assert.Equal(TrustOutcome.Unsigned, trust.Check(s_files, s_version, null, 5000, s_signedAt).Outcome);
