@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -149,8 +150,8 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     private static readonly string[] FaultNames = Enum.GetNames<FaultKind>().Select(n => n.ToLowerInvariant()).ToArray();
 
     /// <summary>
-    /// "METHOD PATH[ RANGE] STATUS N bytes MS ms[ [fault: KIND]]", made on the stack for <see cref="LocalCdnOptions.LogWriter"/>;
-    /// a string only for <see cref="LocalCdnOptions.Log"/> or a line too long for the stack.
+    /// "METHOD PATH[ RANGE] STATUS N bytes MS ms[ [fault: KIND]]", made on the stack (a long one in a pooled array); a
+    /// string only for <see cref="LocalCdnOptions.Log"/>.
     /// </summary>
     private void WriteLog(HttpRequest request, int status, long sent, long started, FaultKind fault)
     {
@@ -159,17 +160,20 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         var ranged = range.Count > 0;
         var faulted = fault != FaultKind.None;
         Span<char> buffer = stackalloc char[512];
-        scoped ReadOnlySpan<char> line;
-        string? text = null;
-        if (buffer.TryWrite(CultureInfo.InvariantCulture,
-                $"{request.Method} {request.Path.ToUriComponent()}{(ranged ? " " : "")}{(ranged ? range.ToString() : "")} {status} {sent} bytes {ms} ms{(faulted ? " [fault: " : "")}{(faulted ? FaultNames[(int)fault] : "")}{(faulted ? "]" : "")}",
-                out var written))
-            line = buffer[..written];
-        else
-            line = text = string.Create(CultureInfo.InvariantCulture,
-                $"{request.Method} {request.Path.ToUriComponent()}{(ranged ? " " : "")}{(ranged ? range.ToString() : "")} {status} {sent} bytes {ms} ms{(faulted ? " [fault: " : "")}{(faulted ? FaultNames[(int)fault] : "")}{(faulted ? "]" : "")}");
+        char[]? rented = null;
+        int written;
+        while (!buffer.TryWrite(CultureInfo.InvariantCulture,
+                   $"{request.Method} {request.Path.ToUriComponent()}{(ranged ? " " : "")}{(ranged ? range.ToString() : "")} {status} {sent} bytes {ms} ms{(faulted ? " [fault: " : "")}{(faulted ? FaultNames[(int)fault] : "")}{(faulted ? "]" : "")}",
+                   out written))
+        {
+            var larger = ArrayPool<char>.Shared.Rent(buffer.Length * 2);
+            if (rented is not null) ArrayPool<char>.Shared.Return(rented);
+            buffer = rented = larger;
+        }
+        var line = buffer[..written];
         _options.LogWriter?.WriteLine(line);
-        _options.Log?.Invoke(text ?? line.ToString());
+        _options.Log?.Invoke(line.ToString());
+        if (rented is not null) ArrayPool<char>.Shared.Return(rented);
     }
 
     /// <summary>
@@ -219,7 +223,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         return false;
     }
 
-    private static async Task<long> ServeFileAsync(HttpContext context, ServedFile file, ServedFile.Validators version, FaultKind fault)
+    private static async ValueTask<long> ServeFileAsync(HttpContext context, ServedFile file, ServedFile.Validators version, FaultKind fault)
     {
         var request = context.Request;
         var response = context.Response;
@@ -230,10 +234,10 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         response.Headers.AcceptRanges = "bytes";
         response.ContentType = file.ContentType;
 
-        // The typed headers (and the parsed ETag) only for requests that are conditional or ask for a range.
+        // The typed headers (and the parsed ETag) only for conditional requests and ranges under If-Range.
         var conditional = request.Headers.IfNoneMatch.Count > 0 || request.Headers.IfModifiedSince.Count > 0;
         var ranged = request.Headers.Range.Count > 0;
-        var requestHeaders = conditional || ranged ? request.GetTypedHeaders() : null;
+        var requestHeaders = conditional || (ranged && request.Headers.IfRange.Count > 0) ? request.GetTypedHeaders() : null;
         var etag = requestHeaders is null ? null : version.Tag;
         if (conditional && NotModified(request, requestHeaders!, etag!, modified))
         {
@@ -242,7 +246,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         }
 
         long start = 0, count = length;
-        var range = ranged && RangeApplies(request, requestHeaders!, etag!, modified) ? ParseSingleRange(request.Headers.Range.ToString(), length) : null;
+        var range = ranged && RangeApplies(request, requestHeaders, etag, modified) ? ParseSingleRange(request.Headers.Range.ToString(), length) : null;
         if (range is { } r)
         {
             if (r.Start < 0)
@@ -322,17 +326,22 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     private static bool NotModified(HttpRequest request, RequestHeaders headers, EntityTagHeaderValue etag, DateTimeOffset modified)
     {
         if (request.Headers.IfNoneMatch.Count > 0)
-            return headers.IfNoneMatch is { Count: > 0 } tags && tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(etag, useStrongComparison: false));
+        {
+            var tags = headers.IfNoneMatch;
+            for (var i = 0; i < tags.Count; i++)
+                if (tags[i].Equals(EntityTagHeaderValue.Any) || tags[i].Compare(etag, useStrongComparison: false)) return true;
+            return false;
+        }
         // A date that cannot be read, or one later than now, says nothing about the copy the client holds.
         return headers.IfModifiedSince is { } since && since <= DateTimeOffset.UtcNow && modified <= since;
     }
 
     /// <summary>Whether a Range header is honoured: without If-Range, or when If-Range names this very file (its strong
     /// ETag, or exactly its Last-Modified date). An If-Range that does not parse asks for the whole file.</summary>
-    private static bool RangeApplies(HttpRequest request, RequestHeaders headers, EntityTagHeaderValue etag, DateTimeOffset modified)
+    private static bool RangeApplies(HttpRequest request, RequestHeaders? headers, EntityTagHeaderValue? etag, DateTimeOffset modified)
     {
         if (request.Headers.IfRange.Count == 0) return true;
-        var ifRange = headers.IfRange;
+        var ifRange = headers!.IfRange;
         if (ifRange is null) return false;
         if (ifRange.EntityTag is { } tag) return tag.Compare(etag, useStrongComparison: true);
         return ifRange.LastModified is { } date && modified == date;
@@ -343,9 +352,9 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     /// when the header is absent, malformed or asks for several ranges (the whole file is sent then). A number too
     /// long for 64 bits is as large as any other number past the end of the file.
     /// </summary>
-    internal static (long Start, long Count)? ParseSingleRange(string header, long length)
+    internal static (long Start, long Count)? ParseSingleRange(ReadOnlySpan<char> header, long length)
     {
-        if (string.IsNullOrWhiteSpace(header) || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
+        if (header.IsWhiteSpace() || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
         var set = header[6..].Trim();
         if (set.Contains(',')) return null;
         var dash = set.IndexOf('-');
@@ -371,9 +380,9 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     }
 
     /// <summary>A byte position of a range: decimal digits only; past 64 bits it reads as <see cref="long.MaxValue"/>.</summary>
-    private static long? Position(string digits)
+    private static long? Position(ReadOnlySpan<char> digits)
     {
-        if (digits.Length == 0 || !digits.All(char.IsAsciiDigit)) return null;
+        if (digits.Length == 0 || digits.ContainsAnyExceptInRange('0', '9')) return null;
         return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : long.MaxValue;
     }
 
