@@ -178,6 +178,27 @@ public sealed class ServeTests : IDisposable
         Assert.Equal(404, (await Fetch()).Status);
     }
 
+    [Fact]
+    public async Task The_log_writer_gets_the_lines_the_log_gets()
+    {
+        var lines = new List<string>();
+        var writer = new StringWriter();
+        await using (var cdn = new LocalCdn(new LocalCdnOptions
+        {
+            Root = _root, FailRate = 1, FaultPaths = "/version", LogWriter = TextWriter.Synchronized(writer),
+            Log = line => { lock (lines) lines.Add(line); },
+        }))
+        {
+            cdn.Start();
+            foreach (var (path, range) in new[] { ("Asset/ui/data.bin", "bytes=0-9"), ("version.json", null), ("Asset/" + new string('n', 3000), null) })
+                using (await Get(cdn, path, h => { if (range is not null) h.TryAddWithoutValidation("Range", range); })) { }
+        }
+        Assert.Equal(lines, writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(lines, l => l.StartsWith("GET /Asset/ui/data.bin bytes=0-9 206 10 bytes ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("GET /version.json 500 0 bytes ", StringComparison.Ordinal) && l.EndsWith(" ms [fault: fail]", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith($"GET /Asset/{new string('n', 3000)} 404 0 bytes ", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0, "/version.json", 0, 0.4380375893279117)]
     [InlineData(7, "/Asset/ui/data.bin", 3, 0.9825639466928504)]
