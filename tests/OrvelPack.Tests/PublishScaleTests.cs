@@ -130,4 +130,54 @@ public sealed class PublishScaleTests : IDisposable
         Assert.Equal(1, repaired.Copied);
         Assert.Equal(changed.Records[^1].Size, new FileInfo(stored).Length);
     }
+
+    [Fact]
+    public void Bundles_an_earlier_version_left_in_the_default_build_folder_are_removed_and_nothing_else_is()
+    {
+        var content = MakeContent();
+        var outDir = Path.Combine(m_root, "out");
+        var defaultDir = Publisher.DefaultBuildDir(content, outDir);
+        var givenDir = Path.Combine(m_root, "given-build");
+        PublishResult Publish(string? buildDir, int version)
+        {
+            var result = Publisher.Publish(new PublishOptions(content, typeof(PublishScaleTests).Assembly.Location, outDir, version, s_keys) { BuildDir = buildDir });
+            Assert.True(result.Success, string.Join("\n", result.Errors));
+            return result;
+        }
+        try
+        {
+            // What earlier versions of publish left there: the bundle build's output and its cache (`build` writes the same).
+            foreach (var dir in new[] { defaultDir, givenDir })
+                Assert.True(ContentBuilder.Build(new BuildOptions(content, dir, s_keys.CipherKey)).Success);
+            var outputs = BuildCacheOutputs(defaultDir);
+            Assert.True(outputs.Count > 30);
+            var edited = Path.Combine(defaultDir, outputs[0]);
+            File.AppendAllText(edited, "edited");
+            var notes = Path.Combine(defaultDir, "notes.txt");
+            File.WriteAllText(notes, "mine");
+            var given = Tree(givenDir);
+
+            // A folder given with --build-dir is left as it was (but for the publish cache).
+            Publish(givenDir, 1001);
+            Assert.Equal(given.Keys, Tree(givenDir).Keys.Where(k => k != PublishCache.FileName));
+
+            // In the tool's own folder, only what the cache lists with its recorded size and hash goes, with the folders it emptied.
+            Publish(null, 1002);
+            var left = Tree(defaultDir).Keys.ToList();
+            Assert.Equal(new[] { BuildCache.FileName, outputs[0].Replace('/', Path.DirectorySeparatorChar), "notes.txt", PublishCache.FileName }.Order(StringComparer.Ordinal),
+                left.Order(StringComparer.Ordinal));
+            Assert.All(Directory.EnumerateDirectories(defaultDir, "*", SearchOption.AllDirectories), d => Assert.NotEmpty(Directory.EnumerateFileSystemEntries(d)));
+
+            // Once nothing it lists is left, the cache goes too.
+            File.Delete(edited);
+            Publish(null, 1002);
+            Assert.Equal(new[] { "notes.txt", PublishCache.FileName }.Order(StringComparer.Ordinal), Tree(defaultDir).Keys.Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(defaultDir)) Directory.Delete(defaultDir, recursive: true);
+        }
+    }
+
+    private static List<string> BuildCacheOutputs(string dir) => BuildCache.Load(dir).Outputs.Keys.ToList();
 }

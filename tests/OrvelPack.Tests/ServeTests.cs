@@ -121,6 +121,95 @@ public sealed class ServeTests : IDisposable
         Assert.Contains("GET /Asset/ui/data.bin bytes=0-9 200 100 bytes", log[3]);
     }
 
+    [Fact]
+    public async Task A_file_changed_while_served_is_served_as_it_now_is()
+    {
+        var file = Path.Combine(_root, "Asset", "ui", "data.bin");
+        await using var cdn = Start();
+        async Task<(int Status, byte[] Body, string? ETag, DateTimeOffset? Modified)> Fetch(string path = "Asset/ui/data.bin", string? ifNoneMatch = null)
+        {
+            using var response = await Get(cdn, path, h => { if (ifNoneMatch is not null) h.TryAddWithoutValidation("If-None-Match", ifNoneMatch); });
+            return ((int)response.StatusCode, await response.Content.ReadAsByteArrayAsync(), response.Headers.ETag?.Tag, response.Content.Headers.LastModified);
+        }
+
+        async Task Served(byte[] expected)
+        {
+            var got = await Fetch();
+            Assert.Equal(200, got.Status);
+            Assert.Equal(expected, got.Body);
+        }
+        var first = await Fetch();
+        Assert.Equal(_data, first.Body);
+
+        // Longer content, then the same length with only the time moved: new bytes, new validators, old ETag refused.
+        var longer = _data.Concat(_data).ToArray();
+        File.WriteAllBytes(file, longer);
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(-30));
+        var second = await Fetch();
+        Assert.Equal(longer, second.Body);
+        Assert.NotEqual(first.ETag, second.ETag);
+        Assert.NotEqual(first.Modified, second.Modified);
+        Assert.Equal(200, (await Fetch(ifNoneMatch: first.ETag)).Status);
+        Assert.Equal(304, (await Fetch(ifNoneMatch: second.ETag)).Status);
+        var reversed = longer.Reverse().ToArray();
+        File.WriteAllBytes(file, reversed);
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(-20));
+        var third = await Fetch();
+        Assert.Equal(reversed, third.Body);
+        Assert.NotEqual(second.ETag, third.ETag);
+
+        // Gone, then back; its folder swapped for a link inside the folder (served), then for one leading out (not).
+        File.Delete(file);
+        Assert.Equal(404, (await Fetch()).Status);
+        File.WriteAllBytes(file, _data);
+        await Served(_data);
+        var ui = Path.Combine(_root, "Asset", "ui");
+        Directory.Move(ui, Path.Combine(_root, "Asset", "ui-real"));
+        Directory.CreateSymbolicLink(ui, "ui-real");
+        await Served(_data);
+        Directory.Delete(ui);
+        Directory.CreateDirectory(Path.Combine(_f.Root, "outside"));
+        File.WriteAllText(Path.Combine(_f.Root, "outside", "data.bin"), "outside");
+        Directory.CreateSymbolicLink(ui, Path.Combine(_f.Root, "outside"));
+        Assert.Equal(404, (await Fetch()).Status);
+        // A file replaced by a folder of that name is no file to serve.
+        Directory.Delete(ui);
+        Directory.CreateDirectory(Path.Combine(file));
+        Assert.Equal(404, (await Fetch()).Status);
+    }
+
+    [Fact]
+    public async Task The_log_writer_gets_the_lines_the_log_gets()
+    {
+        var lines = new List<string>();
+        var writer = new StringWriter();
+        await using (var cdn = new LocalCdn(new LocalCdnOptions
+        {
+            Root = _root, FailRate = 1, FaultPaths = "/version", LogWriter = TextWriter.Synchronized(writer),
+            Log = line => { lock (lines) lines.Add(line); },
+        }))
+        {
+            cdn.Start();
+            foreach (var (path, range) in new[] { ("Asset/ui/data.bin", "bytes=0-9"), ("version.json", null), ("Asset/" + new string('n', 3000), null) })
+                using (await Get(cdn, path, h => { if (range is not null) h.TryAddWithoutValidation("Range", range); })) { }
+        }
+        Assert.Equal(lines, writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(lines, l => l.StartsWith("GET /Asset/ui/data.bin bytes=0-9 206 10 bytes ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("GET /version.json 500 0 bytes ", StringComparison.Ordinal) && l.EndsWith(" ms [fault: fail]", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith($"GET /Asset/{new string('n', 3000)} 404 0 bytes ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, "/version.json", 0, 0.4380375893279117)]
+    [InlineData(7, "/Asset/ui/data.bin", 3, 0.9825639466928504)]
+    [InlineData(-5, "/Asset/ünï/데이터.bin", 12, 0.8995910098768017)]
+    [InlineData(42, "/Asset/{long}.bin", 1, 0.06303776125413418)]
+    public void Fault_draws_stay_the_same_for_a_seed_path_and_count(int seed, string path, int n, double expected)
+    {
+        // The same seed must keep giving the same faults, so a failing run can be repeated with a later build.
+        Assert.Equal(expected, FaultPlan.Uniform(seed, path.Replace("{long}", new string('x', 2000)), n));
+    }
+
     [Theory]
     [InlineData("secret.txt")]
     [InlineData("../secret.txt")]

@@ -226,7 +226,7 @@ public static class Cli
                 StallRate = r.GetValue(stallRate),
                 NoLengthRate = r.GetValue(noLengthRate),
                 DelayMs = r.GetValue(delay),
-                Log = log.WriteLine,
+                LogWriter = log,
             });
             cdn.Start();
             log.WriteLine($"serving {Path.GetFullPath(r.GetValue(dir)!)} at {cdn.BaseUrl} (Ctrl+C stops)");

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace OrvelPack;
@@ -10,6 +12,7 @@ namespace OrvelPack;
 internal sealed class FaultPlan(int seed, params (FaultKind Kind, double Rate)[] rates)
 {
     private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
+    private readonly double _total = rates.Sum(r => r.Rate);
 
     public FaultPlan(int seed, double failRate, double resetRate, double truncateRate)
         : this(seed, (FaultKind.Fail, failRate), (FaultKind.Reset, resetRate), (FaultKind.Truncate, truncateRate))
@@ -18,7 +21,7 @@ internal sealed class FaultPlan(int seed, params (FaultKind Kind, double Rate)[]
 
     public FaultKind Next(string path)
     {
-        if (rates.Sum(r => r.Rate) <= 0) return FaultKind.None;
+        if (_total <= 0) return FaultKind.None;
         var n = _counts.AddOrUpdate(path, 0, (_, c) => c + 1);
         var u = Uniform(seed, path, n);
         double edge = 0;
@@ -34,14 +37,30 @@ internal sealed class FaultPlan(int seed, params (FaultKind Kind, double Rate)[]
     internal static double Uniform(int seed, string path, int n)
     {
         var h = 14695981039346656037UL;
-        void Mix(byte b) { h ^= b; h *= 1099511628211UL; }
-        foreach (var b in BitConverter.GetBytes(seed)) Mix(b);
-        foreach (var b in Encoding.UTF8.GetBytes(path)) Mix(b);
-        foreach (var b in BitConverter.GetBytes(n)) Mix(b);
+        Span<byte> number = stackalloc byte[sizeof(int)];
+        // The seed and the count in the machine's byte order, as they always were.
+        MemoryMarshal.Write(number, in seed);
+        Mix(ref h, number);
+        var most = Encoding.UTF8.GetMaxByteCount(path.Length);
+        byte[]? rented = null;
+        var bytes = most <= 1024 ? stackalloc byte[1024] : (rented = ArrayPool<byte>.Shared.Rent(most));
+        Mix(ref h, bytes[..Encoding.UTF8.GetBytes(path, bytes)]);
+        if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
+        MemoryMarshal.Write(number, in n);
+        Mix(ref h, number);
         h += 0x9E3779B97F4A7C15UL;
         h = (h ^ (h >> 30)) * 0xBF58476D1CE4E5B9UL;
         h = (h ^ (h >> 27)) * 0x94D049BB133111EBUL;
         h ^= h >> 31;
         return (h >> 11) * (1.0 / (1UL << 53));
+    }
+
+    private static void Mix(ref ulong h, ReadOnlySpan<byte> bytes)
+    {
+        foreach (var b in bytes)
+        {
+            h ^= b;
+            h *= 1099511628211UL;
+        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -22,7 +24,15 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     private readonly string _root;
     private readonly string _realRoot;
     private readonly FaultPlan _faults;
+    private readonly bool _logging;
     private WebApplication? _app;
+
+    /// <summary>Files found for request paths, each checked again on every request for it; at most <see cref="MaxKnownFiles"/>.</summary>
+    private readonly ConcurrentDictionary<string, ServedFile> _known = new(StringComparer.Ordinal);
+    private int _knownCount;
+
+    /// <summary>The most request paths whose file is kept (a publication holds far fewer files; past it files are found anew).</summary>
+    private const int MaxKnownFiles = 16384;
 
     public LocalCdn(LocalCdnOptions options)
     {
@@ -33,6 +43,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         _faults = new FaultPlan(options.Seed, (FaultKind.Fail, options.FailRate), (FaultKind.Reset, options.ResetRate),
             (FaultKind.Truncate, options.TruncateRate), (FaultKind.Corrupt, options.CorruptRate), (FaultKind.Stall, options.StallRate),
             (FaultKind.NoLength, options.NoLengthRate));
+        _logging = options.Log is not null || options.LogWriter is not null;
     }
 
     private int _active;
@@ -116,13 +127,12 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
                 response.StatusCode = StatusCodes.Status500InternalServerError;
                 return;
             }
-            var file = Resolve(request.Path.Value);
-            if (file is null || !file.Exists)
+            if (Find(path) is not { } found)
             {
                 response.StatusCode = StatusCodes.Status404NotFound;
                 return;
             }
-            sent = await ServeFileAsync(context, file, fault);
+            sent = await ServeFileAsync(context, found.File, found.Version, fault);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or UnauthorizedAccessException)
         {
@@ -132,32 +142,78 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         finally
         {
             Interlocked.Decrement(ref _active);
-            if (_options.Log is { } log)
-            {
-                var range = request.Headers.Range.Count > 0 ? " " + request.Headers.Range : "";
-                var faultText = fault == FaultKind.None ? "" : $" [fault: {fault.ToString().ToLowerInvariant()}]";
-                var ms = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                log($"{request.Method} {request.Path.ToUriComponent()}{range} {response.StatusCode} {sent} bytes {ms} ms{faultText}");
-            }
+            if (_logging) WriteLog(request, response.StatusCode, sent, started, fault);
         }
+    }
+
+    /// <summary>Fault names as the log writes them.</summary>
+    private static readonly string[] FaultNames = Enum.GetNames<FaultKind>().Select(n => n.ToLowerInvariant()).ToArray();
+
+    /// <summary>
+    /// "METHOD PATH[ RANGE] STATUS N bytes MS ms[ [fault: KIND]]", made on the stack (a long one in a pooled array); a
+    /// string only for <see cref="LocalCdnOptions.Log"/>.
+    /// </summary>
+    private void WriteLog(HttpRequest request, int status, long sent, long started, FaultKind fault)
+    {
+        var ms = (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var range = request.Headers.Range;
+        var ranged = range.Count > 0;
+        var faulted = fault != FaultKind.None;
+        Span<char> buffer = stackalloc char[512];
+        char[]? rented = null;
+        int written;
+        while (!buffer.TryWrite(CultureInfo.InvariantCulture,
+                   $"{request.Method} {request.Path.ToUriComponent()}{(ranged ? " " : "")}{(ranged ? range.ToString() : "")} {status} {sent} bytes {ms} ms{(faulted ? " [fault: " : "")}{(faulted ? FaultNames[(int)fault] : "")}{(faulted ? "]" : "")}",
+                   out written))
+        {
+            var larger = ArrayPool<char>.Shared.Rent(buffer.Length * 2);
+            if (rented is not null) ArrayPool<char>.Shared.Return(rented);
+            buffer = rented = larger;
+        }
+        var line = buffer[..written];
+        _options.LogWriter?.WriteLine(line);
+        _options.Log?.Invoke(line.ToString());
+        if (rented is not null) ArrayPool<char>.Shared.Return(rented);
+    }
+
+    /// <summary>
+    /// The file for a request path and its current version, or null when there is none to serve. A path found before
+    /// is checked step by step; one whose steps changed (gone, or a link now) is found again from its path.
+    /// </summary>
+    private (ServedFile File, ServedFile.Validators Version)? Find(string path)
+    {
+        if (_known.TryGetValue(path, out var known))
+        {
+            if (known.Check() is { } version) return (known, version);
+            if (_known.TryRemove(KeyValuePair.Create(path, known))) Interlocked.Decrement(ref _knownCount);
+        }
+        if (Resolve(path, out var keep) is not { } file || file.Check() is not { } current) return null;
+        if (keep && Volatile.Read(ref _knownCount) < MaxKnownFiles && _known.TryAdd(path, file)) Interlocked.Increment(ref _knownCount);
+        return (file, current);
     }
 
     /// <summary>
     /// The file for a request path, or null when the path leaves the root or names a hidden entry, as written or once
-    /// its links are followed (a link may point elsewhere inside the folder, never out of it).
+    /// its links are followed (a link may point elsewhere inside the folder, never out of it). <paramref name="keep"/>
+    /// tells whether the path is free of links, so that checking its steps again is all a later request needs.
     /// </summary>
-    private FileInfo? Resolve(string? path)
+    private ServedFile? Resolve(string path, out bool keep)
     {
+        keep = false;
         if (string.IsNullOrEmpty(path) || path == "/") return null;
         var relative = path.TrimStart('/');
         if (!Manifest.IsSafeRelativePath(relative) || IsHidden(relative)) return null;
         var full = Path.GetFullPath(Path.Combine(_root, relative));
         if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         // Only the part under the (resolved) root can hold links; where none does, the path is its own real path.
-        if (RealPath.WithoutLinks(_realRoot, full.AsSpan(_root.Length + 1)) is { } plain) return plain;
+        if (RealPath.StepsWithoutLinks(_realRoot, full.AsSpan(_root.Length + 1)) is { } steps)
+        {
+            keep = steps.Length > 0;
+            return keep ? new ServedFile(steps) : null;
+        }
         var real = RealPath.Resolve(full);
         if (!RealPath.IsInside(real, _realRoot) || IsHidden(Path.GetRelativePath(_realRoot, real!))) return null;
-        return new FileInfo(real!);
+        return new ServedFile([new FileInfo(real!)]);
     }
 
     private static bool IsHidden(ReadOnlySpan<char> relative)
@@ -167,23 +223,22 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         return false;
     }
 
-    private static async Task<long> ServeFileAsync(HttpContext context, FileInfo file, FaultKind fault)
+    private static async ValueTask<long> ServeFileAsync(HttpContext context, ServedFile file, ServedFile.Validators version, FaultKind fault)
     {
         var request = context.Request;
         var response = context.Response;
-        var length = file.Length;
-        var modified = TruncateToSeconds(file.LastWriteTimeUtc);
-        var etagText = $"\"{length:x}-{file.LastWriteTimeUtc.Ticks:x}\"";
-        response.Headers.ETag = etagText;
-        response.Headers.LastModified = HeaderUtilities.FormatDate(modified);
+        var length = version.Length;
+        var modified = version.Modified;
+        response.Headers.ETag = version.ETag;
+        response.Headers.LastModified = version.LastModified;
         response.Headers.AcceptRanges = "bytes";
-        response.ContentType = ContentType(file.Name);
+        response.ContentType = file.ContentType;
 
-        // The typed headers (and the parsed ETag) only for requests that are conditional or ask for a range.
+        // The typed headers (and the parsed ETag) only for conditional requests and ranges under If-Range.
         var conditional = request.Headers.IfNoneMatch.Count > 0 || request.Headers.IfModifiedSince.Count > 0;
         var ranged = request.Headers.Range.Count > 0;
-        var requestHeaders = conditional || ranged ? request.GetTypedHeaders() : null;
-        var etag = requestHeaders is null ? null : new EntityTagHeaderValue(etagText);
+        var requestHeaders = conditional || (ranged && request.Headers.IfRange.Count > 0) ? request.GetTypedHeaders() : null;
+        var etag = requestHeaders is null ? null : version.Tag;
         if (conditional && NotModified(request, requestHeaders!, etag!, modified))
         {
             response.StatusCode = StatusCodes.Status304NotModified;
@@ -191,7 +246,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         }
 
         long start = 0, count = length;
-        var range = ranged && RangeApplies(request, requestHeaders!, etag!, modified) ? ParseSingleRange(request.Headers.Range.ToString(), length) : null;
+        var range = ranged && RangeApplies(request, requestHeaders, etag, modified) ? ParseSingleRange(request.Headers.Range.ToString(), length) : null;
         if (range is { } r)
         {
             if (r.Start < 0)
@@ -209,7 +264,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
 
         var toSend = fault is FaultKind.Reset or FaultKind.Truncate or FaultKind.Stall or FaultKind.NoLength ? count / 2 : count;
         long sent = 0;
-        using (var handle = File.OpenHandle(file.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        using (var handle = File.OpenHandle(file.FullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
         {
             // The file is read straight into the response's own (pooled) buffers: no buffer of ours, no copy.
             var writer = response.BodyWriter;
@@ -271,17 +326,22 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     private static bool NotModified(HttpRequest request, RequestHeaders headers, EntityTagHeaderValue etag, DateTimeOffset modified)
     {
         if (request.Headers.IfNoneMatch.Count > 0)
-            return headers.IfNoneMatch is { Count: > 0 } tags && tags.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(etag, useStrongComparison: false));
+        {
+            var tags = headers.IfNoneMatch;
+            for (var i = 0; i < tags.Count; i++)
+                if (tags[i].Equals(EntityTagHeaderValue.Any) || tags[i].Compare(etag, useStrongComparison: false)) return true;
+            return false;
+        }
         // A date that cannot be read, or one later than now, says nothing about the copy the client holds.
         return headers.IfModifiedSince is { } since && since <= DateTimeOffset.UtcNow && modified <= since;
     }
 
     /// <summary>Whether a Range header is honoured: without If-Range, or when If-Range names this very file (its strong
     /// ETag, or exactly its Last-Modified date). An If-Range that does not parse asks for the whole file.</summary>
-    private static bool RangeApplies(HttpRequest request, RequestHeaders headers, EntityTagHeaderValue etag, DateTimeOffset modified)
+    private static bool RangeApplies(HttpRequest request, RequestHeaders? headers, EntityTagHeaderValue? etag, DateTimeOffset modified)
     {
         if (request.Headers.IfRange.Count == 0) return true;
-        var ifRange = headers.IfRange;
+        var ifRange = headers!.IfRange;
         if (ifRange is null) return false;
         if (ifRange.EntityTag is { } tag) return tag.Compare(etag, useStrongComparison: true);
         return ifRange.LastModified is { } date && modified == date;
@@ -292,9 +352,9 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     /// when the header is absent, malformed or asks for several ranges (the whole file is sent then). A number too
     /// long for 64 bits is as large as any other number past the end of the file.
     /// </summary>
-    internal static (long Start, long Count)? ParseSingleRange(string header, long length)
+    internal static (long Start, long Count)? ParseSingleRange(ReadOnlySpan<char> header, long length)
     {
-        if (string.IsNullOrWhiteSpace(header) || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
+        if (header.IsWhiteSpace() || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
         var set = header[6..].Trim();
         if (set.Contains(',')) return null;
         var dash = set.IndexOf('-');
@@ -320,19 +380,10 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     }
 
     /// <summary>A byte position of a range: decimal digits only; past 64 bits it reads as <see cref="long.MaxValue"/>.</summary>
-    private static long? Position(string digits)
+    private static long? Position(ReadOnlySpan<char> digits)
     {
-        if (digits.Length == 0 || !digits.All(char.IsAsciiDigit)) return null;
+        if (digits.Length == 0 || digits.ContainsAnyExceptInRange('0', '9')) return null;
         return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : long.MaxValue;
     }
 
-    private static DateTimeOffset TruncateToSeconds(DateTime utc) =>
-        new(utc.Ticks - utc.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
-
-    private static string ContentType(string name) => Path.GetExtension(name).ToLowerInvariant() switch
-    {
-        ".json" => "application/json",
-        ".txt" => "text/plain; charset=utf-8",
-        _ => "application/octet-stream",
-    };
 }

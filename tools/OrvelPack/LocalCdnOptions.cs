@@ -38,6 +38,10 @@ public sealed class LocalCdnOptions
     /// <summary>Receives one line per request.</summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>Receives one line per request, written from the stack (no string per line); calls may come from many
+    /// threads at once, so give a synchronized writer.</summary>
+    public TextWriter? LogWriter { get; init; }
+
     internal void Validate()
     {
         if (!Directory.Exists(Root)) throw new PackException($"folder to serve not found: {Root}");

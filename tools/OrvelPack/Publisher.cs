@@ -45,6 +45,9 @@ public static class Publisher
             if (!result.Success) return result;
 
             Directory.CreateDirectory(buildDir);
+            // Earlier versions built the bundles into the build folder. Only the folder the tool named itself is cleared of
+            // them: one given with --build-dir may also be where `build` writes the same files for other uses.
+            if (build is null && options.BuildDir is null) StaleBuildOutput.Remove(buildDir, result);
             var cipher = new PackCipher(options.Deployment);
             var version = options.Switches.WithResVer(options.ResVersion);
             progress?.Report(new ProgressReport("build", 0, 0));

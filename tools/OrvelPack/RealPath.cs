@@ -53,14 +53,16 @@ internal static class RealPath
         realPath.StartsWith(Path.TrimEndingDirectorySeparator(realFolder) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     /// <summary>
-    /// The entry at <paramref name="relative"/> (a path under the resolved folder <paramref name="realFolder"/>, without
-    /// "." or ".." segments) when no part of it is a link, so the joined path is its real path; null when a part is a
-    /// link (or cannot be looked at) and the path has to be resolved. A missing part ends the walk: nothing below exists.
+    /// The steps to the entry at <paramref name="relative"/> (a path under the resolved folder <paramref name="realFolder"/>,
+    /// without "." or ".." segments): each folder on the way, then the entry, when no part of it is a link, so the joined
+    /// path is its real path. Empty when a part is missing (nothing below exists); null when a part is a link (or cannot
+    /// be looked at) and the path has to be resolved.
     /// </summary>
-    public static FileInfo? WithoutLinks(string realFolder, ReadOnlySpan<char> relative)
+    public static FileInfo[]? StepsWithoutLinks(string realFolder, ReadOnlySpan<char> relative)
     {
+        var steps = new FileInfo[relative.Count(Path.DirectorySeparatorChar) + (Path.DirectorySeparatorChar == Path.AltDirectorySeparatorChar ? 0 : relative.Count(Path.AltDirectorySeparatorChar)) + 1];
         var end = 0;
-        while (true)
+        for (var i = 0; ; i++)
         {
             var next = relative[end..].IndexOfAny(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
             var last = next < 0;
@@ -69,9 +71,10 @@ internal static class RealPath
             {
                 var info = new FileInfo(Path.Join(realFolder.AsSpan(), [Path.DirectorySeparatorChar], relative[..end]));
                 var attributes = info.Attributes;
-                if ((int)attributes == -1) return new FileInfo(Path.Join(realFolder.AsSpan(), [Path.DirectorySeparatorChar], relative)); // missing
+                if ((int)attributes == -1) return []; // missing
                 if ((attributes & FileAttributes.ReparsePoint) != 0) return null;
-                if (last) return info;
+                steps[i] = info;
+                if (last) return steps;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
             end++;
