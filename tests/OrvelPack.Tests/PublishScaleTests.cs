@@ -55,9 +55,9 @@ public sealed class PublishScaleTests : IDisposable
         }
     }
 
-    private PublishResult Publish(string content, string name, int parallelism)
+    private PublishResult Publish(string content, string name, int parallelism, string? logic = null, int resVersion = 1001, DeploymentKeys? keys = null)
     {
-        var result = Publisher.Publish(new PublishOptions(content, typeof(PublishScaleTests).Assembly.Location, Path.Combine(m_root, name), 1001, s_keys)
+        var result = Publisher.Publish(new PublishOptions(content, logic ?? typeof(PublishScaleTests).Assembly.Location, Path.Combine(m_root, name), resVersion, keys ?? s_keys)
         {
             BuildDir = Path.Combine(m_root, name + "-build"),
             MaxParallelism = parallelism,
@@ -129,5 +129,52 @@ public sealed class PublishScaleTests : IDisposable
         Assert.True(repaired.Success, string.Join("\n", repaired.Errors));
         Assert.Equal(1, repaired.Copied);
         Assert.Equal(changed.Records[^1].Size, new FileInfo(stored).Length);
+    }
+
+    /// <summary>Rewrites a file with other bytes of the same length and gives it back its last write time.</summary>
+    private static void ReplaceKeepingSizeAndTime(string path, Action<byte[]> change)
+    {
+        var time = File.GetLastWriteTimeUtc(path);
+        var bytes = File.ReadAllBytes(path);
+        change(bytes);
+        File.WriteAllBytes(path, bytes);
+        File.SetLastWriteTimeUtc(path, time);
+    }
+
+    [Theory]
+    [InlineData("content file", 1002)]
+    [InlineData("game-logic assembly", 1002)]
+    [InlineData("manifest keys", 1001)]
+    public void A_change_that_keeps_sizes_and_times_is_published_like_a_fresh_publication(string change, int resVersion)
+    {
+        var content = MakeContent();
+        var logic = Path.Combine(m_root, "logic.dll");
+        File.Copy(typeof(PublishScaleTests).Assembly.Location, logic);
+        var keys = s_keys;
+        Publish(content, "cdn", 0, logic);
+
+        switch (change)
+        {
+            case "content file":
+                ReplaceKeepingSizeAndTime(Path.Combine(content, "Data", "Tables", "Table3.txt"), b => Array.Fill(b, (byte)'x'));
+                break;
+            case "game-logic assembly":
+                // The time stamp of the PE header: the file stays a managed assembly.
+                ReplaceKeepingSizeAndTime(logic, b => b[BitConverter.ToInt32(b, 0x3C) + 8] ^= 0xFF);
+                Assert.True(Publisher.IsManagedAssembly(logic));
+                break;
+            default:
+                keys = DeploymentKeys.Parse("""{ "EncryptKey": "91", "PackKey": "SCALE002", "TextCipherIV": "0807060504030201" }""", "test");
+                break;
+        }
+        var again = Publish(content, "cdn", 0, logic, resVersion, keys);
+        var fresh = Publish(content, "fresh", 0, logic, resVersion, keys);
+
+        Assert.Equal(fresh.Records, again.Records);
+        foreach (var name in new[] { Manifest.FileName, VersionInfo.FileName })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(m_root, "fresh", name)), File.ReadAllBytes(Path.Combine(m_root, "cdn", name)));
+        foreach (var r in fresh.Records)
+            Assert.True(File.ReadAllBytes(Path.Combine(m_root, "fresh", Publisher.AssetFolder, r.StoredName))
+                .AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(m_root, "cdn", Publisher.AssetFolder, r.StoredName))), $"{r.LogicalName} differs");
     }
 }

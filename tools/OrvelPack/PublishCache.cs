@@ -3,9 +3,9 @@ using System.Text.Json;
 namespace OrvelPack;
 
 /// <summary>
-/// What the last publication from a build folder was made of and what it wrote: a digest of the sizes and times of
-/// every input, and for each published file its key, stored name, checksum, size and time. A publication whose
-/// inputs and files still match is decided from it without building anything.
+/// What the last publication from a build folder was made of and what it wrote: a digest of the sizes, times and
+/// content hashes of every input, and for each published file its key, stored name, checksum, size and time. A
+/// publication whose inputs and files still match is decided from it without building anything.
 /// </summary>
 internal sealed class PublishCache
 {

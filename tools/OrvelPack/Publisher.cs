@@ -11,7 +11,7 @@ namespace OrvelPack;
 /// name, "files.txt" and "version.json". Everything is written to a temporary folder first; the publication folder
 /// only changes once that folder is complete, and then new files go in before the manifest and the version file.
 /// Bundles build on all cores straight into that folder, each enciphered and hashed as it is written; a publication
-/// whose inputs did not change (by size and time) is decided from the cache in the build folder.
+/// whose inputs did not change (by size, time and content hash) is decided from the cache in the build folder.
 /// </summary>
 public static class Publisher
 {
@@ -164,33 +164,52 @@ public static class Publisher
     }
 
     /// <summary>
-    /// A digest of everything a publication is made from, by size and time: every file under the content folder, the
-    /// game-logic assembly, the metadata images, the cipher key, the target and the tool itself.
+    /// A digest of everything a publication is made from: the size, time and content hash of every file under the
+    /// content folder, of the game-logic assembly and of the metadata images, the deployment's keys, the target and
+    /// the tool itself. The content is hashed on all cores; a file replaced with one of the same size and time (a
+    /// copy that keeps times, a tool that stamps fixed times) still changes the digest.
     /// </summary>
     private static string InputDigest(PublishOptions options, string outDir)
     {
         using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Line(string text) => h.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
-        void Stamp(string label, FileInfo f) => Line(f.Exists ? $"{label}|{f.Length}|{f.LastWriteTimeUtc.Ticks}" : label + "|missing");
-        Line("OrvelPack publication 1");
+        void Stamp(string label, FileInfo f, string? hash) =>
+            Line(f.Exists ? $"{label}|{f.Length}|{f.LastWriteTimeUtc.Ticks}|{hash}" : label + "|missing");
+        Line("OrvelPack publication 2");
         foreach (var asm in new[] { typeof(Publisher).Assembly, typeof(Orvel.AssetBundleWriter).Assembly, typeof(VOKRA.AppConst).Assembly })
             Line(asm.ManifestModule.ModuleVersionId.ToString());
-        Line(options.Deployment.CipherKey.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var keys = options.Deployment.Settings;
+        Line($"{keys.EncryptKey}|{keys.PackKey}|{keys.TextCipherIV}");
         Line(outDir);
-        Stamp(Path.GetFullPath(options.LogicDll), new FileInfo(options.LogicDll));
         var runtimeDir = options.RuntimeDir ?? RuntimeEnvironment.GetRuntimeDirectory();
+        var assemblies = new List<(string Label, FileInfo File)> { (Path.GetFullPath(options.LogicDll), new FileInfo(options.LogicDll)) };
         foreach (var (_, file) in MetadataImages)
         {
             var path = Path.GetFullPath(Path.Combine(runtimeDir, file));
-            Stamp(path, new FileInfo(path));
+            assemblies.Add((path, new FileInfo(path)));
         }
         var root = new DirectoryInfo(Path.GetFullPath(options.ContentDir));
         if (!root.Exists) return "";
-        Line(root.FullName);
         var content = root.EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false })
-            .Select(f => (Rel: Path.GetRelativePath(root.FullName, f.FullName), File: f)).ToList();
-        content.Sort((a, b) => string.CompareOrdinal(a.Rel, b.Rel));
-        foreach (var (rel, f) in content) Stamp(rel, f);
+            .Select(f => (Label: Path.GetRelativePath(root.FullName, f.FullName), File: f)).ToList();
+        content.Sort((a, b) => string.CompareOrdinal(a.Label, b.Label));
+        var all = assemblies.Concat(content).ToArray();
+        // Files the build never reads (under a folder or name starting with '.') count by size and time only.
+        var hashes = new string?[all.Length];
+        var unreadable = 0;
+        Parallel.For(0, all.Length, i =>
+        {
+            var (label, f) = all[i];
+            if (!f.Exists || (i >= assemblies.Count && label.Replace('\\', '/').Split('/').Any(seg => seg.StartsWith('.')))) return;
+            try { hashes[i] = SourceHash.Of(f.FullName); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Interlocked.Exchange(ref unreadable, 1); }
+        });
+        if (unreadable != 0) return ""; // then everything is built, and the build reports the file
+        for (int i = 0; i < all.Length; i++)
+        {
+            if (i == assemblies.Count) Line(root.FullName);
+            Stamp(all[i].Label, all[i].File, hashes[i]);
+        }
         return Convert.ToHexString(h.GetHashAndReset());
     }
 
@@ -288,7 +307,7 @@ public static class Publisher
         return files;
     }
 
-    /// <summary>The game-logic assembly and the metadata images, enciphered; kept as published while their size and time stay.</summary>
+    /// <summary>The game-logic assembly and the metadata images, enciphered; kept as published while their content stays.</summary>
     private static void StageAssemblies(PublishOptions options, PublicationStage stage, PackCipher cipher, List<string> errors)
     {
         StageFile(LogicName, options.LogicDll);
@@ -306,8 +325,8 @@ public static class Publisher
 
         void StageFile(string logical, string path)
         {
-            var f = new FileInfo(path);
-            var key = $"file|{f.FullName}|{f.Length}|{f.LastWriteTimeUtc.Ticks}|{options.Deployment.CipherKey}";
+            // By content: a file replaced with one of the same size and time is published again.
+            var key = $"file|{SourceHash.Of(path)}|{options.Deployment.CipherKey}";
             if (stage.TryKeep(logical, key)) return;
             stage.Stage(logical, key, w => { using var source = OpenRead(path); w.CopyFrom(source, cipher.CipherBytes); });
         }
