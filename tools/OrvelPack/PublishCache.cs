@@ -10,7 +10,7 @@ namespace OrvelPack;
 internal sealed class PublishCache
 {
     public const string FileName = ".publishcache.json";
-    private const int CurrentVersion = 1;
+    private const int CurrentVersion = 2;
 
     public sealed class Entry
     {
@@ -24,7 +24,10 @@ internal sealed class PublishCache
 
     public int Version { get; set; }
 
-    /// <summary>The digest of every input of the publication; empty when not known.</summary>
+    /// <summary>The digest of the names, sizes and times of every input (<see cref="PublicationInputs.Stamps"/>).</summary>
+    public string Stamps { get; set; } = "";
+
+    /// <summary>The digest of every input of the publication, content included; empty when not known.</summary>
     public string Inputs { get; set; } = "";
 
     /// <summary>The publication folder it describes.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
@@ -36,10 +37,10 @@ public static class Publisher
             var buildDir = Path.GetFullPath(options.BuildDir ?? DefaultBuildDir(options.ContentDir, outDir));
             // The cache and the digest of the inputs are read while the inputs are checked.
             var cacheRead = Task.Run(() => build is null ? PublishCache.Load(buildDir) : new PublishCache());
-            var digest = Task.Run(() =>
+            var look = Task.Run(() =>
             {
-                try { return build is null ? InputDigest(options, outDir) : ""; }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return ""; } // then everything is built
+                try { return build is null ? PublicationInputs.Read(options, outDir) : null; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; } // then everything is built
             });
             var previous = CheckInputs(options, outDir, result, cacheRead);
             if (!result.Success) return result;
@@ -49,13 +50,17 @@ public static class Publisher
             var version = options.Switches.WithResVer(options.ResVersion);
             progress?.Report(new ProgressReport("build", 0, 0));
 
-            // 1. Every file of the publication: from the cache when no input changed since the last publication, else
-            // built, enciphered and hashed straight into a temporary folder beside the target.
+            // 1. Every file of the publication: from the cache when no input changed since the last publication (the
+            // content is read to hash it only when every size and time matches), else built, enciphered and hashed
+            // straight into a temporary folder beside the target.
             var cache = cacheRead.Result;
             if (!string.Equals(cache.OutDir, outDir, StringComparison.Ordinal)) cache = new PublishCache();
-            var inputs = digest.Result;
+            var inputs = look.Result;
+            var stamps = inputs?.Stamps ?? "";
+            var digest = "";
             IReadOnlyDictionary<string, PublishCache.Entry> files;
-            if (inputs.Length > 0 && inputs == cache.Inputs && cache.Files.Count > 0 && cache.Files.Values.All(e => PublishCache.Intact(outDir, e)))
+            if (inputs is not null && cache.Inputs.Length > 0 && stamps == cache.Stamps && cache.Files.Count > 0 &&
+                cache.Files.Values.All(e => PublishCache.Intact(outDir, e)) && (digest = inputs.HashContent()) == cache.Inputs)
             {
                 files = cache.Files;
                 var bundles = cache.Files.Keys.Where(k => !k.StartsWith("Dll/", StringComparison.Ordinal)).ToList();
@@ -66,13 +71,14 @@ public static class Publisher
             {
                 temp = MakeTempDir(outDir);
                 var stage = new PublicationStage(temp, outDir, cache, cipher);
+                var sourceHashes = new ConcurrentDictionary<string, string>(StringComparer.Ordinal);
                 var buildOptions = new BuildOptions(options.ContentDir, buildDir, options.Deployment.CipherKey)
                 {
-                    TypeAssemblies = [options.LogicDll], MaxParallelism = options.MaxParallelism,
+                    TypeAssemblies = [options.LogicDll], MaxParallelism = options.MaxParallelism, SourceHashes = sourceHashes,
                 };
                 // The assemblies are staged while the bundles build; the publication waits for both either way.
                 var assemblyErrors = new List<string>();
-                var assemblies = Task.Run(() => StageAssemblies(options, stage, cipher, assemblyErrors));
+                var assemblies = Task.Run(() => StageAssemblies(options, stage, cipher, inputs, assemblyErrors));
                 bool built;
                 try
                 {
@@ -96,6 +102,7 @@ public static class Publisher
                 if (!result.Success) return result;
                 if (Directory.Exists(stage.StagingDir)) Directory.Delete(stage.StagingDir, recursive: true);
                 files = stage.Entries;
+                digest = inputs?.Digest(sourceHashes.GetValueOrDefault) ?? "";
                 result.Copied = stage.Copied;
                 result.Reused = stage.Reused;
             }
@@ -110,7 +117,7 @@ public static class Publisher
             if (temp is null && options.SignKey is null && SamePublication(previous, result.Records, outDir, versionJson))
             {
                 // Nothing to write; the cache is written only when it did not know the publication yet.
-                if (!cache.DescribesPublication(outDir)) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Inputs = inputs, OutDir = outDir, Files = cache.Files }, result);
+                if (!cache.DescribesPublication(outDir)) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Stamps = stamps, Inputs = digest, OutDir = outDir, Files = cache.Files }, result);
                 return result;
             }
 
@@ -121,7 +128,7 @@ public static class Publisher
             if (options.SignKey is { } signKey) result.Signature = Signing.SignFolder(temp, signKey, DateTimeOffset.UtcNow);
             Commit(temp, outDir);
             temp = null;
-            if (build is null) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Inputs = inputs, OutDir = outDir, Files = new(files.ToDictionary(), StringComparer.Ordinal) }, result);
+            if (build is null) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Stamps = stamps, Inputs = digest, OutDir = outDir, Files = new(files.ToDictionary(), StringComparer.Ordinal) }, result);
             return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or PackException)
@@ -161,56 +168,6 @@ public static class Publisher
         {
             result.Warnings.Add($"could not write the publish cache in {buildDir}: {e.Message}; the next publication builds everything again");
         }
-    }
-
-    /// <summary>
-    /// A digest of everything a publication is made from: the size, time and content hash of every file under the
-    /// content folder, of the game-logic assembly and of the metadata images, the deployment's keys, the target and
-    /// the tool itself. The content is hashed on all cores; a file replaced with one of the same size and time (a
-    /// copy that keeps times, a tool that stamps fixed times) still changes the digest.
-    /// </summary>
-    private static string InputDigest(PublishOptions options, string outDir)
-    {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        void Line(string text) => h.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
-        void Stamp(string label, FileInfo f, string? hash) =>
-            Line(f.Exists ? $"{label}|{f.Length}|{f.LastWriteTimeUtc.Ticks}|{hash}" : label + "|missing");
-        Line("OrvelPack publication 2");
-        foreach (var asm in new[] { typeof(Publisher).Assembly, typeof(Orvel.AssetBundleWriter).Assembly, typeof(VOKRA.AppConst).Assembly })
-            Line(asm.ManifestModule.ModuleVersionId.ToString());
-        var keys = options.Deployment.Settings;
-        Line($"{keys.EncryptKey}|{keys.PackKey}|{keys.TextCipherIV}");
-        Line(outDir);
-        var runtimeDir = options.RuntimeDir ?? RuntimeEnvironment.GetRuntimeDirectory();
-        var assemblies = new List<(string Label, FileInfo File)> { (Path.GetFullPath(options.LogicDll), new FileInfo(options.LogicDll)) };
-        foreach (var (_, file) in MetadataImages)
-        {
-            var path = Path.GetFullPath(Path.Combine(runtimeDir, file));
-            assemblies.Add((path, new FileInfo(path)));
-        }
-        var root = new DirectoryInfo(Path.GetFullPath(options.ContentDir));
-        if (!root.Exists) return "";
-        var content = root.EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false })
-            .Select(f => (Label: Path.GetRelativePath(root.FullName, f.FullName), File: f)).ToList();
-        content.Sort((a, b) => string.CompareOrdinal(a.Label, b.Label));
-        var all = assemblies.Concat(content).ToArray();
-        // Files the build never reads (under a folder or name starting with '.') count by size and time only.
-        var hashes = new string?[all.Length];
-        var unreadable = 0;
-        Parallel.For(0, all.Length, i =>
-        {
-            var (label, f) = all[i];
-            if (!f.Exists || (i >= assemblies.Count && label.Replace('\\', '/').Split('/').Any(seg => seg.StartsWith('.')))) return;
-            try { hashes[i] = SourceHash.Of(f.FullName); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Interlocked.Exchange(ref unreadable, 1); }
-        });
-        if (unreadable != 0) return ""; // then everything is built, and the build reports the file
-        for (int i = 0; i < all.Length; i++)
-        {
-            if (i == assemblies.Count) Line(root.FullName);
-            Stamp(all[i].Label, all[i].File, hashes[i]);
-        }
-        return Convert.ToHexString(h.GetHashAndReset());
     }
 
     /// <summary>The previous publication in the target folder, if there is one.</summary>
@@ -308,7 +265,7 @@ public static class Publisher
     }
 
     /// <summary>The game-logic assembly and the metadata images, enciphered; kept as published while their content stays.</summary>
-    private static void StageAssemblies(PublishOptions options, PublicationStage stage, PackCipher cipher, List<string> errors)
+    private static void StageAssemblies(PublishOptions options, PublicationStage stage, PackCipher cipher, PublicationInputs? inputs, List<string> errors)
     {
         StageFile(LogicName, options.LogicDll);
         var runtimeDir = options.RuntimeDir ?? RuntimeEnvironment.GetRuntimeDirectory();
@@ -326,7 +283,7 @@ public static class Publisher
         void StageFile(string logical, string path)
         {
             // By content: a file replaced with one of the same size and time is published again.
-            var key = $"file|{SourceHash.Of(path)}|{options.Deployment.CipherKey}";
+            var key = $"file|{inputs?.AssemblyHash(path) ?? SourceHash.Of(path)}|{options.Deployment.CipherKey}";
             if (stage.TryKeep(logical, key)) return;
             stage.Stage(logical, key, w => { using var source = OpenRead(path); w.CopyFrom(source, cipher.CipherBytes); });
         }

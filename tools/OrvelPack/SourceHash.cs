@@ -11,6 +11,8 @@ internal static class SourceHash
 {
     private const int Piece = 1 << 16;
 
+    public static string Of(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(XxHash128.Hash(data));
+
     public static string Of(string path)
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
