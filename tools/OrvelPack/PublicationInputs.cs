@@ -89,7 +89,7 @@ internal sealed class PublicationInputs
         {
             var (rel, f) = m_content[i];
             if (!Read(rel)) return;
-            try { hashes[i] = SourceHash.Of(f.FullName); }
+            try { hashes[i] = SourceHash.Of(f.FullName, f.Length); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // then everything is built, and the build reports the file
         });
         var byPath = new Dictionary<string, string?>(m_content.Count, StringComparer.Ordinal);

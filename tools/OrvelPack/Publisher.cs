@@ -35,12 +35,24 @@ public static class Publisher
         try
         {
             var buildDir = Path.GetFullPath(options.BuildDir ?? DefaultBuildDir(options.ContentDir, outDir));
-            // The cache and the digest of the inputs are read while the inputs are checked.
+            // The cache and the digest of the inputs are read while the inputs are checked; the content is read to hash
+            // it only when every name, size and time is as the cache knows it.
             var cacheRead = Task.Run(() => build is null ? PublishCache.Load(buildDir) : new PublishCache());
             var look = Task.Run(() =>
             {
-                try { return build is null ? PublicationInputs.Read(options, outDir) : null; }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; } // then everything is built
+                try
+                {
+                    if (build is not null || PublicationInputs.Read(options, outDir) is not { } read) return (Inputs: null, Digest: "");
+                    var known = cacheRead.Result;
+                    var same = known.Inputs.Length > 0 && read.Stamps == known.Stamps && known.Files.Count > 0 &&
+                               string.Equals(known.OutDir, outDir, StringComparison.Ordinal) &&
+                               known.Files.Values.AsParallel().All(e => PublishCache.Intact(outDir, e));
+                    return (Inputs: read, Digest: same ? read.HashContent() : "");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    return (Inputs: (PublicationInputs?)null, Digest: ""); // then everything is built
+                }
             });
             var previous = CheckInputs(options, outDir, result, cacheRead);
             if (!result.Success) return result;
@@ -50,17 +62,14 @@ public static class Publisher
             var version = options.Switches.WithResVer(options.ResVersion);
             progress?.Report(new ProgressReport("build", 0, 0));
 
-            // 1. Every file of the publication: from the cache when no input changed since the last publication (the
-            // content is read to hash it only when every size and time matches), else built, enciphered and hashed
-            // straight into a temporary folder beside the target.
+            // 1. Every file of the publication: from the cache when no input changed since the last publication, else
+            // built, enciphered and hashed straight into a temporary folder beside the target.
             var cache = cacheRead.Result;
             if (!string.Equals(cache.OutDir, outDir, StringComparison.Ordinal)) cache = new PublishCache();
-            var inputs = look.Result;
+            var (inputs, digest) = look.Result;
             var stamps = inputs?.Stamps ?? "";
-            var digest = "";
             IReadOnlyDictionary<string, PublishCache.Entry> files;
-            if (inputs is not null && cache.Inputs.Length > 0 && stamps == cache.Stamps && cache.Files.Count > 0 &&
-                cache.Files.Values.All(e => PublishCache.Intact(outDir, e)) && (digest = inputs.HashContent()) == cache.Inputs)
+            if (digest.Length > 0 && digest == cache.Inputs)
             {
                 files = cache.Files;
                 var bundles = cache.Files.Keys.Where(k => !k.StartsWith("Dll/", StringComparison.Ordinal)).ToList();
