@@ -142,10 +142,12 @@ public sealed class PublishScaleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("content file", 1002)]
-    [InlineData("game-logic assembly", 1002)]
-    [InlineData("manifest keys", 1001)]
-    public void A_change_that_keeps_sizes_and_times_is_published_like_a_fresh_publication(string change, int resVersion)
+    [InlineData("content file of the same size and time", 1002)]
+    [InlineData("game-logic assembly of the same size and time", 1002)]
+    [InlineData("manifest cipher key", 1001)]
+    [InlineData("file added", 1002)]
+    [InlineData("file removed", 1002)]
+    public void A_change_of_any_input_is_published_like_a_fresh_publication(string change, int resVersion)
     {
         var content = MakeContent();
         var logic = Path.Combine(m_root, "logic.dll");
@@ -155,10 +157,16 @@ public sealed class PublishScaleTests : IDisposable
 
         switch (change)
         {
-            case "content file":
+            case "content file of the same size and time":
                 ReplaceKeepingSizeAndTime(Path.Combine(content, "Data", "Tables", "Table3.txt"), b => Array.Fill(b, (byte)'x'));
                 break;
-            case "game-logic assembly":
+            case "file added":
+                File.WriteAllText(Path.Combine(content, "Data", "Tables", "Extra.txt"), "added");
+                break;
+            case "file removed":
+                File.Delete(Path.Combine(content, "Data", "Tables", "Table3.txt"));
+                break;
+            case "game-logic assembly of the same size and time":
                 // The time stamp of the PE header: the file stays a managed assembly.
                 ReplaceKeepingSizeAndTime(logic, b => b[BitConverter.ToInt32(b, 0x3C) + 8] ^= 0xFF);
                 Assert.True(Publisher.IsManagedAssembly(logic));
