@@ -41,6 +41,11 @@ public sealed class PublishScaleTests : IDisposable
                 """);
             Directory.CreateDirectory(Path.Combine(content, "Data", "Tables"));
             File.WriteAllText(Path.Combine(content, "Data", "Tables", $"Table{i}.txt"), new string((char)('a' + i % 26), 100 + i * 37));
+            // Sub-packs, whose templates use main content: their own bundles and manifests.
+            var sub = Path.Combine(content, "SubSpine", $"Pack{i % 2}", "UI", "Prefabs");
+            Directory.CreateDirectory(sub);
+            File.WriteAllText(Path.Combine(sub, $"Extra{i}.prefab.json"),
+                $$"""{ "layer": "UI", "components": [ { "type": "Orvel.Image", "fields": { "m_sprite": "UI/Textures/Set{{i % 7}}/Icon{{i}}" } } ] }""");
         }
         return content;
     }
@@ -55,9 +60,9 @@ public sealed class PublishScaleTests : IDisposable
         }
     }
 
-    private PublishResult Publish(string content, string name, int parallelism)
+    private PublishResult Publish(string content, string name, int parallelism, string? logic = null, int resVersion = 1001, DeploymentKeys? keys = null)
     {
-        var result = Publisher.Publish(new PublishOptions(content, typeof(PublishScaleTests).Assembly.Location, Path.Combine(m_root, name), 1001, s_keys)
+        var result = Publisher.Publish(new PublishOptions(content, logic ?? typeof(PublishScaleTests).Assembly.Location, Path.Combine(m_root, name), resVersion, keys ?? s_keys)
         {
             BuildDir = Path.Combine(m_root, name + "-build"),
             MaxParallelism = parallelism,
@@ -77,6 +82,7 @@ public sealed class PublishScaleTests : IDisposable
         var serial = Publish(content, "serial", 1);
         var parallel = Publish(content, "parallel", 16);
         Assert.True(serial.Records.Count > 30);
+        Assert.Contains(serial.Records, r => r.LogicalName == "Pack1/UISpine/UISpine"); // a sub-pack's manifest
         Assert.Equal(serial.Records, parallel.Records);
 
         var a = Tree(Path.Combine(m_root, "serial"));
@@ -86,6 +92,42 @@ public sealed class PublishScaleTests : IDisposable
         // What a client lists is exactly what is stored, and nothing else is there.
         Assert.Equal(serial.Records.Select(r => Path.Combine(Publisher.AssetFolder, r.StoredName)).Order(StringComparer.Ordinal),
             a.Keys.Where(k => k.StartsWith(Publisher.AssetFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_parallel_publication_reports_the_same_errors_as_a_serial_one()
+    {
+        var content = MakeContent();
+        List<string>[] SerialAndParallel() => [.. new[] { 1, 16 }.Select(n =>
+        {
+            var result = Publisher.Publish(new PublishOptions(content, typeof(PublishScaleTests).Assembly.Location, Path.Combine(m_root, $"out{n}"), 1001, s_keys)
+            {
+                BuildDir = Path.Combine(m_root, $"out{n}-build"),
+                MaxParallelism = n,
+            });
+            Assert.False(Directory.Exists(Path.Combine(m_root, $"out{n}")));
+            return result.Errors;
+        })];
+
+        // Faults found while compiling, in several bundles.
+        for (int i = 0; i < 12; i++)
+            File.WriteAllText(Path.Combine(content, "UI", "Prefabs", $"Group{i % 5}", $"Broken{i}.prefab.json"), $$"""{ "components": [ { "type": "Game.Missing{{i}}" } ] }""");
+        var compiling = SerialAndParallel();
+        Assert.Equal(12, compiling[0].Count(e => e.Contains("unknown component type")));
+        Assert.Equal(compiling[0], compiling[1]);
+
+        // Faults found only while encoding: images whose header reads but whose pixels do not decode.
+        foreach (var f in Directory.EnumerateFiles(content, "Broken*.prefab.json", SearchOption.AllDirectories)) File.Delete(f);
+        foreach (var i in new[] { 2, 9, 23, 44 })
+        {
+            var png = Path.Combine(content, "UI", "Textures", $"Set{i % 7}", $"Icon{i}.png");
+            var bytes = File.ReadAllBytes(png);
+            Array.Fill(bytes, (byte)0xFF, 41, bytes.Length - 41 - 12);
+            File.WriteAllBytes(png, bytes);
+        }
+        var encoding = SerialAndParallel();
+        Assert.Equal(4, encoding[0].Count(e => e.Contains("cannot be decoded")));
+        Assert.Equal(encoding[0], encoding[1]);
     }
 
     [Fact]
@@ -180,4 +222,59 @@ public sealed class PublishScaleTests : IDisposable
     }
 
     private static List<string> BuildCacheOutputs(string dir) => BuildCache.Load(dir).Outputs.Keys.ToList();
+
+    /// <summary>Rewrites a file with other bytes of the same length and gives it back its last write time.</summary>
+    private static void ReplaceKeepingSizeAndTime(string path, Action<byte[]> change)
+    {
+        var time = File.GetLastWriteTimeUtc(path);
+        var bytes = File.ReadAllBytes(path);
+        change(bytes);
+        File.WriteAllBytes(path, bytes);
+        File.SetLastWriteTimeUtc(path, time);
+    }
+
+    [Theory]
+    [InlineData("content file of the same size and time", 1002)]
+    [InlineData("game-logic assembly of the same size and time", 1002)]
+    [InlineData("manifest cipher key", 1001)]
+    [InlineData("file added", 1002)]
+    [InlineData("file removed", 1002)]
+    public void A_change_of_any_input_is_published_like_a_fresh_publication(string change, int resVersion)
+    {
+        var content = MakeContent();
+        var logic = Path.Combine(m_root, "logic.dll");
+        File.Copy(typeof(PublishScaleTests).Assembly.Location, logic);
+        var keys = s_keys;
+        Publish(content, "cdn", 0, logic);
+
+        switch (change)
+        {
+            case "content file of the same size and time":
+                ReplaceKeepingSizeAndTime(Path.Combine(content, "Data", "Tables", "Table3.txt"), b => Array.Fill(b, (byte)'x'));
+                break;
+            case "file added":
+                File.WriteAllText(Path.Combine(content, "Data", "Tables", "Extra.txt"), "added");
+                break;
+            case "file removed":
+                File.Delete(Path.Combine(content, "Data", "Tables", "Table3.txt"));
+                break;
+            case "game-logic assembly of the same size and time":
+                // The time stamp of the PE header: the file stays a managed assembly.
+                ReplaceKeepingSizeAndTime(logic, b => b[BitConverter.ToInt32(b, 0x3C) + 8] ^= 0xFF);
+                Assert.True(Publisher.IsManagedAssembly(logic));
+                break;
+            default:
+                keys = DeploymentKeys.Parse("""{ "EncryptKey": "91", "PackKey": "SCALE002", "TextCipherIV": "0807060504030201" }""", "test");
+                break;
+        }
+        var again = Publish(content, "cdn", 0, logic, resVersion, keys);
+        var fresh = Publish(content, "fresh", 0, logic, resVersion, keys);
+
+        Assert.Equal(fresh.Records, again.Records);
+        foreach (var name in new[] { Manifest.FileName, VersionInfo.FileName })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(m_root, "fresh", name)), File.ReadAllBytes(Path.Combine(m_root, "cdn", name)));
+        foreach (var r in fresh.Records)
+            Assert.True(File.ReadAllBytes(Path.Combine(m_root, "fresh", Publisher.AssetFolder, r.StoredName))
+                .AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(m_root, "cdn", Publisher.AssetFolder, r.StoredName))), $"{r.LogicalName} differs");
+    }
 }

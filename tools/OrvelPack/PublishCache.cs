@@ -3,14 +3,14 @@ using System.Text.Json;
 namespace OrvelPack;
 
 /// <summary>
-/// What the last publication from a build folder was made of and what it wrote: a digest of the sizes and times of
-/// every input, and for each published file its key, stored name, checksum, size and time. A publication whose
-/// inputs and files still match is decided from it without building anything.
+/// What the last publication from a build folder was made of and what it wrote: a digest of the sizes, times and
+/// content hashes of every input, and for each published file its key, stored name, checksum, size and time. A
+/// publication whose inputs and files still match is decided from it without building anything.
 /// </summary>
 internal sealed class PublishCache
 {
     public const string FileName = ".publishcache.json";
-    private const int CurrentVersion = 1;
+    private const int CurrentVersion = 2;
 
     public sealed class Entry
     {
@@ -24,7 +24,10 @@ internal sealed class PublishCache
 
     public int Version { get; set; }
 
-    /// <summary>The digest of every input of the publication; empty when not known.</summary>
+    /// <summary>The digest of the names, sizes and times of every input (<see cref="PublicationInputs.Stamps"/>).</summary>
+    public string Stamps { get; set; } = "";
+
+    /// <summary>The digest of every input of the publication, content included; empty when not known.</summary>
     public string Inputs { get; set; } = "";
 
     /// <summary>The publication folder it describes.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
@@ -11,7 +12,7 @@ namespace OrvelPack;
 /// name, "files.txt" and "version.json". Everything is written to a temporary folder first; the publication folder
 /// only changes once that folder is complete, and then new files go in before the manifest and the version file.
 /// Bundles build on all cores straight into that folder, each enciphered and hashed as it is written; a publication
-/// whose inputs did not change (by size and time) is decided from the cache in the build folder.
+/// whose inputs did not change (by size, time and content hash) is decided from the cache in the build folder.
 /// </summary>
 public static class Publisher
 {
@@ -34,12 +35,24 @@ public static class Publisher
         try
         {
             var buildDir = Path.GetFullPath(options.BuildDir ?? DefaultBuildDir(options.ContentDir, outDir));
-            // The cache and the digest of the inputs are read while the inputs are checked.
+            // The cache and the digest of the inputs are read while the inputs are checked; the content is read to hash
+            // it only when every name, size and time is as the cache knows it.
             var cacheRead = Task.Run(() => build is null ? PublishCache.Load(buildDir) : new PublishCache());
-            var digest = Task.Run(() =>
+            var look = Task.Run(() =>
             {
-                try { return build is null ? InputDigest(options, outDir) : ""; }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return ""; } // then everything is built
+                try
+                {
+                    if (build is not null || PublicationInputs.Read(options, outDir) is not { } read) return (Inputs: null, Digest: "");
+                    var known = cacheRead.Result;
+                    var same = known.Inputs.Length > 0 && read.Stamps == known.Stamps && known.Files.Count > 0 &&
+                               string.Equals(known.OutDir, outDir, StringComparison.Ordinal) &&
+                               known.Files.Values.AsParallel().All(e => PublishCache.Intact(outDir, e));
+                    return (Inputs: read, Digest: same ? read.HashContent() : "");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    return (Inputs: (PublicationInputs?)null, Digest: ""); // then everything is built
+                }
             });
             var previous = CheckInputs(options, outDir, result, cacheRead);
             if (!result.Success) return result;
@@ -56,9 +69,10 @@ public static class Publisher
             // built, enciphered and hashed straight into a temporary folder beside the target.
             var cache = cacheRead.Result;
             if (!string.Equals(cache.OutDir, outDir, StringComparison.Ordinal)) cache = new PublishCache();
-            var inputs = digest.Result;
+            var (inputs, digest) = look.Result;
+            var stamps = inputs?.Stamps ?? "";
             IReadOnlyDictionary<string, PublishCache.Entry> files;
-            if (inputs.Length > 0 && inputs == cache.Inputs && cache.Files.Count > 0 && cache.Files.Values.All(e => PublishCache.Intact(outDir, e)))
+            if (digest.Length > 0 && digest == cache.Inputs)
             {
                 files = cache.Files;
                 var bundles = cache.Files.Keys.Where(k => !k.StartsWith("Dll/", StringComparison.Ordinal)).ToList();
@@ -69,13 +83,14 @@ public static class Publisher
             {
                 temp = MakeTempDir(outDir);
                 var stage = new PublicationStage(temp, outDir, cache, cipher);
+                var sourceHashes = new ConcurrentDictionary<string, string>(StringComparer.Ordinal);
                 var buildOptions = new BuildOptions(options.ContentDir, buildDir, options.Deployment.CipherKey)
                 {
-                    TypeAssemblies = [options.LogicDll], MaxParallelism = options.MaxParallelism,
+                    TypeAssemblies = [options.LogicDll], MaxParallelism = options.MaxParallelism, SourceHashes = sourceHashes,
                 };
                 // The assemblies are staged while the bundles build; the publication waits for both either way.
                 var assemblyErrors = new List<string>();
-                var assemblies = Task.Run(() => StageAssemblies(options, stage, cipher, assemblyErrors));
+                var assemblies = Task.Run(() => StageAssemblies(options, stage, cipher, inputs, assemblyErrors));
                 bool built;
                 try
                 {
@@ -99,6 +114,7 @@ public static class Publisher
                 if (!result.Success) return result;
                 if (Directory.Exists(stage.StagingDir)) Directory.Delete(stage.StagingDir, recursive: true);
                 files = stage.Entries;
+                digest = inputs?.Digest(sourceHashes.GetValueOrDefault) ?? "";
                 result.Copied = stage.Copied;
                 result.Reused = stage.Reused;
             }
@@ -113,7 +129,7 @@ public static class Publisher
             if (temp is null && options.SignKey is null && SamePublication(previous, result.Records, outDir, versionJson))
             {
                 // Nothing to write; the cache is written only when it did not know the publication yet.
-                if (!cache.DescribesPublication(outDir)) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Inputs = inputs, OutDir = outDir, Files = cache.Files }, result);
+                if (!cache.DescribesPublication(outDir)) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Stamps = stamps, Inputs = digest, OutDir = outDir, Files = cache.Files }, result);
                 return result;
             }
 
@@ -124,7 +140,7 @@ public static class Publisher
             if (options.SignKey is { } signKey) result.Signature = Signing.SignFolder(temp, signKey, DateTimeOffset.UtcNow);
             Commit(temp, outDir);
             temp = null;
-            if (build is null) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Inputs = inputs, OutDir = outDir, Files = new(files.ToDictionary(), StringComparer.Ordinal) }, result);
+            if (build is null) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Stamps = stamps, Inputs = digest, OutDir = outDir, Files = new(files.ToDictionary(), StringComparer.Ordinal) }, result);
             return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or PackException)
@@ -164,37 +180,6 @@ public static class Publisher
         {
             result.Warnings.Add($"could not write the publish cache in {buildDir}: {e.Message}; the next publication builds everything again");
         }
-    }
-
-    /// <summary>
-    /// A digest of everything a publication is made from, by size and time: every file under the content folder, the
-    /// game-logic assembly, the metadata images, the cipher key, the target and the tool itself.
-    /// </summary>
-    private static string InputDigest(PublishOptions options, string outDir)
-    {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        void Line(string text) => h.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
-        void Stamp(string label, FileInfo f) => Line(f.Exists ? $"{label}|{f.Length}|{f.LastWriteTimeUtc.Ticks}" : label + "|missing");
-        Line("OrvelPack publication 1");
-        foreach (var asm in new[] { typeof(Publisher).Assembly, typeof(Orvel.AssetBundleWriter).Assembly, typeof(VOKRA.AppConst).Assembly })
-            Line(asm.ManifestModule.ModuleVersionId.ToString());
-        Line(options.Deployment.CipherKey.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Line(outDir);
-        Stamp(Path.GetFullPath(options.LogicDll), new FileInfo(options.LogicDll));
-        var runtimeDir = options.RuntimeDir ?? RuntimeEnvironment.GetRuntimeDirectory();
-        foreach (var (_, file) in MetadataImages)
-        {
-            var path = Path.GetFullPath(Path.Combine(runtimeDir, file));
-            Stamp(path, new FileInfo(path));
-        }
-        var root = new DirectoryInfo(Path.GetFullPath(options.ContentDir));
-        if (!root.Exists) return "";
-        Line(root.FullName);
-        var content = root.EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false })
-            .Select(f => (Rel: Path.GetRelativePath(root.FullName, f.FullName), File: f)).ToList();
-        content.Sort((a, b) => string.CompareOrdinal(a.Rel, b.Rel));
-        foreach (var (rel, f) in content) Stamp(rel, f);
-        return Convert.ToHexString(h.GetHashAndReset());
     }
 
     /// <summary>The previous publication in the target folder, if there is one.</summary>
@@ -291,8 +276,8 @@ public static class Publisher
         return files;
     }
 
-    /// <summary>The game-logic assembly and the metadata images, enciphered; kept as published while their size and time stay.</summary>
-    private static void StageAssemblies(PublishOptions options, PublicationStage stage, PackCipher cipher, List<string> errors)
+    /// <summary>The game-logic assembly and the metadata images, enciphered; kept as published while their content stays.</summary>
+    private static void StageAssemblies(PublishOptions options, PublicationStage stage, PackCipher cipher, PublicationInputs? inputs, List<string> errors)
     {
         StageFile(LogicName, options.LogicDll);
         var runtimeDir = options.RuntimeDir ?? RuntimeEnvironment.GetRuntimeDirectory();
@@ -309,8 +294,8 @@ public static class Publisher
 
         void StageFile(string logical, string path)
         {
-            var f = new FileInfo(path);
-            var key = $"file|{f.FullName}|{f.Length}|{f.LastWriteTimeUtc.Ticks}|{options.Deployment.CipherKey}";
+            // By content: a file replaced with one of the same size and time is published again.
+            var key = $"file|{inputs?.AssemblyHash(path) ?? SourceHash.Of(path)}|{options.Deployment.CipherKey}";
             if (stage.TryKeep(logical, key)) return;
             stage.Stage(logical, key, w => { using var source = OpenRead(path); w.CopyFrom(source, cipher.CipherBytes); });
         }

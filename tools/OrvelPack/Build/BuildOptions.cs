@@ -11,4 +11,7 @@ public sealed record BuildOptions(string ContentDir, string OutDir, byte CipherK
 
     /// <summary>About how many bytes the bundles being built may hold at once (a larger bundle is built alone).</summary>
     public long MemoryBudget { get; init; } = 128L << 20;
+
+    /// <summary>When set, receives the content hash of every source the build read, by full path.</summary>
+    internal System.Collections.Concurrent.ConcurrentDictionary<string, string>? SourceHashes { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Orvel;
 
 namespace OrvelPack;
@@ -17,6 +18,21 @@ internal sealed class CompileContext
 
     /// <summary>Finds component and transform types by full name.</summary>
     public Func<string, Type?> FindType { get; init; } = TypeLookup.Find;
+
+    /// <summary>When set, the content hash of every source read, by full path.</summary>
+    public ConcurrentDictionary<string, string>? SourceHashes { get; init; }
+
+    /// <summary>Reads one source file whole (each source is read once per build).</summary>
+    public byte[] ReadSource(ContentFile f) => ReadSource(f.FullPath, f.RelPath);
+
+    public byte[] ReadSource(string full, string rel)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(rel, 1, "", $"cannot be read: {e.Message}"); }
+        if (SourceHashes is { } hashes) hashes[Path.GetFullPath(full)] = SourceHash.Of(bytes);
+        return bytes;
+    }
 
     public void Add(ContentFile f)
     {

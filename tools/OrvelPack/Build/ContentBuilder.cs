@@ -67,13 +67,13 @@ public static class ContentBuilder
         var files = ContentScanner.Scan(options.ContentDir, errors);
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.MaxParallelism > 0 ? options.MaxParallelism : Environment.ProcessorCount };
 
-        var ctx = new CompileContext { FindType = types.Find };
+        var ctx = new CompileContext { FindType = types.Find, SourceHashes = options.SourceHashes };
         foreach (var f in files) ctx.Add(f);
         var images = files.Where(f => f.Type == ContentType.Image).ToArray();
         var settings = new (ImageSettings? Value, ContentException? Error)[images.Length];
         Parallel.For(0, images.Length, parallel, i =>
         {
-            try { settings[i] = (ImageSettings.Read(images[i]), null); }
+            try { settings[i] = (ImageSettings.Read(images[i], ctx), null); }
             catch (ContentException e) { settings[i] = (null, e); }
         });
         for (int i = 0; i < images.Length; i++)
@@ -222,35 +222,35 @@ public static class ContentBuilder
         {
             case ContentType.Prefab:
             {
-                var node = TemplateCompiler.CompileTemplate(f, JsonRead.ParseFile(f.FullPath, f.RelPath), ctx);
+                var node = TemplateCompiler.CompileTemplate(f, ParseSource(f, ctx), ctx);
                 return [Eager(f, f.AssetName, AssetKind.Template, AssetPayloads.Template(node))];
             }
             case ContentType.Scene:
             {
-                var roots = TemplateCompiler.CompileScene(f, JsonRead.ParseFile(f.FullPath, f.RelPath), ctx);
+                var roots = TemplateCompiler.CompileScene(f, ParseSource(f, ctx), ctx);
                 return [Eager(f, f.AssetName, AssetKind.Scene, AssetPayloads.Scene(roots))];
             }
             case ContentType.Material:
             {
-                var m = MaterialCompiler.Compile(f, JsonRead.ParseFile(f.FullPath, f.RelPath), ctx);
+                var m = MaterialCompiler.Compile(f, ParseSource(f, ctx), ctx);
                 return [Eager(f, f.AssetName, AssetKind.Material, AssetPayloads.Material(m))];
             }
             case ContentType.Text:
-                return [Eager(f, f.AssetName, AssetKind.Text, ReadBytes(f))];
+                return [Eager(f, f.AssetName, AssetKind.Text, ctx.ReadSource(f))];
             case ContentType.Shader:
             {
-                var text = Encoding.UTF8.GetString(ReadBytes(f));
+                var text = Encoding.UTF8.GetString(ctx.ReadSource(f));
                 return [Eager(f, f.AssetName, AssetKind.Shader, AssetPayloads.Shader(f.AssetName, text))];
             }
             case ContentType.Font:
             {
-                var bytes = ReadBytes(f);
+                var bytes = ctx.ReadSource(f);
                 if (bytes.Length < 4 || !IsFont(bytes)) throw new ContentException(f.RelPath, 1, "", "not a TrueType/OpenType font file");
                 return [Eager(f, f.AssetName, AssetKind.Font, AssetPayloads.Font(f.AssetName, bytes))];
             }
             case ContentType.Sound:
             {
-                var bytes = ReadBytes(f);
+                var bytes = ctx.ReadSource(f);
                 bool ogg = f.RelPath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
                 return [new AssetRecipe
                 {
@@ -267,7 +267,7 @@ public static class ContentBuilder
 
     private static List<AssetRecipe> CompileImage(ContentFile f, CompileContext ctx)
     {
-        var bytes = ReadBytes(f);
+        var bytes = ctx.ReadSource(f);
         ImageInfo? info;
         try { info = ImageInfo.FromStream(new MemoryStream(bytes)); }
         catch (Exception) { info = null; }
@@ -298,13 +298,7 @@ public static class ContentBuilder
     private static AssetRecipe Eager(ContentFile f, string name, AssetKind kind, byte[] payload)
         => new() { Name = name, Kind = kind, Source = f, Key = Hash(payload), Payload = () => payload };
 
-    private static byte[] ReadBytes(ContentFile f) => ReadBytes(f.FullPath, f.RelPath);
-
-    private static byte[] ReadBytes(string full, string rel)
-    {
-        try { return File.ReadAllBytes(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(rel, 1, "", $"cannot be read: {e.Message}"); }
-    }
+    private static JsonNode ParseSource(ContentFile f, CompileContext ctx) => JsonRead.Parse(ctx.ReadSource(f), f.RelPath);
 
     private static bool IsFont(byte[] b)
     {

@@ -13,12 +13,12 @@ internal sealed class ImageSettings
     public float PixelsPerUnit = 100f;
     public List<SubSprite> Sprites = new();
 
-    public static ImageSettings Read(ContentFile image)
+    public static ImageSettings Read(ContentFile image, CompileContext ctx)
     {
         var s = new ImageSettings();
         if (image.SidecarFull is null) return s;
         var file = image.SidecarRel!;
-        var root = JsonRead.ParseFile(image.SidecarFull, file);
+        var root = JsonRead.Parse(ctx.ReadSource(image.SidecarFull, file), file);
         JsonRead.ExpectObject(root, file, "", "pivot", "border", "pixelsPerUnit", "sprites");
         if (root["pivot"] is { } p) s.Pivot = JsonRead.Vec2(p, file, "pivot");
         if (root["border"] is { } b) s.Border = JsonRead.Vec4(b, file, "border");

@@ -7,11 +7,12 @@ namespace OrvelPack;
 /// <summary>Reading helpers that turn JSON shape errors into content errors with file, line and field.</summary>
 internal static class JsonRead
 {
-    public static JsonNode ParseFile(string fullPath, string rel)
+    /// <summary>Parses the bytes of a JSON file: UTF-8 unless a byte order mark says otherwise.</summary>
+    public static JsonNode Parse(byte[] bytes, string rel)
     {
         string text;
-        try { text = File.ReadAllText(fullPath, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(rel, 1, "", $"cannot be read: {e.Message}"); }
+        using (var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
+            text = reader.ReadToEnd();
         try { return JsonNode.Parse(text); }
         catch (JsonSyntaxException e) { throw new ContentException(rel, e.Line, "", $"bad JSON: {e.Message}"); }
     }
