@@ -27,12 +27,6 @@ internal static class RunWalkers
 
     // Weak on the type, so a type of a collectible load context is not kept alive by its walker.
     private static readonly ConditionalWeakTable<Type, Walkers> s_walkers = new();
-    private static readonly MethodInfo s_update = Callback("Update");
-    private static readonly MethodInfo s_lateUpdate = Callback("LateUpdate");
-
-    private static MethodInfo Callback(string name) =>
-        typeof(Behaviour).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes)
-        ?? throw new MissingMethodException(nameof(Behaviour), name);
 
     /// <summary>The walker of <paramref name="type"/>'s every-frame (or late-frame) callback; null if none can be made.</summary>
     public static RunWalker? Of(Type type, bool late)
@@ -42,31 +36,18 @@ internal static class RunWalkers
         {
             if (late)
             {
-                if (!walkers.LateUpdateMade) { walkers.LateUpdate = Make(type, s_lateUpdate); walkers.LateUpdateMade = true; }
+                if (!walkers.LateUpdateMade) { walkers.LateUpdate = Make(type, "LateUpdate"); walkers.LateUpdateMade = true; }
                 return walkers.LateUpdate;
             }
-            if (!walkers.UpdateMade) { walkers.Update = Make(type, s_update); walkers.UpdateMade = true; }
+            if (!walkers.UpdateMade) { walkers.Update = Make(type, "Update"); walkers.UpdateMade = true; }
             return walkers.Update;
         }
     }
 
-    /// <summary>The method a call through <paramref name="callback"/>'s virtual slot reaches on an object of exactly
-    /// <paramref name="type"/>: the first override found going up from the type. A method that only shares the name
-    /// (a new slot) is not it.</summary>
-    internal static MethodInfo? OverrideOf(Type type, MethodInfo callback)
-    {
-        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
-        {
-            var m = t.GetMethod(callback.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null && m.IsVirtual && m.GetBaseDefinition() == callback) return m.IsAbstract ? null : m;
-        }
-        return null;
-    }
-
-    private static RunWalker? Make(Type type, MethodInfo callback)
+    private static RunWalker? Make(Type type, string callback)
     {
         if (type.IsAbstract || type.ContainsGenericParameters || !type.IsSubclassOf(typeof(Behaviour))) return null;
-        var target = OverrideOf(type, callback);
+        var target = CallbackMasks.OverrideOf(type, callback);
         if (target is null) return null;
         try
         {

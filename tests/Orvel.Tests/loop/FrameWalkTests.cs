@@ -25,11 +25,13 @@ internal sealed class WalkedOverride : Walked
 
 internal sealed class WalkedInherits : Walked { }
 
-internal sealed class WalkedGeneric<T> : Behaviour
+internal class WalkedGeneric<T> : Behaviour
 {
     public string Tag = "";
     protected override void Update() => Walked.Journal.Add(Tag + "<" + typeof(T).Name + ">");
 }
+
+internal sealed class WalkedFromGeneric : WalkedGeneric<string> { }
 
 /// <summary>Runs of one type are walked by the type's own walker; these check that the frame stays what it was.</summary>
 public sealed class FrameWalkTests : IDisposable
@@ -47,7 +49,7 @@ public sealed class FrameWalkTests : IDisposable
         switch (b)
         {
             case Walked w: w.Tag = tag; break;
-            case WalkedGeneric<string> g: g.Tag = tag; break;
+            case WalkedGeneric<string> g: g.Tag = tag; break; // and WalkedFromGeneric
             case WalkedGeneric<int> g: g.Tag = tag; break;
         }
         return b;
@@ -81,6 +83,7 @@ public sealed class FrameWalkTests : IDisposable
             (Add<WalkedGeneric<string>>, 12, "<String>", false),
             (Add<Walked>, 2, "", true),
             (Add<WalkedGeneric<int>>, 8, "<Int32>", false),
+            (Add<WalkedFromGeneric>, 8, "<String>", false),
         };
         var updates = new List<string>();
         var lates = new List<string>();
@@ -97,7 +100,7 @@ public sealed class FrameWalkTests : IDisposable
         var expected = string.Join(" ", updates.Concat(lates));
         Assert.Equal(expected, Frame());
         Assert.Equal(expected, Frame());
-        Assert.Equal((10 + 9 + 8 + 12 + 8, 10 + 9 + 8), m_engine.BatchedSlots);
+        Assert.Equal((10 + 9 + 8 + 12 + 8 + 8, 10 + 9 + 8), m_engine.BatchedSlots);
     }
 
     [Fact]
