@@ -347,6 +347,7 @@ public sealed class LifecycleTests : IDisposable
     private sealed class HidesUpdate : Behaviour { public new void Update() { } }
     private class NewVirtualUpdate : Behaviour { protected new virtual void Update() { } }
     private sealed class OverridesTheNewUpdate : NewVirtualUpdate { protected override void Update() { } }
+    private class HidesAnOverride : BaseUpdate { protected new virtual void Update() { } }
 
     public static TheoryData<Type, bool, bool> Masks => new()
     {
@@ -359,6 +360,8 @@ public sealed class LifecycleTests : IDisposable
         // Methods that only share the name are not the engine's callbacks.
         { typeof(HidesUpdate), false, false },
         { typeof(OverridesTheNewUpdate), false, false },
+        // ...nor do they hide an override further up.
+        { typeof(HidesAnOverride), true, false },
     };
 
     [Theory]

@@ -20,8 +20,8 @@ public sealed partial class Engine : IDisposable
     private readonly PriorityQueue<EngineObject, (double Due, long Order)> m_timedDestroys = new();
     private long m_timedDestroyOrder;
     private readonly BehaviourList m_active = new(static b => ref b.m_activeIndex);
-    private readonly BehaviourList m_updaters = new(static b => ref b.m_updateIndex);
-    private readonly BehaviourList m_lates = new(static b => ref b.m_lateIndex, late: true);
+    private readonly BehaviourList m_updaters = new(static b => ref b.m_updateIndex, CallbackMask.Update);
+    private readonly BehaviourList m_lates = new(static b => ref b.m_lateIndex, CallbackMask.LateUpdate);
     private readonly double m_startClock;
     private double m_lastClock;
     private bool m_disposed;
@@ -230,6 +230,9 @@ public sealed partial class Engine : IDisposable
     public int ActiveBehaviourCount => m_active.LiveCount;
 
     internal int UpdateListCount => m_updaters.LiveCount;
+
+    /// <summary>Slots of the every-frame and late-frame lists walked by their type's own walker as of the last walk.</summary>
+    internal (int Update, int Late) BatchedSlots => (m_updaters.BatchedSlots, m_lates.BatchedSlots);
 
     // ---- application messages ------------------------------------------------------------
 

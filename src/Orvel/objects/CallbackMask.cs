@@ -24,9 +24,19 @@ internal static class CallbackMasks
         return mask;
     });
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name) => OverrideOf(t, name) is not null;
+
+    /// <summary>The method that a call through the virtual slot of the engine callback <paramref name="name"/> reaches
+    /// on an object of exactly <paramref name="type"/>: the first override found going up from the type, or null if
+    /// only <see cref="Behaviour"/>'s own empty one is there. A method that only shares the name (a new slot) is not it,
+    /// nor does it hide an override further up.</summary>
+    internal static MethodInfo? OverrideOf(Type type, string name)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return m.IsAbstract ? null : m;
+        }
+        return null;
     }
 }
