@@ -126,7 +126,7 @@ public sealed class SceneObject : EngineObject
         old.m_parent = null;
         m_components[m_components.IndexOf(old)] = replacement;
         m_transform = replacement;
-        old.m_destroyed = true;
+        old.MarkDestroyed();
         replacement.OnAttached();
     }
 
@@ -295,8 +295,8 @@ public sealed class SceneObject : EngineObject
         {
             if (comps[i].m_destroyed) continue;
             comps[i].BeforeDestroy();
-            comps[i].m_destroyed = true;
+            comps[i].MarkDestroyed();
         }
-        go.m_destroyed = true;
+        go.MarkDestroyed();
     }
 }
