@@ -13,6 +13,8 @@ public sealed class SceneObject : EngineObject
     internal Transform m_transform;
     /// <summary>Slot in the list that holds this object: its parent's children, or its scene's root objects.</summary>
     internal int m_siblingSlot = -1;
+    /// <summary>Slot in the spawned list of the pool that handed this object out.</summary>
+    internal int m_spawnedSlot = -1;
     internal bool m_activeSelf = true;
     internal bool m_activeInHierarchy;
     private int m_layer;
