@@ -61,13 +61,13 @@ internal sealed class DelayedCalls
     {
         var hostCalls = host.m_delayedCalls;
         if (hostCalls is null || hostCalls.Live == 0) return;
+        // The per-name lists stay (emptied), so asking again for the same method allocates only its entry.
         if (name is null)
         {
             foreach (var calls in hostCalls.ByName.Values) CancelAll(calls);
-            hostCalls.ByName.Clear();
             hostCalls.Live = 0;
         }
-        else if (hostCalls.ByName.Remove(name, out var calls))
+        else if (hostCalls.ByName.TryGetValue(name, out var calls))
         {
             hostCalls.Live -= calls.Live;
             CancelAll(calls);
