@@ -13,7 +13,6 @@ internal sealed class DelayedCalls
     {
         public required Behaviour Host;
         public required NameCalls Calls;
-        public required Action Call;
         public double Due;
         public float Rate;
         public bool Cancelled;
@@ -22,6 +21,7 @@ internal sealed class DelayedCalls
     /// <summary>The pending calls of one method of one host; ended ones are dropped once half of the list has ended.</summary>
     internal sealed class NameCalls
     {
+        public required Action Call;
         public readonly List<Entry> Entries = new(1);
         public int Live;
     }
@@ -41,8 +41,9 @@ internal sealed class DelayedCalls
     public void Add(Behaviour host, string name, MethodInfo method, float delay, float rate)
     {
         var hostCalls = host.m_delayedCalls ??= new HostCalls();
-        if (!hostCalls.ByName.TryGetValue(name, out var calls)) hostCalls.ByName.Add(name, calls = new NameCalls());
-        var e = new Entry { Host = host, Calls = calls, Call = Bind(host, method), Due = m_engine.TimeState.GameTime + Math.Max(0f, delay), Rate = rate };
+        // The method is bound once per host and name, however often it is asked for.
+        if (!hostCalls.ByName.TryGetValue(name, out var calls)) hostCalls.ByName.Add(name, calls = new NameCalls { Call = Bind(host, method) });
+        var e = new Entry { Host = host, Calls = calls, Due = m_engine.TimeState.GameTime + Math.Max(0f, delay), Rate = rate };
         calls.Entries.Add(e);
         calls.Live++;
         hostCalls.Live++;
@@ -112,7 +113,7 @@ internal sealed class DelayedCalls
             if (e.Host.m_destroyed) { End(e); continue; }
             if (!e.Host.m_owner!.IsLiveActive) continue;
             if (e.Rate > 0) e.Due += e.Rate; else End(e);
-            try { e.Call(); }
+            try { e.Calls.Call(); }
             catch (Exception ex) { EngineLog.Exception(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex); }
         }
         m_entries.RemoveAll(static e => e.Cancelled);
