@@ -81,6 +81,49 @@ public sealed class ObjectsTests : IDisposable
         Assert.Empty(m_log);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference DestroyedBeforeItsTimedDestroy()
+    {
+        var go = new SceneObject("early");
+        go.AddComponent<Quiet>();
+        EngineObject.Destroy(go, 100f);
+        EngineObject.Destroy(go.GetComponent<Quiet>(), 50f);
+        EngineObject.Destroy(go);
+        return new WeakReference(go);
+    }
+
+    [Fact]
+    public void A_timed_destroy_lets_go_of_an_object_destroyed_before_it_falls_due()
+    {
+        var early = DestroyedBeforeItsTimedDestroy();
+        var late = new SceneObject("late");
+        EngineObject.Destroy(late, 0.5f);
+        m_engine.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(early.IsAlive);
+
+        // Dropped entries leave the queue once they are half of it; the others still fall due in time.
+        for (int i = 0; i < 1000; i++)
+        {
+            var go = new SceneObject("x");
+            EngineObject.Destroy(go, 10f + i);
+            if (i % 10 != 0) EngineObject.DestroyImmediate(go);
+        }
+        Assert.InRange(m_engine.QueuedTimedDestroyCount, 100, 300);
+        m_engine.Step(0.3);
+        Assert.True(late != null);
+        m_engine.Step(0.3);
+        Assert.True(late == null);
+        m_engine.Step(15);
+        Assert.Equal(99, m_engine.SceneLoader.ActiveScene.RootCount);
+        m_engine.Step(1000);
+        Assert.Equal(0, m_engine.SceneLoader.ActiveScene.RootCount);
+        Assert.Equal(0, m_engine.QueuedTimedDestroyCount);
+        Assert.Empty(m_log);
+    }
+
     [Fact]
     public void Touching_a_destroyed_object_raises_DestroyedObjectException()
     {

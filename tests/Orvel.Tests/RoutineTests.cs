@@ -20,6 +20,13 @@ public sealed class RoutineTests : IDisposable
         public void Fail() => throw new InvalidOperationException("invoke failed");
         public int Counted() => ++Ticks;
         public void Generic<T>() { }
+        public readonly List<bool> PendingInOwnCall = new();
+        public void OnceAsking() => PendingInOwnCall.Add(IsInvoking(nameof(OnceAsking)));
+        public void RepeatingStopsItself()
+        {
+            PendingInOwnCall.Add(IsInvoking(nameof(RepeatingStopsItself)));
+            if (++Repeats == 2) CancelInvoke(nameof(RepeatingStopsItself));
+        }
     }
 
     private sealed class Derived : VirtualHost { protected override void Hook() => Calls.Add("derived"); }
@@ -317,6 +324,38 @@ public sealed class RoutineTests : IDisposable
         m_engine.StepFrames(5, 0.1);
         Assert.Equal(0, a.Ticks);
         Assert.Equal(0, b.Ticks);
+    }
+
+    [Fact]
+    public void Delayed_calls_are_told_apart_by_host_and_name_and_may_cancel_themselves()
+    {
+        var a = NewHost("a");
+        var b = NewHost("b");
+        a.Invoke(nameof(Host.Tick), 0.1f);
+        a.Invoke(nameof(Host.Tick), 0.3f);
+        a.InvokeRepeating(nameof(Host.RepeatingStopsItself), 0.1f, 0.1f);
+        a.Invoke(nameof(Host.OnceAsking), 0.1f);
+        b.Invoke(nameof(Host.Tick), 0.1f);
+        a.CancelInvoke(nameof(Host.Tick)); // both of a's, not b's
+        Assert.False(a.IsInvoking(nameof(Host.Tick)));
+        Assert.True(a.IsInvoking());
+        Assert.True(b.IsInvoking(nameof(Host.Tick)));
+        a.Invoke(nameof(Host.Tick), 0.2f); // asked for again after the cancel
+
+        m_engine.StepFrames(4, 0.1);
+        Assert.Equal(1, a.Ticks);
+        Assert.Equal(1, b.Ticks);
+        Assert.Equal(2, a.Repeats);
+        // A call that runs once is no longer pending in its own call; a repeating one is until it cancels itself.
+        Assert.Equal([true, false, true], a.PendingInOwnCall);
+        Assert.False(a.IsInvoking());
+        Assert.False(b.IsInvoking());
+
+        b.InvokeRepeating(nameof(Host.Tick), 0.1f, 0.1f);
+        EngineObject.DestroyImmediate(b);
+        Assert.False(b.IsInvoking());
+        m_engine.StepFrames(2, 0.1);
+        Assert.Equal(1, b.Ticks);
     }
 
     [Fact]

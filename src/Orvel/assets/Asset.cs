@@ -11,7 +11,7 @@ public abstract class Asset : EngineObject
     internal override void DestroyNow()
     {
         if (m_destroyed) return;
-        m_destroyed = true;
+        MarkDestroyed();
         OnUnloaded();
         var h = Unloaded;
         Unloaded = null;

@@ -17,8 +17,10 @@ public sealed partial class Engine : IDisposable
     private readonly List<Behaviour> m_startWork = new();
     private readonly List<EngineObject> m_destroyQueue = new();
     /// <summary>Timed destroys by due time, then by the order of the calls.</summary>
-    private readonly PriorityQueue<EngineObject, (double Due, long Order)> m_timedDestroys = new();
+    private readonly PriorityQueue<TimedDestroy, (double Due, long Order)> m_timedDestroys = new();
     private long m_timedDestroyOrder;
+    /// <summary>Queued timed destroys whose object was destroyed first; the queue is rebuilt without them once they are half of it.</summary>
+    private int m_timedDropped;
     private readonly BehaviourList m_active = new(static b => ref b.m_activeIndex);
     private readonly BehaviourList m_updaters = new(static b => ref b.m_updateIndex, CallbackMask.Update);
     private readonly BehaviourList m_lates = new(static b => ref b.m_lateIndex, CallbackMask.LateUpdate);
@@ -248,9 +250,24 @@ public sealed partial class Engine : IDisposable
 
     // ---- destruction ---------------------------------------------------------------------
 
+    /// <summary>A queued timed destroy. The object lists its own (newest first), so destroying it earlier lets go of
+    /// it at once instead of when the time comes.</summary>
+    internal sealed class TimedDestroy
+    {
+        public required Engine Engine;
+        public EngineObject? Target;
+        public TimedDestroy? Next;
+    }
+
     internal void QueueDestroy(EngineObject obj, float delay)
     {
-        if (delay > 0) { m_timedDestroys.Enqueue(obj, (TimeState.GameTime + delay, m_timedDestroyOrder++)); return; }
+        if (delay > 0)
+        {
+            var entry = new TimedDestroy { Engine = this, Target = obj, Next = obj.m_timedDestroys };
+            obj.m_timedDestroys = entry;
+            m_timedDestroys.Enqueue(entry, (TimeState.GameTime + delay, m_timedDestroyOrder++));
+            return;
+        }
         if (obj.m_pendingDestroy) return;
         obj.m_pendingDestroy = true;
         m_destroyQueue.Add(obj);
@@ -258,13 +275,47 @@ public sealed partial class Engine : IDisposable
 
     private void RunTimedDestroys()
     {
-        // Objects destroyed meanwhile are simply forgotten when their time comes.
         double now = TimeState.GameTime;
-        while (m_timedDestroys.TryPeek(out var obj, out var key) && TimeState.Reached(now, key.Due))
+        while (m_timedDestroys.TryPeek(out var entry, out var key) && TimeState.Reached(now, key.Due))
         {
             m_timedDestroys.Dequeue();
+            var obj = entry.Target;
+            if (obj is null) { m_timedDropped--; continue; } // destroyed meanwhile
+            entry.Target = null;
+            for (ref var p = ref obj.m_timedDestroys; p is not null; p = ref p.Next)
+                if (ReferenceEquals(p, entry)) { p = entry.Next; break; }
+            entry.Next = null;
             if (!obj.m_destroyed) QueueDestroy(obj, 0);
         }
+    }
+
+    /// <summary>Lets go of the queued timed destroys of an object that is being destroyed.</summary>
+    internal static void DropTimedDestroys(EngineObject obj)
+    {
+        var entry = obj.m_timedDestroys;
+        obj.m_timedDestroys = null;
+        while (entry is not null)
+        {
+            var next = entry.Next;
+            entry.Target = null;
+            entry.Next = null;
+            var engine = entry.Engine;
+            if (++engine.m_timedDropped >= 64 && engine.m_timedDropped * 2 >= engine.m_timedDestroys.Count) engine.TrimTimedDestroys();
+            entry = next;
+        }
+    }
+
+    /// <summary>Entries in the timed-destroy queue, dropped ones not yet trimmed included; for diagnostics.</summary>
+    internal int QueuedTimedDestroyCount => m_timedDestroys.Count;
+
+    private void TrimTimedDestroys()
+    {
+        var live = new List<(TimedDestroy, (double, long))>(m_timedDestroys.Count - m_timedDropped);
+        foreach (var item in m_timedDestroys.UnorderedItems)
+            if (item.Element.Target is not null) live.Add(item);
+        m_timedDestroys.Clear();
+        m_timedDestroys.EnqueueRange(live);
+        m_timedDropped = 0;
     }
 
     private void RunDestroys()

@@ -42,6 +42,8 @@ public abstract class Behaviour : Component
     /// <summary>The routines this behaviour hosts, in start order; finished ones leave an empty slot until compaction.</summary>
     internal List<Routine?>? m_routines;
     internal int m_routineHoles;
+    /// <summary>This behaviour's pending delayed calls by method name; made on its first delayed call.</summary>
+    internal DelayedCalls.HostCalls? m_delayedCalls;
     internal readonly CallbackMask m_callbacks;
 
     protected Behaviour()

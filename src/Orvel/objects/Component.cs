@@ -39,7 +39,7 @@ public abstract class Component : EngineObject
         var owner = m_owner;
         BeforeDestroy();
         owner?.m_components.Remove(this);
-        m_destroyed = true;
+        MarkDestroyed();
     }
 
     /// <summary>Runs the disable and destruction callbacks of a component that is about to go.</summary>

@@ -11,6 +11,8 @@ public abstract class EngineObject
     private string m_name = "";
     internal bool m_destroyed;
     internal bool m_pendingDestroy;
+    /// <summary>Timed destroys queued for this object, newest first.</summary>
+    internal Engine.TimedDestroy? m_timedDestroys;
 
     protected EngineObject()
     {
@@ -34,6 +36,13 @@ public abstract class EngineObject
     protected internal void ThrowIfDestroyed()
     {
         if (m_destroyed) throw new DestroyedObjectException(GetType().Name, RawNameForMessages);
+    }
+
+    /// <summary>Marks the object destroyed; its queued timed destroys let go of it.</summary>
+    internal void MarkDestroyed()
+    {
+        m_destroyed = true;
+        if (m_timedDestroys is not null) Engine.DropTimedDestroys(this);
     }
 
     /// <summary>The name used in messages, read without the destroyed check.</summary>

@@ -11,6 +11,10 @@ public sealed class SceneObject : EngineObject
     internal Scene? m_scene;
     internal readonly List<Component> m_components = new(2);
     internal Transform m_transform;
+    /// <summary>Slot in the list that holds this object: its parent's children, or its scene's root objects.</summary>
+    internal int m_siblingSlot = -1;
+    /// <summary>Slot in the spawned list of the pool that handed this object out.</summary>
+    internal int m_spawnedSlot = -1;
     internal bool m_activeSelf = true;
     internal bool m_activeInHierarchy;
     private int m_layer;
@@ -115,16 +119,16 @@ public sealed class SceneObject : EngineObject
         replacement.m_owner = this;
         replacement.CopyPlacementFrom(old);
         var parent = old.m_parent;
-        int index = parent?.m_children.IndexOf(old) ?? -1;
-        if (parent is not null) parent.m_children[index] = replacement;
+        parent?.m_children.Replace(old, replacement);
         replacement.m_parent = parent;
-        replacement.m_children.AddRange(old.m_children);
-        foreach (var child in replacement.m_children) child.m_parent = replacement;
+        var children = old.m_children.ToArray();
         old.m_children.Clear();
+        replacement.m_children.AddRange(children);
+        foreach (var child in children) child.m_parent = replacement;
         old.m_parent = null;
         m_components[m_components.IndexOf(old)] = replacement;
         m_transform = replacement;
-        old.m_destroyed = true;
+        old.MarkDestroyed();
         replacement.OnAttached();
     }
 
@@ -293,8 +297,8 @@ public sealed class SceneObject : EngineObject
         {
             if (comps[i].m_destroyed) continue;
             comps[i].BeforeDestroy();
-            comps[i].m_destroyed = true;
+            comps[i].MarkDestroyed();
         }
-        go.m_destroyed = true;
+        go.MarkDestroyed();
     }
 }

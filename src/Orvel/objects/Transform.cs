@@ -9,7 +9,7 @@ namespace Orvel;
 public class Transform : Component
 {
     internal Transform? m_parent;
-    internal readonly List<Transform> m_children = new();
+    internal readonly SlotList<Transform> m_children = new(static t => ref t.m_owner!.m_siblingSlot);
     internal Vector3 m_localPosition;
     internal Quaternion m_localRotation = Quaternion.Identity;
     internal Vector3 m_localScale = Vector3.One;
@@ -143,18 +143,12 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         ThrowIfDestroyed();
-        if (m_parent is not null) Move(m_parent.m_children, this, index);
-        else if (m_owner!.m_scene is { } s) Move(s.m_roots, m_owner, index);
+        if (m_parent is not null) m_parent.m_children.Move(this, index);
+        else m_owner!.m_scene?.m_roots.Move(m_owner, index);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-
-    private static void Move<T>(List<T> list, T item, int index)
-    {
-        list.Remove(item);
-        list.Insert(Math.Clamp(index, 0, list.Count), item);
-    }
 
     // ---- placement ----------------------------------------------------------------------
 

@@ -28,7 +28,7 @@ public static class Physics
     }
 
     // Walks the live, active objects without allocating.
-    private static void Walk(List<SceneObject> roots, ref Ray ray)
+    private static void Walk(SlotList<SceneObject> roots, ref Ray ray)
     {
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], ref ray);
     }

@@ -9,7 +9,8 @@ namespace Orvel;
 /// </summary>
 public sealed class PrefabPool
 {
-    internal readonly List<Transform> m_spawned = new();
+    /// <summary>Spawned instances, oldest first; each knows its slot, so returning one is O(1).</summary>
+    internal readonly SlotList<Transform> m_spawned = new(static t => ref t.m_owner!.m_spawnedSlot);
     internal readonly List<Transform> m_despawned = new();
 
     public PrefabPool(Transform template)
@@ -63,8 +64,8 @@ public sealed class PrefabPool
     /// <summary>Forgets instances destroyed from outside the pool.</summary>
     internal void Prune(Dictionary<Transform, SpawnPool.Record> records)
     {
-        for (int i = m_spawned.Count - 1; i >= 0; i--)
-            if (m_spawned[i].m_destroyed) { records.Remove(m_spawned[i]); m_spawned.RemoveAt(i); }
+        foreach (var t in m_spawned.ToArray())
+            if (t.m_destroyed) { records.Remove(t); m_spawned.Remove(t); }
         for (int i = m_despawned.Count - 1; i >= 0; i--)
             if (m_despawned[i].m_destroyed) { records.Remove(m_despawned[i]); m_despawned.RemoveAt(i); }
     }

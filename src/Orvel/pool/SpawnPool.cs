@@ -174,8 +174,7 @@ public sealed class SpawnPool : Behaviour
             return false;
         }
         var pool = r.Pool;
-        int index = pool.m_spawned.LastIndexOf(instance);
-        if (index >= 0) pool.m_spawned.RemoveAt(index);
+        pool.m_spawned.Remove(instance);
         if (instance.m_destroyed)
         {
             m_records.Remove(instance);

@@ -3,7 +3,8 @@ namespace Orvel;
 /// <summary>A loaded scene: a name and its root objects in order.</summary>
 public sealed class Scene
 {
-    internal readonly List<SceneObject> m_roots = new();
+    /// <summary>The root objects in order; each knows its slot, so adding and removing one is O(1).</summary>
+    internal readonly SlotList<SceneObject> m_roots = new(static go => ref go.m_siblingSlot);
 
     internal Scene(string name, bool persistent = false)
     {
@@ -29,10 +30,7 @@ public sealed class Scene
         return result.ToArray();
     }
 
-    internal void AddRoot(SceneObject go)
-    {
-        if (!m_roots.Contains(go)) m_roots.Add(go);
-    }
+    internal void AddRoot(SceneObject go) => m_roots.Add(go);
 
     internal void RemoveRoot(SceneObject go) => m_roots.Remove(go);
 

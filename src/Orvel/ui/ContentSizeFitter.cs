@@ -3,6 +3,8 @@ namespace Orvel;
 /// <summary>Sizes its rectangle to its preferred size (of its layout group, its text, or its layout element) along the chosen axes.</summary>
 public sealed class ContentSizeFitter : Behaviour
 {
+    /// <summary>Slot in the engine's list of enabled fitters.</summary>
+    internal int m_layoutSlot = -1;
     [CopiedField] private FitMode m_horizontalFit = FitMode.Unconstrained;
     [CopiedField] private FitMode m_verticalFit = FitMode.Unconstrained;
 

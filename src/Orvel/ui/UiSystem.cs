@@ -11,8 +11,9 @@ internal sealed class UiSystem
     internal readonly List<Canvas> m_canvases = new();
     internal readonly List<Camera> m_cameras = new();
     internal readonly List<EventSystem> m_eventSystems = new();
-    internal readonly List<VerticalLayoutGroup> m_layoutGroups = new();
-    internal readonly List<ContentSizeFitter> m_fitters = new();
+    // Enabled layout components in the order they were enabled; each knows its slot, so disabling one is O(1).
+    internal readonly SlotList<VerticalLayoutGroup> m_layoutGroups = new(static g => ref g.m_layoutSlot);
+    internal readonly SlotList<ContentSizeFitter> m_fitters = new(static f => ref f.m_layoutSlot);
     private Vector2 m_renderSize = DefaultRenderSize;
     private Vector2? m_override;
     internal readonly SortingLayerTable SortingLayers = new();

@@ -9,6 +9,8 @@ namespace Orvel;
 /// </summary>
 public sealed class VerticalLayoutGroup : Behaviour
 {
+    /// <summary>Slot in the engine's list of enabled layout groups.</summary>
+    internal int m_layoutSlot = -1;
     [CopiedField] private float m_paddingLeft, m_paddingRight, m_paddingTop, m_paddingBottom;
     [CopiedField] private float m_spacing;
     [CopiedField] private bool m_childControlWidth = true;

@@ -136,6 +136,24 @@ public sealed class SpawnPoolTests : IDisposable
     }
 
     [Fact]
+    public void Spawned_instances_stay_oldest_first_as_others_return_or_are_destroyed()
+    {
+        var spawn = NewPool(out _);
+        var prefab = new PrefabPool(Template().Transform) { PreloadAmount = 0, LimitInstances = true, LimitAmount = 5, LimitFifo = true };
+        spawn.CreatePrefabPool(prefab);
+        var t = Enumerable.Range(0, 5).Select(_ => spawn.Spawn("Spark")!).ToArray();
+        spawn.Despawn(t[0]);
+        spawn.Despawn(t[3]);
+        EngineObject.DestroyImmediate(t[1].SceneObject);
+        Assert.Same(t[3], spawn.Spawn("Spark"));
+        Assert.Same(t[0], spawn.Spawn("Spark"));
+        var fresh = spawn.Spawn("Spark")!; // the destroyed one is pruned, which frees a place under the limit
+        Assert.DoesNotContain(fresh, t);
+        Assert.Same(t[2], spawn.Spawn("Spark")); // at the limit: the oldest spawned one comes back
+        Assert.Equal([t[4], t[3], t[0], fresh, t[2]], prefab.Spawned);
+    }
+
+    [Fact]
     public void Spawn_stamps_tell_one_hand_out_from_the_next()
     {
         var spawn = NewPool(out _);
