@@ -128,8 +128,7 @@ internal static class TemplateDecoder
         {
             // Layout properties depend on each other (offsets on pivot and anchors): apply stored fields first, then
             // the properties in declaration order, whatever order they were stored in.
-            var rank = TemplateMembers.StoredNames(type, withLayout: true).Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i, StringComparer.Ordinal);
-            ordered = values.OrderBy(v => rank.TryGetValue(v.Key, out int r) ? r : int.MaxValue);
+            ordered = values.OrderBy(v => TemplateMembers.ApplyOrder(type, v.Key));
         }
         foreach (var (name, value) in ordered)
         {
