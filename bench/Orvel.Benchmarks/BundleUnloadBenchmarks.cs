@@ -1,20 +1,23 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 
 namespace Orvel.Benchmarks;
 
 /// <summary>
-/// Loading N small bundles and unloading them, all at once or one by one in load order, against loading and unloading
-/// each bundle before the next (the same work with a single bundle loaded at a time).
+/// Unloading N loaded bundles, all at once or one by one in load order, against removing N names from a dictionary
+/// (the least an unload by name can cost). The bundles are loaded before each iteration, outside the measurement.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, iterationCount: 30, invocationCount: 1)]
 public class BundleUnloadBenchmarks
 {
-    [Params(2_000, 8_000)]
+    [Params(4_000, 16_000)]
     public int N;
 
     private Engine m_engine = null!;
     private byte[][] m_bundles = null!;
     private readonly List<AssetBundle> m_loaded = new();
+    private readonly Dictionary<string, AssetBundle> m_byName = new(StringComparer.Ordinal);
 
     [GlobalSetup]
     public void Setup()
@@ -26,36 +29,41 @@ public class BundleUnloadBenchmarks
             m_bundles[i] = AssetBundleWriter.Write("bench/unload" + i, [new BundleEntry("a.txt", AssetKind.Text, AssetPayloads.Text([(byte)i]))]);
     }
 
+    [IterationSetup]
+    public void LoadAll()
+    {
+        AssetBundle.UnloadAllAssetBundles(false);
+        m_loaded.Clear();
+        m_byName.Clear();
+        foreach (var bytes in m_bundles)
+        {
+            var b = AssetBundle.LoadFromMemory(bytes)!;
+            m_loaded.Add(b);
+            m_byName.Add(b.Name, b);
+        }
+    }
+
     [GlobalCleanup]
     public void Cleanup() => m_engine.Dispose();
 
     [Benchmark(Baseline = true)]
-    public int OneLoadedAtATime()
+    public int RemoveNamesFromDictionary()
     {
-        int n = 0;
-        foreach (var bytes in m_bundles)
-        {
-            AssetBundle.LoadFromMemory(bytes)!.Unload(false);
-            n++;
-        }
-        return n;
+        foreach (var b in m_loaded) m_byName.Remove(b.Name);
+        return m_byName.Count;
     }
 
     [Benchmark]
     public int UnloadAll()
     {
-        foreach (var bytes in m_bundles) AssetBundle.LoadFromMemory(bytes);
-        int n = m_engine.LoadedAssetBundles.Count;
         AssetBundle.UnloadAllAssetBundles(false);
-        return n;
+        return m_engine.LoadedAssetBundles.Count;
     }
 
     [Benchmark]
     public int UnloadEachInLoadOrder()
     {
-        m_loaded.Clear();
-        foreach (var bytes in m_bundles) m_loaded.Add(AssetBundle.LoadFromMemory(bytes)!);
         foreach (var b in m_loaded) b.Unload(false);
-        return m_loaded.Count;
+        return m_engine.LoadedAssetBundles.Count;
     }
 }
