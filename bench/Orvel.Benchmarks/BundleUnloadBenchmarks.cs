@@ -8,10 +8,10 @@ namespace Orvel.Benchmarks;
 /// (the least an unload by name can cost). The bundles are loaded before each iteration, outside the measurement.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, iterationCount: 30, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 5, iterationCount: 50, invocationCount: 1)]
 public class BundleUnloadBenchmarks
 {
-    [Params(4_000, 16_000)]
+    [Params(10_000, 40_000)]
     public int N;
 
     private Engine m_engine = null!;
