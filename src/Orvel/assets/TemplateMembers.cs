@@ -16,7 +16,7 @@ public static class TemplateMembers
 {
     private sealed class Table
     {
-        public required ReadOnlyCollection<FieldInfo> Fields;
+        public required IReadOnlyList<FieldInfo> Fields;
         public required ReadOnlyCollection<PropertyInfo> Layout;
         public required Dictionary<string, FieldInfo> FieldByName;
         public required Dictionary<string, MemberInfo> MemberByName; // fields, then layout properties

@@ -193,8 +193,8 @@ public static class TemplateCopier
 
     private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
-    /// <summary>The fields of a component type that the copy rule copies (and that bundle templates store), base-most last.</summary>
-    public static ReadOnlyCollection<FieldInfo> GetCopiedFields(Type componentType)
+    /// <summary>The fields of a component type that the copy rule copies (and that bundle templates store), base-most last; one list per type.</summary>
+    public static IReadOnlyList<FieldInfo> GetCopiedFields(Type componentType)
     {
         ArgumentNullException.ThrowIfNull(componentType);
         return s_copiedFields.GetOrAdd(componentType, static t => Array.AsReadOnly(Array.ConvertAll(PlanOf(t), static p => p.Field)));

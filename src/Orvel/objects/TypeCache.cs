@@ -21,16 +21,20 @@ internal sealed class TypeCache<TValue>
     public TValue GetOrAdd(Type type, Func<Type, TValue> make)
     {
         if (m_fixed.TryGetValue(type, out var value)) return value;
-        if (!type.IsCollectible) return m_fixed.GetOrAdd(type, make);
         if (m_collectible.TryGetValue(type, out var box)) return box.Value;
-        return m_collectible.GetValue(type, t => new Box(make(t))).Value;
+        return type.IsCollectible ? AddCollectible(type, make) : m_fixed.GetOrAdd(type, make);
     }
 
     public TValue GetOrAdd<TArg>(Type type, Func<Type, TArg, TValue> make, TArg arg)
     {
         if (m_fixed.TryGetValue(type, out var value)) return value;
-        if (!type.IsCollectible) return m_fixed.GetOrAdd(type, make, arg);
         if (m_collectible.TryGetValue(type, out var box)) return box.Value;
-        return m_collectible.GetValue(type, t => new Box(make(t, arg))).Value;
+        return type.IsCollectible ? AddCollectible(type, make, arg) : m_fixed.GetOrAdd(type, make, arg);
     }
+
+    // Apart from the lookups: the closure would otherwise be allocated on every hit.
+    private TValue AddCollectible(Type type, Func<Type, TValue> make) => m_collectible.GetValue(type, t => new Box(make(t))).Value;
+
+    private TValue AddCollectible<TArg>(Type type, Func<Type, TArg, TValue> make, TArg arg)
+        => m_collectible.GetValue(type, t => new Box(make(t, arg))).Value;
 }
