@@ -4,6 +4,8 @@ namespace Orvel.HotModule;
 public sealed class HotBehaviour : Behaviour
 {
     public int Updates;
+    public List<HotBehaviour>? Peers;
+    public int Pings;
 
     protected override void Awake() => EngineLog.Info("hot: awake");
 
@@ -14,6 +16,8 @@ public sealed class HotBehaviour : Behaviour
         Updates++;
         if (Updates == 2) EngineLog.Info("hot: second update");
     }
+
+    public void Ping() => Pings++;
 
     protected override void OnDestroy() => EngineLog.Info("hot: destroyed");
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using Orvel;
 
@@ -57,6 +58,54 @@ public sealed class HotUpdateTests : IDisposable
         context.Unloading += _ => unloading = true;
         m_engine.Dispose();
         Assert.True(unloading);
+    }
+
+    [Fact]
+    public void A_collectible_module_whose_types_went_through_the_engine_caches_unloads()
+    {
+        var context = UseCollectibleModule();
+        for (int i = 0; i < 50 && context.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(context.IsAlive, "the unloaded hot-update context is still reachable");
+    }
+
+    /// <summary>Runs a module type through every per-type table (creation, callbacks, messages, delayed calls, copies,
+    /// stored members) on an engine of its own, then disposes that engine; returns the module's context weakly.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference UseCollectibleModule()
+    {
+        using var test = new TestEngine();
+        var engine = test.Engine;
+        engine.HotUpdate.Collectible = true;
+        var assembly = HotUpdateRuntime.LoadAssembly(ModuleBytes())!;
+        var type = TypeFinder.FindType("Orvel.HotModule.HotBehaviour")!;
+        var go = new SceneObject("hot");
+        var behaviour = (Behaviour)go.AddComponent(type);
+        var peers = (System.Collections.IList)Activator.CreateInstance(type.GetField("Peers")!.FieldType)!;
+        peers.Add(behaviour);
+        type.GetField("Peers")!.SetValue(behaviour, peers);
+        engine.Step();
+        Assert.True(go.SendMessage("Ping"));
+        Assert.True(go.SendMessage("Ping", 7));
+        behaviour.Invoke("Ping", 0f);
+        var copy = EngineObject.Instantiate(go);
+        engine.StepFrames(2);
+        Assert.Equal(3, (int)type.GetField("Pings")!.GetValue(behaviour)!);
+        var copied = copy.GetComponent(type)!;
+        Assert.Same(copied, ((System.Collections.IList)type.GetField("Peers")!.GetValue(copied)!)[0]);
+
+        var node = new ObjectNode("stored");
+        var comp = new ComponentNode(type.FullName!);
+        comp.Fields.Add(new("Updates", FieldValue.Of(5L)));
+        node.Components.Add(comp);
+        var built = TemplateDecoder.Build(node, static _ => null);
+        Assert.Equal(5, (int)type.GetField("Updates")!.GetValue(built.GetComponent(type))!);
+        Assert.NotNull(TemplateMembers.Find(type, "Peers"));
+
+        return new WeakReference(AssemblyLoadContext.GetLoadContext(assembly));
     }
 
     [Theory]

@@ -118,6 +118,13 @@ internal static class TemplateDecoder
 
     private static Type? FindType(string fullName) => string.IsNullOrEmpty(fullName) ? null : TypeFinder.FindType(fullName);
 
+    /// <summary>Where a value sits, for error messages: made into text only when one is thrown.</summary>
+    private readonly record struct Place(string Prefix, string? Member, int Index = -1)
+    {
+        public override string ToString()
+            => Member is not null ? $"{Prefix}.{Member}" : Index >= 0 ? $"{Prefix}[{Index}]" : Prefix;
+    }
+
     private sealed record Context(List<SceneObject> Objects, Func<AssetRef, EngineObject?> ResolveAsset);
 
     private static void SetMembers(Component target, List<KeyValuePair<string, FieldValue>> values, Context ctx, bool transform, string where)
@@ -128,8 +135,7 @@ internal static class TemplateDecoder
         {
             // Layout properties depend on each other (offsets on pivot and anchors): apply stored fields first, then
             // the properties in declaration order, whatever order they were stored in.
-            var rank = TemplateMembers.StoredNames(type, withLayout: true).Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i, StringComparer.Ordinal);
-            ordered = values.OrderBy(v => rank.TryGetValue(v.Key, out int r) ? r : int.MaxValue);
+            ordered = values.OrderBy(v => TemplateMembers.ApplyOrder(type, v.Key));
         }
         foreach (var (name, value) in ordered)
         {
@@ -137,8 +143,8 @@ internal static class TemplateDecoder
             {
             switch (transform ? TemplateMembers.Find(type, name) : TemplateMembers.FindField(type, name))
             {
-                case FieldInfo f: f.SetValue(target, Convert(value, f.FieldType, ctx, $"{where}.{name}")); break;
-                case PropertyInfo p: p.SetValue(target, Convert(value, p.PropertyType, ctx, $"{where}.{name}")); break;
+                case FieldInfo f: f.SetValue(target, Convert(value, f.FieldType, ctx, new Place(where, name))); break;
+                case PropertyInfo p: p.SetValue(target, Convert(value, p.PropertyType, ctx, new Place(where, name))); break;
                 default: throw new BundleFormatException($"{where}: no stored field '{name}' on {type.FullName}");
             }
             }
@@ -146,7 +152,7 @@ internal static class TemplateDecoder
         }
     }
 
-    private static object? Convert(FieldValue v, Type t, Context ctx, string where)
+    private static object? Convert(FieldValue v, Type t, Context ctx, Place where)
     {
         var under = Nullable.GetUnderlyingType(t);
         if (v.Kind == FieldValueKind.Null)
@@ -189,7 +195,8 @@ internal static class TemplateDecoder
                 if (v.Kind != FieldValueKind.List) throw Bad(where, v, t);
                 var et = t.GetElementType()!;
                 var arr = Array.CreateInstance(et, v.Items.Count);
-                for (int i = 0; i < v.Items.Count; i++) arr.SetValue(Convert(v.Items[i], et, ctx, $"{where}[{i}]"), i);
+                var at = where.ToString();
+                for (int i = 0; i < v.Items.Count; i++) arr.SetValue(Convert(v.Items[i], et, ctx, new Place(at, null, i)), i);
                 return arr;
             }
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -197,7 +204,8 @@ internal static class TemplateDecoder
                 if (v.Kind != FieldValueKind.List) throw Bad(where, v, t);
                 var et = t.GetGenericArguments()[0];
                 var list = (IList)Activator.CreateInstance(t, v.Items.Count)!;
-                for (int i = 0; i < v.Items.Count; i++) list.Add(Convert(v.Items[i], et, ctx, $"{where}[{i}]"));
+                var at = where.ToString();
+                for (int i = 0; i < v.Items.Count; i++) list.Add(Convert(v.Items[i], et, ctx, new Place(at, null, i)));
                 return list;
             }
             if (typeof(EngineObject).IsAssignableFrom(t)) return Reference(v, t, ctx, where);
@@ -206,7 +214,7 @@ internal static class TemplateDecoder
         throw Bad(where, v, t);
     }
 
-    private static object? Reference(FieldValue v, Type t, Context ctx, string where)
+    private static object? Reference(FieldValue v, Type t, Context ctx, Place where)
     {
         EngineObject? found;
         switch (v.Kind)
@@ -237,5 +245,5 @@ internal static class TemplateDecoder
 
     private static byte B8(float f) => (byte)Math.Clamp((int)MathF.Round(f), 0, 255);
 
-    private static BundleFormatException Bad(string where, FieldValue v, Type t) => new($"{where}: stored value {v} does not fit {t.Name}");
+    private static BundleFormatException Bad(Place where, FieldValue v, Type t) => new($"{where}: stored value {v} does not fit {t.Name}");
 }

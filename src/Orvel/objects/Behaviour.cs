@@ -154,9 +154,10 @@ public abstract class Behaviour : Component
     public bool IsInvoking(string methodName) => m_owner?.m_engine?.DelayedCalls.IsPending(this, methodName) ?? false;
     public bool IsInvoking() => m_owner?.m_engine?.DelayedCalls.IsPending(this, null) ?? false;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> s_invokable = new();
+    private static readonly TypeCache<System.Collections.Concurrent.ConcurrentDictionary<string, MethodInfo?>> s_invokable = new();
 
-    private MethodInfo? FindMethod(string name) => s_invokable.GetOrAdd((GetType(), name), static key => FindMethod(key.Item1, key.Item2));
+    private MethodInfo? FindMethod(string name)
+        => s_invokable.GetOrAdd(GetType(), static _ => new(StringComparer.Ordinal)).GetOrAdd(name, static (n, t) => FindMethod(t, n), GetType());
 
     private static MethodInfo? FindMethod(Type type, string name)
     {

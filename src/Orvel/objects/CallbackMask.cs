@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Orvel;
@@ -14,7 +13,7 @@ internal enum CallbackMask
 
 internal static class CallbackMasks
 {
-    private static readonly ConcurrentDictionary<Type, CallbackMask> s_cache = new();
+    private static readonly TypeCache<CallbackMask> s_cache = new();
 
     public static CallbackMask Of(Type type) => s_cache.GetOrAdd(type, static t =>
     {

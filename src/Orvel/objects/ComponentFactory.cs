@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Linq.Expressions;
 
 namespace Orvel;
@@ -6,7 +5,7 @@ namespace Orvel;
 /// <summary>Creates components through a cached compiled constructor of each type.</summary>
 internal static class ComponentFactory
 {
-    private static readonly ConcurrentDictionary<Type, Func<Component>> s_ctors = new();
+    private static readonly TypeCache<Func<Component>> s_ctors = new();
 
     public static Component Create(Type type) => s_ctors.GetOrAdd(type, static t =>
     {

@@ -14,13 +14,13 @@ internal readonly struct NoMessageValue { }
 /// </summary>
 internal static class MessageReceivers<T>
 {
-    private static readonly ConcurrentDictionary<(Type Type, string Name), Action<Behaviour, T>?> s_receivers = new();
+    private static readonly TypeCache<ConcurrentDictionary<string, Action<Behaviour, T>?>> s_receivers = new();
 
     public static Action<Behaviour, T>? Of(Type type, string name)
     {
-        var key = (type, name);
-        if (s_receivers.TryGetValue(key, out var receiver)) return receiver;
-        return s_receivers.GetOrAdd(key, static k => Build(k.Type, k.Name));
+        var byName = s_receivers.GetOrAdd(type, static _ => new ConcurrentDictionary<string, Action<Behaviour, T>?>(StringComparer.Ordinal));
+        if (byName.TryGetValue(name, out var receiver)) return receiver;
+        return byName.GetOrAdd(name, static (n, t) => Build(t, n), type);
     }
 
     private static Action<Behaviour, T>? Build(Type type, string name)

@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Collections.Concurrent;
+using System.Collections.ObjectModel;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
@@ -32,9 +32,10 @@ public static class TemplateCopier
 
     private delegate void FieldCopier(Component src, Component dst, Dictionary<EngineObject, EngineObject> map);
 
-    private static readonly ConcurrentDictionary<Type, FieldPlan[]> s_plans = new();
-    private static readonly ConcurrentDictionary<Type, FieldCopier> s_copiers = new();
-    private static readonly ConcurrentDictionary<Type, Func<int, IList>> s_listMakers = new();
+    private static readonly TypeCache<FieldPlan[]> s_plans = new();
+    private static readonly TypeCache<ReadOnlyCollection<FieldInfo>> s_copiedFields = new();
+    private static readonly TypeCache<FieldCopier> s_copiers = new();
+    private static readonly TypeCache<Func<int, IList>> s_listMakers = new();
     private static readonly MethodInfo s_remap = typeof(TemplateCopier).GetMethod(nameof(RemapOrNull), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     internal static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? placement = null)
@@ -192,11 +193,11 @@ public static class TemplateCopier
 
     private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
-    /// <summary>The fields of a component type that the copy rule copies (and that bundle templates store), base-most last.</summary>
+    /// <summary>The fields of a component type that the copy rule copies (and that bundle templates store), base-most last; one list per type.</summary>
     public static IReadOnlyList<FieldInfo> GetCopiedFields(Type componentType)
     {
         ArgumentNullException.ThrowIfNull(componentType);
-        return Array.ConvertAll(PlanOf(componentType), static p => p.Field);
+        return s_copiedFields.GetOrAdd(componentType, static t => Array.AsReadOnly(Array.ConvertAll(PlanOf(t), static p => p.Field)));
     }
 
     private static FieldPlan[] PlanOf(Type type) => s_plans.GetOrAdd(type, static t =>

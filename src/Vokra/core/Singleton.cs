@@ -5,6 +5,8 @@ public abstract class Singleton<T> where T : class
 {
     private static T? s_instance;
     private static readonly object s_lock = new();
+    // Kept here, so that the reset lives exactly as long as this type does (see SingletonResets).
+    private static readonly Action s_reset = static () => { lock (s_lock) s_instance = null; };
 
     protected Singleton() { }
 
@@ -19,7 +21,7 @@ public abstract class Singleton<T> where T : class
                 if (s_instance is null)
                 {
                     s_instance = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
-                    SingletonResets.Add(static () => { lock (s_lock) s_instance = null; });
+                    SingletonResets.Add(s_reset, typeof(T).IsCollectible);
                 }
                 return s_instance;
             }
@@ -30,21 +32,27 @@ public abstract class Singleton<T> where T : class
 /// <summary>Forgets every <see cref="Singleton{T}"/> instance made so far (tests).</summary>
 internal static class SingletonResets
 {
-    private static readonly List<Action> s_resets = new();
+    // An Action, or a weak reference to the reset of a collectible type (hot-update logic): the list must not keep
+    // that type's load context from unloading.
+    private static readonly List<object> s_resets = new();
 
-    internal static void Add(Action reset)
+    internal static void Add(Action reset, bool collectible)
     {
-        lock (s_resets) s_resets.Add(reset);
+        lock (s_resets) s_resets.Add(collectible ? new WeakReference<Action>(reset) : reset);
     }
 
     internal static void ResetAll()
     {
-        Action[] resets;
+        object[] resets;
         lock (s_resets)
         {
             resets = s_resets.ToArray();
             s_resets.Clear();
         }
-        foreach (var r in resets) r();
+        foreach (var r in resets)
+        {
+            if (r is Action a) a();
+            else if (((WeakReference<Action>)r).TryGetTarget(out var live)) live();
+        }
     }
 }
