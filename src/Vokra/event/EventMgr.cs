@@ -96,6 +96,7 @@ public class EventMgr : Behaviour
             else eventMap[ge] = list;
         }
         if (Contains(list, node)) return;
+        node = node.Registered();
         if (list.Count == list.Items.Length)
         {
             // The old array stays as it is for any delivery reading it.
@@ -158,11 +159,7 @@ public class EventMgr : Behaviour
         list.LiveSlot = -1;
     }
 
-    private Listeners? Get(int ge)
-    {
-        if ((uint)ge < FastIds) return m_fastMap[ge];
-        return eventMap.TryGetValue(ge, out var list) ? list : null;
-    }
+    private Listeners? Get(int ge) => (uint)ge < FastIds ? m_fastMap[ge] : Find(ge);
 
     /// <summary>Number of registrations of an id (diagnostics).</summary>
     public int ListenerCount(int ge) => Get(ge)?.Count ?? 0;
@@ -175,47 +172,65 @@ public class EventMgr : Behaviour
     /// <summary>Delivers now, on the calling thread, to the registrations in force when the call begins.</summary>
     public void TriggerEvent(int ge, EventParameter? parameter)
     {
-        var list = Get(ge);
+        var list = (uint)ge < FastIds ? m_fastMap[ge] : Find(ge);
         if (list is null)
         {
             if (parameter is { autoRecycle: true }) EventParameter.Cache(parameter);
             return;
         }
-        var snapshot = list.Items;
-        int count = list.Count;
-        if (count > 0)
-        {
-            // The loop itself has no handler, so it compiles tight; a destroyed target is dropped and the walk resumes after it.
-            m_delivering++;
-            try
-            {
-                int i = 0;
-                while (i < count)
-                {
-                    try { Deliver(snapshot, ref i, count, ge, parameter); }
-                    catch (DestroyedObjectException)
-                    {
-                        RemoveSame(list, snapshot[i]);
-                        i++;
-                    }
-                }
-            }
-            finally { m_delivering--; }
-        }
+        if (list.Count > 0) Deliver(list, (GameEvent)ge, parameter);
         if (parameter is { autoRecycle: true }) EventParameter.Cache(parameter);
         if (ge == (int)GameEvent.GE_BEFORE_LOADSCENE) OnLoadSceneRecycle();
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Deliver(EventNode[] snapshot, ref int cursor, int count, int ge, EventParameter? parameter)
+    private Listeners? Find(int ge) => eventMap.TryGetValue(ge, out var list) ? list : null;
+
+    /// <summary>One delivery of a non-empty list. The calls run in <see cref="Call"/>, which has no handler, so its loop
+    /// compiles tight; only when a destroyed target ends it early does the slower walk take over.</summary>
+    private void Deliver(Listeners list, GameEvent ge, EventParameter? parameter)
     {
-        // The cursor marks the listener being called, so the caller knows which one failed.
-        for (int i = cursor; i < count; i++)
+        var snapshot = list.Items;
+        int count = list.Count;
+        m_delivering++;
+        try
         {
-            cursor = i;
-            snapshot[i].Trigger(ge, parameter);
+            int left = count;
+            try { Call(snapshot, count, ref left, ge, parameter); }
+            catch (DestroyedObjectException) { }
+            if (left > 0) DeliverAfterDestroyed(list, snapshot, count - left, count, ge, parameter);
         }
-        cursor = count;
+        finally { m_delivering--; }
+    }
+
+    /// <summary>Calls snapshot[count - left .. count) in order; <paramref name="left"/> counts the calls not yet
+    /// finished, so after a throw the caller knows which listener failed.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Call(EventNode[] snapshot, int count, ref int left, GameEvent ge, EventParameter? parameter)
+    {
+        for (int i = count - left; i < count; i++)
+        {
+            left = count - i;
+            snapshot[i].call!(ge, parameter);
+        }
+        left = 0;
+    }
+
+    /// <summary>Drops the listener at <paramref name="failed"/> (its target was destroyed) and delivers to the rest,
+    /// dropping each further one whose target was destroyed.</summary>
+    private void DeliverAfterDestroyed(Listeners list, EventNode[] snapshot, int failed, int count, GameEvent ge, EventParameter? parameter)
+    {
+        while (true)
+        {
+            RemoveSame(list, snapshot[failed]);
+            int left = count - failed - 1;
+            if (left == 0) return;
+            try
+            {
+                Call(snapshot, count, ref left, ge, parameter);
+                return;
+            }
+            catch (DestroyedObjectException) { failed = count - left; }
+        }
     }
 
     private void RemoveSame(Listeners list, EventNode node)
