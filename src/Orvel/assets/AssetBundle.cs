@@ -1,4 +1,6 @@
 using System.IO.Hashing;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Orvel;
 
@@ -17,11 +19,20 @@ public sealed class AssetBundle
 
     private sealed record Parsed(string Name, Entry[] Entries, byte[] Data);
 
+    /// <summary>Per name: its first entry, that entry's kind and the asset taken out of it, so that a repeated load
+    /// of an asset by name is one dictionary lookup.</summary>
+    private struct NameSlot
+    {
+        public EngineObject? Loaded;
+        public int First;
+        public AssetKind Kind;
+    }
+
     private readonly Engine m_engine;
     private byte[]? m_data;
     private readonly Entry[] m_entries;
     /// <summary>First entry of each name; <see cref="m_nextOfName"/> chains the others of that name in table order.</summary>
-    private readonly Dictionary<string, int> m_firstOfName;
+    private readonly Dictionary<string, NameSlot> m_byName;
     private readonly int[] m_nextOfName;
     /// <summary>The asset taken out of each entry, by entry index.</summary>
     private readonly EngineObject?[] m_loaded;
@@ -37,7 +48,7 @@ public sealed class AssetBundle
         Name = p.Name;
         m_entries = p.Entries;
         m_data = p.Data;
-        m_firstOfName = new Dictionary<string, int>(m_entries.Length, StringComparer.Ordinal);
+        m_byName = new Dictionary<string, NameSlot>(m_entries.Length, StringComparer.Ordinal);
         m_nextOfName = new int[m_entries.Length];
         m_loaded = new EngineObject?[m_entries.Length];
         var lastOfName = new Dictionary<string, int>(m_entries.Length, StringComparer.Ordinal);
@@ -46,13 +57,21 @@ public sealed class AssetBundle
             m_nextOfName[i] = -1;
             string n = m_entries[i].Name;
             if (lastOfName.TryGetValue(n, out int last)) m_nextOfName[last] = i;
-            else m_firstOfName[n] = i;
+            else m_byName[n] = new NameSlot { First = i, Kind = m_entries[i].Kind };
             lastOfName[n] = i;
         }
     }
 
     /// <summary>The index of the first entry with that name, or -1.</summary>
-    private int FirstOfName(string name) => m_firstOfName.TryGetValue(name, out int i) ? i : -1;
+    private int FirstOfName(string name) => m_byName.TryGetValue(name, out var slot) ? slot.First : -1;
+
+    /// <summary>Records the asset taken out of an entry (null: none).</summary>
+    private void SetLoaded(int index, EngineObject? obj)
+    {
+        m_loaded[index] = obj;
+        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(m_byName, m_entries[index].Name);
+        if (slot.First == index) slot.Loaded = obj;
+    }
 
     private int IndexOf(string name, AssetKind kind)
     {
@@ -273,7 +292,11 @@ public sealed class AssetBundle
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckLoaded(name)) return null;
         if (string.IsNullOrEmpty(name)) return null;
-        for (int i = FirstOfName(name); i >= 0; i = m_nextOfName[i])
+        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(m_byName, name);
+        if (Unsafe.IsNullRef(ref slot)) return null;
+        // The usual case: the first entry of the name fits and was taken out before.
+        if (slot.Loaded is { m_destroyed: false } cached && Matches(slot.Kind, type)) return Narrow(cached, type);
+        for (int i = slot.First; i >= 0; i = m_nextOfName[i])
         {
             if (!Matches(m_entries[i].Kind, type)) continue;
             var obj = Load(i);
@@ -347,6 +370,7 @@ public sealed class AssetBundle
             foreach (var list in m_sceneTemplates.Values) foreach (var t in list) EngineObject.DestroyImmediate(t);
         }
         Array.Clear(m_loaded);
+        foreach (var name in m_byName.Keys) CollectionsMarshal.GetValueRefOrNullRef(m_byName, name).Loaded = null;
         m_sceneTemplates.Clear();
         m_failed.Clear();
     }
@@ -398,13 +422,13 @@ public sealed class AssetBundle
         try
         {
             // A template is published before its fields are set, so templates that refer to each other resolve.
-            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), m_engine.AssetLimits, Resolve, t => { m_loaded[index] = t; m_decoding.Remove(key); });
-            m_loaded[index] = obj;
+            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), m_engine.AssetLimits, Resolve, t => { SetLoaded(index, t); m_decoding.Remove(key); });
+            SetLoaded(index, obj);
             return obj;
         }
         catch (BundleFormatException ex)
         {
-            m_loaded[index] = null;
+            SetLoaded(index, null);
             // Image and sound data fail the same way every time; other kinds may depend on bundles loaded later.
             if (e.Kind is AssetKind.Texture or AssetKind.Audio) m_failed.Add(key);
             EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: {ex.Message}.");
