@@ -281,7 +281,15 @@ public sealed class AssetBundle
     /// <summary>The kind of each stored asset, in table order (scenes included).</summary>
     public IEnumerable<(string Name, AssetKind Kind)> GetAssetTable() => m_entries.Select(e => (e.Name, e.Kind));
 
-    public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
+    public EngineObject? LoadAsset(string name)
+    {
+        if (m_data is null || string.IsNullOrEmpty(name)) return LoadAsset(name, typeof(EngineObject));
+        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(m_byName, name);
+        if (Unsafe.IsNullRef(ref slot)) return null;
+        // Any kind but a scene fits, and the asset is itself.
+        if (slot.Loaded is { m_destroyed: false } cached && slot.Kind != AssetKind.Scene) return cached;
+        return LoadFirstFitting(slot.First, typeof(EngineObject));
+    }
 
     public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
 
@@ -296,7 +304,13 @@ public sealed class AssetBundle
         if (Unsafe.IsNullRef(ref slot)) return null;
         // The usual case: the first entry of the name fits and was taken out before.
         if (slot.Loaded is { m_destroyed: false } cached && Matches(slot.Kind, type)) return Narrow(cached, type);
-        for (int i = slot.First; i >= 0; i = m_nextOfName[i])
+        return LoadFirstFitting(slot.First, type);
+    }
+
+    /// <summary>The first entry of the chain from <paramref name="first"/> that fits the type, loaded and narrowed.</summary>
+    private EngineObject? LoadFirstFitting(int first, Type type)
+    {
+        for (int i = first; i >= 0; i = m_nextOfName[i])
         {
             if (!Matches(m_entries[i].Kind, type)) continue;
             var obj = Load(i);

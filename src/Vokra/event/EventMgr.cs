@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Orvel;
 
 namespace VOKRA;
@@ -49,6 +50,23 @@ public class EventMgr : Behaviour
     /// <summary>Registrations of ids 0..1023 (null: the id has no list yet).</summary>
     private readonly Listeners?[] m_fastMap = new Listeners?[FastIds];
 
+    /// <summary>What a delivery of one of the ids 0..1023 reads: that id's array and count (array null: no list).</summary>
+    private struct Snapshot
+    {
+        public EventNode[]? Items;
+        public int Count;
+    }
+
+    [InlineArray(FastIds)]
+    private struct SnapshotTable
+    {
+        private Snapshot m_first;
+    }
+
+    /// <summary>A copy of <see cref="Listeners.Items"/> and <see cref="Listeners.Count"/> of the ids 0..1023, kept
+    /// inside this object so a trigger reaches the array in one step; <see cref="Publish"/> updates it on every change.</summary>
+    private SnapshotTable m_fast;
+
     /// <summary>Registrations of all other ids.</summary>
     private readonly Dictionary<int, Listeners> eventMap = new();
 
@@ -95,6 +113,12 @@ public class EventMgr : Behaviour
             if ((uint)ge < FastIds) m_fastMap[ge] = list;
             else eventMap[ge] = list;
         }
+        Append(list, node);
+        Publish(list);
+    }
+
+    private void Append(Listeners list, EventNode node)
+    {
         if (Contains(list, node)) return;
         node = node.Registered();
         if (list.Count == list.Items.Length)
@@ -144,7 +168,16 @@ public class EventMgr : Behaviour
             list.Items = shrunk;
         }
         list.Count = count - 1;
+        Publish(list);
         if (list.Count == 0) Unlist(list);
+    }
+
+    private void Publish(Listeners list)
+    {
+        if ((uint)list.Id >= FastIds) return;
+        ref var fast = ref m_fast[list.Id];
+        fast.Items = list.Items;
+        fast.Count = list.Count;
     }
 
     /// <summary>Takes an emptied list out of <see cref="m_withListeners"/>; the id keeps its (empty) list.</summary>
@@ -172,13 +205,26 @@ public class EventMgr : Behaviour
     /// <summary>Delivers now, on the calling thread, to the registrations in force when the call begins.</summary>
     public void TriggerEvent(int ge, EventParameter? parameter)
     {
-        var list = (uint)ge < FastIds ? m_fastMap[ge] : Find(ge);
-        if (list is null)
+        EventNode[]? snapshot;
+        int count;
+        if ((uint)ge < FastIds)
+        {
+            ref readonly var fast = ref m_fast[ge];
+            snapshot = fast.Items;
+            count = fast.Count;
+        }
+        else if (eventMap.TryGetValue(ge, out var list))
+        {
+            snapshot = list.Items;
+            count = list.Count;
+        }
+        else { snapshot = null; count = 0; }
+        if (snapshot is null)
         {
             if (parameter is { autoRecycle: true }) EventParameter.Cache(parameter);
             return;
         }
-        if (list.Count > 0) Deliver(list, (GameEvent)ge, parameter);
+        if (count > 0) Deliver(snapshot, count, (GameEvent)ge, parameter);
         if (parameter is { autoRecycle: true }) EventParameter.Cache(parameter);
         if (ge == (int)GameEvent.GE_BEFORE_LOADSCENE) OnLoadSceneRecycle();
     }
@@ -187,17 +233,15 @@ public class EventMgr : Behaviour
 
     /// <summary>One delivery of a non-empty list. The calls run in <see cref="Call"/>, which has no handler, so its loop
     /// compiles tight; only when a destroyed target ends it early does the slower walk take over.</summary>
-    private void Deliver(Listeners list, GameEvent ge, EventParameter? parameter)
+    private void Deliver(EventNode[] snapshot, int count, GameEvent ge, EventParameter? parameter)
     {
-        var snapshot = list.Items;
-        int count = list.Count;
         m_delivering++;
         try
         {
             int left = count;
             try { Call(snapshot, count, ref left, ge, parameter); }
             catch (DestroyedObjectException) { }
-            if (left > 0) DeliverAfterDestroyed(list, snapshot, count - left, count, ge, parameter);
+            if (left > 0) DeliverAfterDestroyed(Get((int)ge)!, snapshot, count - left, count, ge, parameter);
         }
         finally { m_delivering--; }
     }
@@ -207,10 +251,14 @@ public class EventMgr : Behaviour
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Call(EventNode[] snapshot, int count, ref int left, GameEvent ge, EventParameter? parameter)
     {
-        for (int i = count - left; i < count; i++)
+        int n = left;
+        // Walked by reference with a falling count: the loop keeps everything in registers.
+        ref EventNode node = ref MemoryMarshal.GetReference(new ReadOnlySpan<EventNode>(snapshot, count - n, n));
+        for (; n > 0; n--)
         {
-            left = count - i;
-            snapshot[i].call!(ge, parameter);
+            left = n;
+            node.call!(ge, parameter);
+            node = ref Unsafe.Add(ref node, 1);
         }
         left = 0;
     }
@@ -281,6 +329,7 @@ public class EventMgr : Behaviour
             Array.Clear(kept, w, count - w);
             list.Items = kept;
             list.Count = w;
+            Publish(list);
             if (w == 0) Unlist(list);
         }
     }
