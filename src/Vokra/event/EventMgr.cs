@@ -231,54 +231,44 @@ public class EventMgr : Behaviour
 
     private Listeners? Find(int ge) => eventMap.TryGetValue(ge, out var list) ? list : null;
 
-    /// <summary>One delivery of a non-empty list. The calls run in <see cref="Call"/>, which has no handler, so its loop
-    /// compiles tight; only when a destroyed target ends it early does the slower walk take over.</summary>
+    /// <summary>
+    /// One delivery of a non-empty list. The walk runs by reference with a falling count and reads nothing that the
+    /// handlers need, so it keeps everything in registers; <c>left</c> (the calls not yet finished) is all it leaves
+    /// in memory, so after a throw the handler knows which listener failed. A destroyed target is dropped and the walk
+    /// resumes after it.
+    /// </summary>
     private void Deliver(EventNode[] snapshot, int count, GameEvent ge, EventParameter? parameter)
     {
         m_delivering++;
         try
         {
-            int left = count;
-            try { Call(snapshot, count, ref left, ge, parameter); }
-            catch (DestroyedObjectException) { }
-            if (left > 0) DeliverAfterDestroyed(Get((int)ge)!, snapshot, count - left, count, ge, parameter);
+            int from = 0;
+            while (true)
+            {
+                int left = count - from;
+                try
+                {
+                    int n = left;
+                    ref EventNode node = ref MemoryMarshal.GetReference(new ReadOnlySpan<EventNode>(snapshot, from, n));
+                    while (true)
+                    {
+                        left = n;
+                        node.call!(ge, parameter);
+                        if (--n == 0) break;
+                        // Never moved past the last listener.
+                        node = ref Unsafe.Add(ref node, 1);
+                    }
+                    left = 0;
+                }
+                catch (DestroyedObjectException) { }
+                if (left == 0) return;
+                int failed = count - left;
+                RemoveSame(Get((int)ge)!, snapshot[failed]);
+                from = failed + 1;
+                if (from == count) return;
+            }
         }
         finally { m_delivering--; }
-    }
-
-    /// <summary>Calls snapshot[count - left .. count) in order; <paramref name="left"/> counts the calls not yet
-    /// finished, so after a throw the caller knows which listener failed.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Call(EventNode[] snapshot, int count, ref int left, GameEvent ge, EventParameter? parameter)
-    {
-        int n = left;
-        // Walked by reference with a falling count: the loop keeps everything in registers.
-        ref EventNode node = ref MemoryMarshal.GetReference(new ReadOnlySpan<EventNode>(snapshot, count - n, n));
-        for (; n > 0; n--)
-        {
-            left = n;
-            node.call!(ge, parameter);
-            node = ref Unsafe.Add(ref node, 1);
-        }
-        left = 0;
-    }
-
-    /// <summary>Drops the listener at <paramref name="failed"/> (its target was destroyed) and delivers to the rest,
-    /// dropping each further one whose target was destroyed.</summary>
-    private void DeliverAfterDestroyed(Listeners list, EventNode[] snapshot, int failed, int count, GameEvent ge, EventParameter? parameter)
-    {
-        while (true)
-        {
-            RemoveSame(list, snapshot[failed]);
-            int left = count - failed - 1;
-            if (left == 0) return;
-            try
-            {
-                Call(snapshot, count, ref left, ge, parameter);
-                return;
-            }
-            catch (DestroyedObjectException) { failed = count - left; }
-        }
     }
 
     private void RemoveSame(Listeners list, EventNode node)
