@@ -281,6 +281,7 @@ public sealed class AssetBundle
     /// <summary>The kind of each stored asset, in table order (scenes included).</summary>
     public IEnumerable<(string Name, AssetKind Kind)> GetAssetTable() => m_entries.Select(e => (e.Name, e.Kind));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public EngineObject? LoadAsset(string name)
     {
         if (m_data is null || string.IsNullOrEmpty(name)) return LoadAsset(name, typeof(EngineObject));
