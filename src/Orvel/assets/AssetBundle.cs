@@ -19,20 +19,12 @@ public sealed class AssetBundle
 
     private sealed record Parsed(string Name, Entry[] Entries, byte[] Data);
 
-    /// <summary>Per name: its first entry, that entry's kind and the asset taken out of it, so that a repeated load
-    /// of an asset by name is one dictionary lookup.</summary>
-    private struct NameSlot
-    {
-        public EngineObject? Loaded;
-        public int First;
-        public AssetKind Kind;
-    }
-
     private readonly Engine m_engine;
     private byte[]? m_data;
     private readonly Entry[] m_entries;
-    /// <summary>First entry of each name; <see cref="m_nextOfName"/> chains the others of that name in table order.</summary>
-    private readonly Dictionary<string, NameSlot> m_byName;
+    /// <summary>First entry of each name and the asset taken out of it; <see cref="m_nextOfName"/> chains the others
+    /// of that name in table order.</summary>
+    private readonly AssetNameTable m_names;
     private readonly int[] m_nextOfName;
     /// <summary>The asset taken out of each entry, by entry index.</summary>
     private readonly EngineObject?[] m_loaded;
@@ -48,28 +40,33 @@ public sealed class AssetBundle
         Name = p.Name;
         m_entries = p.Entries;
         m_data = p.Data;
-        m_byName = new Dictionary<string, NameSlot>(m_entries.Length, StringComparer.Ordinal);
         m_nextOfName = new int[m_entries.Length];
         m_loaded = new EngineObject?[m_entries.Length];
         var lastOfName = new Dictionary<string, int>(m_entries.Length, StringComparer.Ordinal);
+        var names = new List<(string, int, AssetKind)>();
         for (int i = 0; i < m_entries.Length; i++)
         {
             m_nextOfName[i] = -1;
             string n = m_entries[i].Name;
             if (lastOfName.TryGetValue(n, out int last)) m_nextOfName[last] = i;
-            else m_byName[n] = new NameSlot { First = i, Kind = m_entries[i].Kind };
+            else names.Add((n, i, m_entries[i].Kind));
             lastOfName[n] = i;
         }
+        m_names = new AssetNameTable(names);
     }
 
     /// <summary>The index of the first entry with that name, or -1.</summary>
-    private int FirstOfName(string name) => m_byName.TryGetValue(name, out var slot) ? slot.First : -1;
+    private int FirstOfName(string name)
+    {
+        ref var slot = ref m_names.Find(name);
+        return Unsafe.IsNullRef(ref slot) ? -1 : slot.First;
+    }
 
     /// <summary>Records the asset taken out of an entry (null: none).</summary>
     private void SetLoaded(int index, EngineObject? obj)
     {
         m_loaded[index] = obj;
-        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(m_byName, m_entries[index].Name);
+        ref var slot = ref m_names.Find(m_entries[index].Name);
         if (slot.First == index) slot.Loaded = obj;
     }
 
@@ -285,7 +282,7 @@ public sealed class AssetBundle
     public EngineObject? LoadAsset(string name)
     {
         if (m_data is null || string.IsNullOrEmpty(name)) return LoadAsset(name, typeof(EngineObject));
-        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(m_byName, name);
+        ref var slot = ref m_names.Find(name);
         if (Unsafe.IsNullRef(ref slot)) return null;
         // Any kind but a scene fits, and the asset is itself.
         if (slot.Loaded is { m_destroyed: false } cached && slot.Kind != AssetKind.Scene) return cached;
@@ -301,7 +298,7 @@ public sealed class AssetBundle
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckLoaded(name)) return null;
         if (string.IsNullOrEmpty(name)) return null;
-        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(m_byName, name);
+        ref var slot = ref m_names.Find(name);
         if (Unsafe.IsNullRef(ref slot)) return null;
         // The usual case: the first entry of the name fits and was taken out before.
         if (slot.Loaded is { m_destroyed: false } cached && Matches(slot.Kind, type)) return Narrow(cached, type);
@@ -385,7 +382,7 @@ public sealed class AssetBundle
             foreach (var list in m_sceneTemplates.Values) foreach (var t in list) EngineObject.DestroyImmediate(t);
         }
         Array.Clear(m_loaded);
-        foreach (var name in m_byName.Keys) CollectionsMarshal.GetValueRefOrNullRef(m_byName, name).Loaded = null;
+        for (int i = 0; i < m_names.Count; i++) m_names[i].Loaded = null;
         m_sceneTemplates.Clear();
         m_failed.Clear();
     }
