@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Orvel;
@@ -233,42 +234,54 @@ public class EventMgr : Behaviour
 
     /// <summary>
     /// One delivery of a non-empty list. The walk runs by reference with a falling count and reads nothing that the
-    /// handlers need, so it keeps everything in registers; <c>left</c> (the calls not yet finished) is all it leaves
-    /// in memory, so after a throw the handler knows which listener failed. A destroyed target is dropped and the walk
-    /// resumes after it.
+    /// handler needs, so it keeps everything in registers; <c>left</c> (the calls not yet finished) is all it leaves
+    /// in memory, so after a throw the handler knows which listener failed.
     /// </summary>
     private void Deliver(EventNode[] snapshot, int count, GameEvent ge, EventParameter? parameter)
     {
+        // A list's count never exceeds its array's length, so the walk below stays inside the array.
+        Debug.Assert(count > 0 && count <= snapshot.Length);
         m_delivering++;
         try
         {
-            int from = 0;
-            while (true)
+            int left = count;
+            try
             {
-                int left = count - from;
-                try
+                ref EventNode node = ref MemoryMarshal.GetArrayDataReference(snapshot);
+                int n = count;
+                while (true)
                 {
-                    int n = left;
-                    ref EventNode node = ref MemoryMarshal.GetReference(new ReadOnlySpan<EventNode>(snapshot, from, n));
-                    while (true)
-                    {
-                        left = n;
-                        node.call!(ge, parameter);
-                        if (--n == 0) break;
-                        // Never moved past the last listener.
-                        node = ref Unsafe.Add(ref node, 1);
-                    }
-                    left = 0;
+                    left = n;
+                    node.call!(ge, parameter);
+                    if (--n == 0) break;
+                    // Never moved past the last listener.
+                    node = ref Unsafe.Add(ref node, 1);
                 }
-                catch (DestroyedObjectException) { }
-                if (left == 0) return;
-                int failed = count - left;
-                RemoveSame(Get((int)ge)!, snapshot[failed]);
-                from = failed + 1;
-                if (from == count) return;
+                left = 0;
             }
+            catch (DestroyedObjectException) { }
+            if (left != 0) DeliverAfterDestroyed(snapshot, count - left, count, ge, parameter);
         }
         finally { m_delivering--; }
+    }
+
+    /// <summary>Drops the listener at <paramref name="failed"/> (its target was destroyed) and delivers to the rest,
+    /// dropping each further one whose target was destroyed.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DeliverAfterDestroyed(EventNode[] snapshot, int failed, int count, GameEvent ge, EventParameter? parameter)
+    {
+        var list = Get((int)ge)!;
+        while (true)
+        {
+            RemoveSame(list, snapshot[failed]);
+            int i = failed + 1;
+            try
+            {
+                for (; i < count; i++) snapshot[i].call!(ge, parameter);
+                return;
+            }
+            catch (DestroyedObjectException) { failed = i; }
+        }
     }
 
     private void RemoveSame(Listeners list, EventNode node)
