@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using static Orvel.Tests.AssetFixtures;
 
@@ -246,6 +247,45 @@ public class AssetBundleTests
         Assert.False(text2);
         Assert.False(template2);
         Assert.True(text && template);
+    }
+
+    [Fact]
+    public void Names_match_ordinally_whatever_string_instance_asks_and_a_destroyed_asset_is_decoded_again()
+    {
+        using var test = new TestEngine();
+        var names = Enumerable.Range(0, 300).Select(i => "assets/text/item" + i + ".txt").ToArray();
+        var b = AssetBundle.LoadFromMemory(Bundle("n.orvel3d", [.. names.Select(n => Text(n, n)),
+            Text("Same", "text"), new("Same", AssetKind.Template, AssetPayloads.Template(Node("Same")))]))!;
+        foreach (var n in names) Assert.Equal(n, ((TextAsset)b.LoadAsset(n)!).Text);
+        foreach (var n in names) Assert.Same(b.LoadAsset(n), b.LoadAsset(new string(n.AsSpan())));
+        Assert.Null(b.LoadAsset("Assets/text/item1.txt"));
+        Assert.Null(b.LoadAsset("assets/text/item300.txt"));
+        Assert.False(b.Contains("same"));
+
+        // The first entry of a name answers an untyped load; a typed one walks on to the fitting entry.
+        var text = b.LoadAsset("Same");
+        Assert.IsType<TextAsset>(text);
+        Assert.IsType<SceneObject>(b.LoadAsset<SceneObject>("Same"));
+        Assert.Same(text, b.LoadAsset<TextAsset>("Same"));
+
+        EngineObject.DestroyImmediate(text!);
+        var again = b.LoadAsset("Same");
+        Assert.NotSame(text, again);
+        Assert.True(again);
+        Assert.Same(again, b.LoadAsset<TextAsset>("Same"));
+        Assert.Empty(test.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_name_table_finds_every_name_with_either_hash(bool randomized)
+    {
+        var names = Enumerable.Range(0, 2000).Select(i => (i % 7 == 0 ? "x" : "assets/") + i + (i % 2 == 0 ? "" : "a")).ToList();
+        var table = new AssetNameTable(names.Select((n, i) => (n, i * 2, AssetKind.Text)).ToList(), randomized);
+        for (int i = 0; i < names.Count; i++) Assert.Equal(i * 2, table.Find(new string(names[i].AsSpan())).First);
+        Assert.True(Unsafe.IsNullRef(ref table.Find("assets/1")));
+        Assert.True(Unsafe.IsNullRef(ref table.Find("")));
     }
 
     [Fact]

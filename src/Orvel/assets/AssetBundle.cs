@@ -1,4 +1,5 @@
 using System.IO.Hashing;
+using System.Runtime.CompilerServices;
 
 namespace Orvel;
 
@@ -20,8 +21,9 @@ public sealed class AssetBundle
     private readonly Engine m_engine;
     private byte[]? m_data;
     private readonly Entry[] m_entries;
-    /// <summary>First entry of each name; <see cref="m_nextOfName"/> chains the others of that name in table order.</summary>
-    private readonly Dictionary<string, int> m_firstOfName;
+    /// <summary>First entry of each name and the asset taken out of it; <see cref="m_nextOfName"/> chains the others
+    /// of that name in table order.</summary>
+    private readonly AssetNameTable m_names;
     private readonly int[] m_nextOfName;
     /// <summary>The asset taken out of each entry, by entry index.</summary>
     private readonly EngineObject?[] m_loaded;
@@ -37,22 +39,35 @@ public sealed class AssetBundle
         Name = p.Name;
         m_entries = p.Entries;
         m_data = p.Data;
-        m_firstOfName = new Dictionary<string, int>(m_entries.Length, StringComparer.Ordinal);
         m_nextOfName = new int[m_entries.Length];
         m_loaded = new EngineObject?[m_entries.Length];
         var lastOfName = new Dictionary<string, int>(m_entries.Length, StringComparer.Ordinal);
+        var names = new List<(string, int, AssetKind)>();
         for (int i = 0; i < m_entries.Length; i++)
         {
             m_nextOfName[i] = -1;
             string n = m_entries[i].Name;
             if (lastOfName.TryGetValue(n, out int last)) m_nextOfName[last] = i;
-            else m_firstOfName[n] = i;
+            else names.Add((n, i, m_entries[i].Kind));
             lastOfName[n] = i;
         }
+        m_names = new AssetNameTable(names);
     }
 
     /// <summary>The index of the first entry with that name, or -1.</summary>
-    private int FirstOfName(string name) => m_firstOfName.TryGetValue(name, out int i) ? i : -1;
+    private int FirstOfName(string name)
+    {
+        ref var slot = ref m_names.Find(name);
+        return Unsafe.IsNullRef(ref slot) ? -1 : slot.First;
+    }
+
+    /// <summary>Records the asset taken out of an entry (null: none).</summary>
+    private void SetLoaded(int index, EngineObject? obj)
+    {
+        m_loaded[index] = obj;
+        ref var slot = ref m_names.Find(m_entries[index].Name);
+        if (slot.First == index) slot.Loaded = obj;
+    }
 
     private int IndexOf(string name, AssetKind kind)
     {
@@ -262,7 +277,16 @@ public sealed class AssetBundle
     /// <summary>The kind of each stored asset, in table order (scenes included).</summary>
     public IEnumerable<(string Name, AssetKind Kind)> GetAssetTable() => m_entries.Select(e => (e.Name, e.Kind));
 
-    public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public EngineObject? LoadAsset(string name)
+    {
+        if (m_data is null || string.IsNullOrEmpty(name)) return LoadAsset(name, typeof(EngineObject));
+        ref var slot = ref m_names.Find(name);
+        if (Unsafe.IsNullRef(ref slot)) return null;
+        // Any kind but a scene fits, and the asset is itself.
+        if (slot.Loaded is { m_destroyed: false } cached && slot.Kind != AssetKind.Scene) return cached;
+        return LoadFirstFitting(slot.First, typeof(EngineObject));
+    }
 
     public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
 
@@ -273,7 +297,17 @@ public sealed class AssetBundle
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckLoaded(name)) return null;
         if (string.IsNullOrEmpty(name)) return null;
-        for (int i = FirstOfName(name); i >= 0; i = m_nextOfName[i])
+        ref var slot = ref m_names.Find(name);
+        if (Unsafe.IsNullRef(ref slot)) return null;
+        // The usual case: the first entry of the name fits and was taken out before.
+        if (slot.Loaded is { m_destroyed: false } cached && Matches(slot.Kind, type)) return Narrow(cached, type);
+        return LoadFirstFitting(slot.First, type);
+    }
+
+    /// <summary>The first entry of the chain from <paramref name="first"/> that fits the type, loaded and narrowed.</summary>
+    private EngineObject? LoadFirstFitting(int first, Type type)
+    {
+        for (int i = first; i >= 0; i = m_nextOfName[i])
         {
             if (!Matches(m_entries[i].Kind, type)) continue;
             var obj = Load(i);
@@ -347,6 +381,7 @@ public sealed class AssetBundle
             foreach (var list in m_sceneTemplates.Values) foreach (var t in list) EngineObject.DestroyImmediate(t);
         }
         Array.Clear(m_loaded);
+        for (int i = 0; i < m_names.Count; i++) m_names[i].Loaded = null;
         m_sceneTemplates.Clear();
         m_failed.Clear();
     }
@@ -398,13 +433,13 @@ public sealed class AssetBundle
         try
         {
             // A template is published before its fields are set, so templates that refer to each other resolve.
-            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), m_engine.AssetLimits, Resolve, t => { m_loaded[index] = t; m_decoding.Remove(key); });
-            m_loaded[index] = obj;
+            var obj = AssetDecoder.Decode(e.Name, e.Kind, m_data.AsSpan(e.Offset, e.Length), m_engine.AssetLimits, Resolve, t => { SetLoaded(index, t); m_decoding.Remove(key); });
+            SetLoaded(index, obj);
             return obj;
         }
         catch (BundleFormatException ex)
         {
-            m_loaded[index] = null;
+            SetLoaded(index, null);
             // Image and sound data fail the same way every time; other kinds may depend on bundles loaded later.
             if (e.Kind is AssetKind.Texture or AssetKind.Audio) m_failed.Add(key);
             EngineLog.Error($"AssetBundle '{Name}': asset '{e.Name}' ({e.Kind}) cannot be loaded: {ex.Message}.");

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Orvel;
 
 namespace VOKRA;
@@ -49,6 +51,23 @@ public class EventMgr : Behaviour
     /// <summary>Registrations of ids 0..1023 (null: the id has no list yet).</summary>
     private readonly Listeners?[] m_fastMap = new Listeners?[FastIds];
 
+    /// <summary>What a delivery of one of the ids 0..1023 reads: that id's array and count (array null: no list).</summary>
+    private struct Snapshot
+    {
+        public EventNode[]? Items;
+        public int Count;
+    }
+
+    [InlineArray(FastIds)]
+    private struct SnapshotTable
+    {
+        private Snapshot m_first;
+    }
+
+    /// <summary>A copy of <see cref="Listeners.Items"/> and <see cref="Listeners.Count"/> of the ids 0..1023, kept
+    /// inside this object so a trigger reaches the array in one step; <see cref="Publish"/> updates it on every change.</summary>
+    private SnapshotTable m_fast;
+
     /// <summary>Registrations of all other ids.</summary>
     private readonly Dictionary<int, Listeners> eventMap = new();
 
@@ -95,7 +114,14 @@ public class EventMgr : Behaviour
             if ((uint)ge < FastIds) m_fastMap[ge] = list;
             else eventMap[ge] = list;
         }
+        Append(list, node);
+        Publish(list);
+    }
+
+    private void Append(Listeners list, EventNode node)
+    {
         if (Contains(list, node)) return;
+        node = node.Registered();
         if (list.Count == list.Items.Length)
         {
             // The old array stays as it is for any delivery reading it.
@@ -143,7 +169,16 @@ public class EventMgr : Behaviour
             list.Items = shrunk;
         }
         list.Count = count - 1;
+        Publish(list);
         if (list.Count == 0) Unlist(list);
+    }
+
+    private void Publish(Listeners list)
+    {
+        if ((uint)list.Id >= FastIds) return;
+        ref var fast = ref m_fast[list.Id];
+        fast.Items = list.Items;
+        fast.Count = list.Count;
     }
 
     /// <summary>Takes an emptied list out of <see cref="m_withListeners"/>; the id keeps its (empty) list.</summary>
@@ -158,11 +193,7 @@ public class EventMgr : Behaviour
         list.LiveSlot = -1;
     }
 
-    private Listeners? Get(int ge)
-    {
-        if ((uint)ge < FastIds) return m_fastMap[ge];
-        return eventMap.TryGetValue(ge, out var list) ? list : null;
-    }
+    private Listeners? Get(int ge) => (uint)ge < FastIds ? m_fastMap[ge] : Find(ge);
 
     /// <summary>Number of registrations of an id (diagnostics).</summary>
     public int ListenerCount(int ge) => Get(ge)?.Count ?? 0;
@@ -175,47 +206,82 @@ public class EventMgr : Behaviour
     /// <summary>Delivers now, on the calling thread, to the registrations in force when the call begins.</summary>
     public void TriggerEvent(int ge, EventParameter? parameter)
     {
-        var list = Get(ge);
-        if (list is null)
+        EventNode[]? snapshot;
+        int count;
+        if ((uint)ge < FastIds)
+        {
+            ref readonly var fast = ref m_fast[ge];
+            snapshot = fast.Items;
+            count = fast.Count;
+        }
+        else if (eventMap.TryGetValue(ge, out var list))
+        {
+            snapshot = list.Items;
+            count = list.Count;
+        }
+        else { snapshot = null; count = 0; }
+        if (snapshot is null)
         {
             if (parameter is { autoRecycle: true }) EventParameter.Cache(parameter);
             return;
         }
-        var snapshot = list.Items;
-        int count = list.Count;
-        if (count > 0)
-        {
-            // The loop itself has no handler, so it compiles tight; a destroyed target is dropped and the walk resumes after it.
-            m_delivering++;
-            try
-            {
-                int i = 0;
-                while (i < count)
-                {
-                    try { Deliver(snapshot, ref i, count, ge, parameter); }
-                    catch (DestroyedObjectException)
-                    {
-                        RemoveSame(list, snapshot[i]);
-                        i++;
-                    }
-                }
-            }
-            finally { m_delivering--; }
-        }
+        if (count > 0) Deliver(snapshot, count, (GameEvent)ge, parameter);
         if (parameter is { autoRecycle: true }) EventParameter.Cache(parameter);
         if (ge == (int)GameEvent.GE_BEFORE_LOADSCENE) OnLoadSceneRecycle();
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Deliver(EventNode[] snapshot, ref int cursor, int count, int ge, EventParameter? parameter)
+    private Listeners? Find(int ge) => eventMap.TryGetValue(ge, out var list) ? list : null;
+
+    /// <summary>
+    /// One delivery of a non-empty list. The walk runs by reference with a falling count and reads nothing that the
+    /// handler needs, so it keeps everything in registers; <c>left</c> (the calls not yet finished) is all it leaves
+    /// in memory, so after a throw the handler knows which listener failed.
+    /// </summary>
+    private void Deliver(EventNode[] snapshot, int count, GameEvent ge, EventParameter? parameter)
     {
-        // The cursor marks the listener being called, so the caller knows which one failed.
-        for (int i = cursor; i < count; i++)
+        // A list's count never exceeds its array's length, so the walk below stays inside the array.
+        Debug.Assert(count > 0 && count <= snapshot.Length);
+        m_delivering++;
+        try
         {
-            cursor = i;
-            snapshot[i].Trigger(ge, parameter);
+            int left = count;
+            try
+            {
+                ref EventNode node = ref MemoryMarshal.GetArrayDataReference(snapshot);
+                int n = count;
+                while (true)
+                {
+                    left = n;
+                    node.call!(ge, parameter);
+                    if (--n == 0) break;
+                    // Never moved past the last listener.
+                    node = ref Unsafe.Add(ref node, 1);
+                }
+                left = 0;
+            }
+            catch (DestroyedObjectException) { }
+            if (left != 0) DeliverAfterDestroyed(snapshot, count - left, count, ge, parameter);
         }
-        cursor = count;
+        finally { m_delivering--; }
+    }
+
+    /// <summary>Drops the listener at <paramref name="failed"/> (its target was destroyed) and delivers to the rest,
+    /// dropping each further one whose target was destroyed.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DeliverAfterDestroyed(EventNode[] snapshot, int failed, int count, GameEvent ge, EventParameter? parameter)
+    {
+        var list = Get((int)ge)!;
+        while (true)
+        {
+            RemoveSame(list, snapshot[failed]);
+            int i = failed + 1;
+            try
+            {
+                for (; i < count; i++) snapshot[i].call!(ge, parameter);
+                return;
+            }
+            catch (DestroyedObjectException) { failed = i; }
+        }
     }
 
     private void RemoveSame(Listeners list, EventNode node)
@@ -266,6 +332,7 @@ public class EventMgr : Behaviour
             Array.Clear(kept, w, count - w);
             list.Items = kept;
             list.Count = w;
+            Publish(list);
             if (w == 0) Unlist(list);
         }
     }

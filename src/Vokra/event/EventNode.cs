@@ -7,11 +7,15 @@ public struct EventNode
     public EventFunctionLua? functionLua;
     public bool removeOnLoadScene;
 
+    /// <summary>What a delivery calls: the typed callback itself, or a forwarder to the untyped one. Set on registration.</summary>
+    internal EventFunction? call;
+
     public EventNode(EventFunction? function, bool removeOnLoadScene)
     {
         this.function = function;
         functionLua = null;
         this.removeOnLoadScene = removeOnLoadScene;
+        call = null;
     }
 
     public EventNode(EventFunctionLua? functionLua, bool removeOnLoadScene)
@@ -19,6 +23,7 @@ public struct EventNode
         function = null;
         this.functionLua = functionLua;
         this.removeOnLoadScene = removeOnLoadScene;
+        call = null;
     }
 
     /// <summary>Same callback (same target and method); the scene-load flag takes no part.</summary>
@@ -35,7 +40,22 @@ public struct EventNode
         else functionLua?.Invoke(ge, parameter);
     }
 
-    /// <summary>Equality of all three fields.</summary>
+    /// <summary>The node as registered: <see cref="call"/> set, so a delivery makes one delegate call without a branch.</summary>
+    internal readonly EventNode Registered()
+    {
+        var n = this;
+        n.call = function ?? (functionLua is { } lua ? new UntypedCall(lua).Invoke : s_nothing);
+        return n;
+    }
+
+    private static readonly EventFunction s_nothing = static (_, _) => { };
+
+    private sealed class UntypedCall(EventFunctionLua target)
+    {
+        public void Invoke(GameEvent ge, EventParameter? parameter) => target((int)ge, parameter);
+    }
+
+    /// <summary>Equality of the callbacks and the scene-load flag (<see cref="call"/> takes no part).</summary>
     internal readonly bool SameAs(EventNode other) =>
         Equals(function, other.function) && Equals(functionLua, other.functionLua) && removeOnLoadScene == other.removeOnLoadScene;
 }

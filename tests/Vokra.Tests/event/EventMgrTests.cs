@@ -245,6 +245,35 @@ public class EventMgrTests
     }
 
     [Fact]
+    public void EveryDestroyedListenerIsDroppedWhereverItStands()
+    {
+        using var f = new Framework();
+        var bus = CoreEntry.gEventMgr;
+        var calls = new List<string>();
+        Target Dead()
+        {
+            var t = new SceneObject("dead").AddComponent<Target>();
+            EngineObject.DestroyImmediate(t.SceneObject);
+            return t;
+        }
+        // Destroyed first, last, and two in a row; one of them untyped.
+        bus.AddListener(E, Dead().OnEvent);
+        bus.AddListener(E, (_, _) => calls.Add("a"));
+        bus.AddListener(E, Dead().OnEvent);
+        var untyped = Dead();
+        bus.AddListener((int)E, (ge, p) => untyped.OnEvent((GameEvent)ge, p));
+        bus.AddListener(E, (_, _) => calls.Add("b"));
+        bus.AddListener(E, Dead().OnEvent);
+
+        bus.TriggerEvent(E, null);
+        Assert.Equal(["a", "b"], calls);
+        Assert.Equal(2, bus.ListenerCount((int)E));
+        bus.TriggerEvent(E, null);
+        Assert.Equal(["a", "b", "a", "b"], calls);
+        Assert.Empty(f.Lines(LogKind.Exception));
+    }
+
+    [Fact]
     public void OtherListenerFailuresReachTheRaiser()
     {
         using var f = new Framework();
