@@ -466,7 +466,7 @@ public sealed class AssetBundle
     /// <summary>The scene builder for a stored scene, or null when the bundle does not hold it.</summary>
     internal Action<Scene>? FindScene(string sceneName)
     {
-        if (m_unloaded) return null;
+        if (m_unloaded || sceneName is null) return null;
         int idx = IndexOf(sceneName, AssetKind.Scene);
         if (idx < 0) return null;
         if (!m_sceneTemplates.TryGetValue(sceneName, out var roots))
