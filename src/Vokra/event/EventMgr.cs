@@ -39,6 +39,8 @@ public class EventMgr : Behaviour
     {
         public readonly int Id;
         public EventNode[] Items = [];
+        /// <summary>The delegate of each item (<see cref="EventNode.call"/>), so a delivery calls them straight from one array.</summary>
+        public EventFunction[] Calls = [];
         public int Count;
         public HashSet<EventNode>? Index;
 
@@ -55,6 +57,7 @@ public class EventMgr : Behaviour
     private struct Snapshot
     {
         public EventNode[]? Items;
+        public EventFunction[] Calls;
         public int Count;
     }
 
@@ -125,10 +128,15 @@ public class EventMgr : Behaviour
         if (list.Count == list.Items.Length)
         {
             // The old array stays as it is for any delivery reading it.
-            var grown = new EventNode[Math.Max(4, list.Count * 2)];
+            int size = Math.Max(4, list.Count * 2);
+            var grown = new EventNode[size];
             Array.Copy(list.Items, grown, list.Count);
+            var grownCalls = new EventFunction[size];
+            Array.Copy(list.Calls, grownCalls, list.Count);
             list.Items = grown;
+            list.Calls = grownCalls;
         }
+        list.Calls[list.Count] = node.call!;
         list.Items[list.Count++] = node;
         list.Index?.Add(node);
         if (list.Count >= IndexFrom && list.Index is null)
@@ -159,14 +167,20 @@ public class EventMgr : Behaviour
         if (m_delivering == 0)
         {
             Array.Copy(list.Items, index + 1, list.Items, index, count - index - 1);
+            Array.Copy(list.Calls, index + 1, list.Calls, index, count - index - 1);
             list.Items[count - 1] = default;
+            list.Calls[count - 1] = null!;
         }
         else
         {
             var shrunk = new EventNode[list.Items.Length];
             Array.Copy(list.Items, 0, shrunk, 0, index);
             Array.Copy(list.Items, index + 1, shrunk, index, count - index - 1);
+            var shrunkCalls = new EventFunction[list.Items.Length];
+            Array.Copy(list.Calls, 0, shrunkCalls, 0, index);
+            Array.Copy(list.Calls, index + 1, shrunkCalls, index, count - index - 1);
             list.Items = shrunk;
+            list.Calls = shrunkCalls;
         }
         list.Count = count - 1;
         Publish(list);
@@ -178,6 +192,7 @@ public class EventMgr : Behaviour
         if ((uint)list.Id >= FastIds) return;
         ref var fast = ref m_fast[list.Id];
         fast.Items = list.Items;
+        fast.Calls = list.Calls;
         fast.Count = list.Count;
     }
 
@@ -207,25 +222,28 @@ public class EventMgr : Behaviour
     public void TriggerEvent(int ge, EventParameter? parameter)
     {
         EventNode[]? snapshot;
+        EventFunction[] calls;
         int count;
         if ((uint)ge < FastIds)
         {
             ref readonly var fast = ref m_fast[ge];
             snapshot = fast.Items;
+            calls = fast.Calls;
             count = fast.Count;
         }
         else if (eventMap.TryGetValue(ge, out var list))
         {
             snapshot = list.Items;
+            calls = list.Calls;
             count = list.Count;
         }
-        else { snapshot = null; count = 0; }
+        else { snapshot = null; calls = null!; count = 0; }
         if (snapshot is null)
         {
             if (parameter is { autoRecycle: true }) EventParameter.Cache(parameter);
             return;
         }
-        if (count > 0) Deliver(snapshot, count, (GameEvent)ge, parameter);
+        if (count > 0) Deliver(snapshot, calls, count, (GameEvent)ge, parameter);
         if (parameter is { autoRecycle: true }) EventParameter.Cache(parameter);
         if (ge == (int)GameEvent.GE_BEFORE_LOADSCENE) OnLoadSceneRecycle();
     }
@@ -237,25 +255,25 @@ public class EventMgr : Behaviour
     /// handler needs, so it keeps everything in registers; <c>left</c> (the calls not yet finished) is all it leaves
     /// in memory, so after a throw the handler knows which listener failed.
     /// </summary>
-    private void Deliver(EventNode[] snapshot, int count, GameEvent ge, EventParameter? parameter)
+    private void Deliver(EventNode[] snapshot, EventFunction[] calls, int count, GameEvent ge, EventParameter? parameter)
     {
-        // A list's count never exceeds its array's length, so the walk below stays inside the array.
-        Debug.Assert(count > 0 && count <= snapshot.Length);
+        // A list's count never exceeds its arrays' length, so the walk below stays inside the array.
+        Debug.Assert(count > 0 && count <= snapshot.Length && count <= calls.Length);
         m_delivering++;
         try
         {
             int left = count;
             try
             {
-                ref EventNode node = ref MemoryMarshal.GetArrayDataReference(snapshot);
+                ref EventFunction call = ref MemoryMarshal.GetArrayDataReference(calls);
                 int n = count;
                 while (true)
                 {
                     left = n;
-                    node.call!(ge, parameter);
+                    call(ge, parameter);
                     if (--n == 0) break;
                     // Never moved past the last listener.
-                    node = ref Unsafe.Add(ref node, 1);
+                    call = ref Unsafe.Add(ref call, 1);
                 }
                 left = 0;
             }
@@ -322,15 +340,19 @@ public class EventMgr : Behaviour
             for (int i = 0; i < count; i++) if (!items[i].removeOnLoadScene) keep++;
             if (keep == count) continue;
             var kept = m_delivering == 0 ? items : new EventNode[items.Length];
+            var keptCalls = m_delivering == 0 ? list.Calls : new EventFunction[items.Length];
             int w = 0;
             for (int i = 0; i < count; i++)
             {
                 var n = items[i];
                 if (n.removeOnLoadScene) { list.Index?.Remove(n); continue; }
+                keptCalls[w] = n.call!;
                 kept[w++] = n;
             }
             Array.Clear(kept, w, count - w);
+            Array.Clear(keptCalls, w, count - w);
             list.Items = kept;
+            list.Calls = keptCalls;
             list.Count = w;
             Publish(list);
             if (w == 0) Unlist(list);
