@@ -12,8 +12,8 @@ public sealed class TweenRunner
 {
     private readonly Engine m_engine;
     private readonly List<Tween> m_tweens = new();
-    // Each target's tweens, linked in list order, until the step that drops them.
-    private readonly Dictionary<EngineObject, Chain> m_byTarget = new(ReferenceEqualityComparer.Instance);
+    // Each target's tweens by its instance id, linked in list order, until the step that drops them.
+    private readonly Dictionary<int, Chain> m_byTarget = new();
     private long m_nextOrder;
 
     private struct Chain
@@ -52,7 +52,7 @@ public sealed class TweenRunner
     public int Kill(EngineObject target, bool complete = false)
     {
         if (target is null) return KillUntargeted(complete);
-        if (!m_byTarget.TryGetValue(target, out var chain)) return 0;
+        if (!m_byTarget.TryGetValue(target.InstanceId, out var chain)) return 0;
         int n = 0;
         for (var t = chain.Head; t is not null; t = NextOfTarget(t, target))
         {
@@ -68,7 +68,7 @@ public sealed class TweenRunner
     private Tween? NextOfTarget(Tween t, EngineObject target)
     {
         if (ReferenceEquals(t.m_runner, this) && ReferenceEquals(t.Target, target)) return t.m_nextOfTarget;
-        if (!m_byTarget.TryGetValue(target, out var chain)) return null;
+        if (!m_byTarget.TryGetValue(target.InstanceId, out var chain)) return null;
         var next = chain.Head;
         while (next is not null && next.m_order < t.m_order) next = next.m_nextOfTarget;
         return next;
@@ -92,7 +92,7 @@ public sealed class TweenRunner
     {
         var target = t.Target;
         if (target is null) return;
-        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(m_byTarget, target, out bool exists);
+        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(m_byTarget, target.InstanceId, out bool exists);
         if (!exists)
         {
             chain.Head = chain.Tail = t;
@@ -112,14 +112,14 @@ public sealed class TweenRunner
     {
         var target = t.Target;
         if (target is null) return;
-        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(m_byTarget, target);
+        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(m_byTarget, target.InstanceId);
         if (Unsafe.IsNullRef(ref chain)) return;
         var before = t.m_prevOfTarget;
         var after = t.m_nextOfTarget;
         t.m_prevOfTarget = t.m_nextOfTarget = null;
         if (before is null) chain.Head = after; else before.m_nextOfTarget = after;
         if (after is null) chain.Tail = before; else after.m_prevOfTarget = before;
-        if (chain.Head is null) m_byTarget.Remove(target);
+        if (chain.Head is null) m_byTarget.Remove(target.InstanceId);
     }
 
     /// <summary>Takes a tween the step leaves behind out of the runner.</summary>
