@@ -225,6 +225,61 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(0, m_engine.RoutineCount);
     }
 
+    /// <summary>One enumerator that never ends, started more than once: its routines share it as their root.</summary>
+    private sealed class Ticker : IEnumerator
+    {
+        public int Ticks;
+        public object? Current => null;
+        public bool MoveNext() { Ticks++; return true; }
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void Stopping_by_enumerator_reaches_every_match_while_the_hosts_list_compacts_and_stopped_routines_take_their_nested_ones()
+    {
+        var host = NewHost();
+        var shared = new Ticker();
+        int inner = 0, kept = 0;
+        IEnumerator Once() { yield return null; }
+        IEnumerator Inner() { while (true) { inner++; yield return null; } }
+        IEnumerator Outer() { yield return Inner(); m_trail.Add("outer resumed"); }
+        IEnumerator Keep() { while (true) { kept++; yield return null; } }
+        IEnumerator WaitFor(Routine r) { yield return r; m_trail.Add("waiter resumed@" + Time.FrameCount); }
+
+        host.StartRoutine(Once());
+        var s1 = host.StartRoutine(shared);
+        host.StartRoutine(Once());
+        var outerIter = Outer();
+        var outer = host.StartRoutine(outerIter); // its nested Inner follows it on the host
+        host.StartRoutine(Once());
+        var s2 = host.StartRoutine(shared);
+        host.StartRoutine(Once());
+        var keep = host.StartRoutine(Keep());
+        var s3 = host.StartRoutine(shared);
+        var waiter = host.StartRoutine(WaitFor(outer));
+        m_engine.Step(); // the four Once routines end: 4 empty slots of 11
+
+        // The second match empties half the list, which compacts under the walk; the third must still be reached.
+        host.StopRoutine(shared);
+        Assert.True(s1.IsDone && s2.IsDone && s3.IsDone);
+        int ticks = shared.Ticks;
+        host.StopRoutine(outerIter);
+        Assert.True(outer.IsDone);
+        int innerAt = inner, keptAt = kept;
+        m_engine.StepFrames(2);
+        Assert.Equal(ticks, shared.Ticks);
+        Assert.Equal(innerAt, inner); // stopped with the routine that waited on it
+        Assert.Equal(keptAt + 2, kept);
+        Assert.Equal(new[] { "waiter resumed@2" }, m_trail); // a stopped routine's waiter resumes the next frame
+        Assert.True(waiter.IsDone);
+        Assert.False(keep.IsDone);
+        Assert.Equal(1, m_engine.RoutineCount);
+
+        host.StopAllRoutines();
+        Assert.True(keep.IsDone);
+        Assert.Equal(0, m_engine.RoutineCount);
+    }
+
     [Fact]
     public void Waiters_of_a_routine_resume_when_it_ends_or_its_host_goes()
     {

@@ -248,6 +248,72 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Kill_by_target_completes_in_the_order_made_and_follows_what_callbacks_change()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var trail = new List<string>();
+        float v = 0;
+        Tween Make(string tag, EngineObject? target)
+            => m_engine.Tweens.To(() => v, x => v = x, 1, 5).SetTarget(target).OnComplete(() => trail.Add(tag));
+        Tween? t1 = null, t2 = null;
+        Make("t0", a).OnComplete(() =>
+        {
+            trail.Add("t0");
+            t1!.SetTarget(b); // moved away: not killed with a
+            t2!.Kill(); // killed without completing: not counted again
+            Make("t4", a); // tied to a during the kill: killed with it
+        });
+        t1 = Make("t1", a);
+        t2 = Make("t2", a);
+        var t3 = Make("t3", b);
+        t3.OnComplete(() =>
+        {
+            trail.Add("t3");
+            t3.SetTarget(b); // moves itself away from inside its own callback
+        });
+        Make("t5", a).Pause();
+        t3.SetTarget(a); // tied after t5 was made: still killed in the order made
+
+        Assert.Equal(4, m_engine.Tweens.Kill(a, complete: true));
+        Assert.Equal(new[] { "t0", "t3", "t5", "t4" }, trail);
+        Assert.Equal(0, m_engine.Tweens.Kill(a));
+        Assert.Equal(1, m_engine.Tweens.Kill(b, complete: true));
+        Assert.Equal("t1", trail[^1]);
+        m_engine.Step();
+        Assert.Equal(0, m_engine.Tweens.Count);
+    }
+
+    [Fact]
+    public void Kill_by_target_after_the_target_is_destroyed_or_its_tweens_are_gone()
+    {
+        var gone = new SceneObject("gone");
+        var goneTransform = gone.Transform;
+        var kept = new SceneObject("kept");
+        float x = 0, y = 0;
+        var done = new List<string>();
+        m_engine.Tweens.To(() => x, v => x = v, 1, 1).SetTarget(gone).OnComplete(() => done.Add("gone"));
+        m_engine.Tweens.To(() => x, v => x = v, 1, 1).SetTarget(goneTransform);
+        var finished = m_engine.Tweens.To(() => y, v => y = v, 1, 0.5f).SetTarget(kept);
+        var untied = m_engine.Tweens.To(() => y, v => y = v, 2, 5);
+        EngineObject.DestroyImmediate(gone);
+        Assert.Equal(1, m_engine.Tweens.Kill(gone, complete: true)); // dies silently: no value, no callback
+        Assert.Equal(1, m_engine.Tweens.Kill(goneTransform, complete: true));
+        Assert.Empty(done);
+        Assert.Equal(0f, x);
+
+        m_engine.StepFrames(2, 0.5);
+        Assert.True(finished.IsComplete);
+        finished.SetTarget(gone); // a dropped tween is no longer the runner's
+        Assert.Equal(0, m_engine.Tweens.Kill(kept));
+        Assert.Equal(0, m_engine.Tweens.Kill(gone));
+        var again = m_engine.Tweens.To(() => y, v => y = v, 1, 1).SetTarget(kept);
+        Assert.Equal(1, m_engine.Tweens.Kill(kept));
+        Assert.False(again.IsActive);
+        Assert.True(untied.IsActive);
+    }
+
+    [Fact]
     public void The_static_shortcut_uses_the_current_engine()
     {
         float x = 0;

@@ -32,11 +32,30 @@ internal sealed class RoutineScheduler
         Finish(r, resumeWaiter: false);
     }
 
-    public void StopAll(Behaviour host)
+    public void StopAll(Behaviour host) => StopOnHost(host, null);
+
+    /// <summary>Stops the routines of <paramref name="host"/> started with <paramref name="root"/> (all of them for
+    /// null), in start order, without copying the host's list.</summary>
+    public void StopOnHost(Behaviour host, IEnumerator? root)
     {
         var list = host.m_routines;
-        if (list is null || list.Count == 0) return;
-        foreach (var r in list.ToArray()) if (r is not null) Finish(r, resumeWaiter: false);
+        if (list is null) return;
+        Routine? lastKept = null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r is null) continue;
+            if (root is not null && !ReferenceEquals(r.m_root, root))
+            {
+                lastKept = r;
+                continue;
+            }
+            int count = list.Count;
+            Finish(r, resumeWaiter: false);
+            // Stopping may compact the host's list (and stop nested routines); it keeps the order, so go on after the
+            // last routine passed over, wherever it moved (from the start if it was stopped too).
+            if (list.Count != count) i = lastKept is { m_hostIndex: >= 0 } k ? k.m_hostIndex : -1;
+        }
     }
 
     /// <summary>The routine phase: resumes every routine whose wait is over (not end-of-frame waits).</summary>

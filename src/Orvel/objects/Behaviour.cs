@@ -125,8 +125,7 @@ public abstract class Behaviour : Component
     public void StopRoutine(IEnumerator? routine)
     {
         if (routine is null || m_routines is null) return;
-        foreach (var r in m_routines.ToArray())
-            if (r is not null && ReferenceEquals(r.m_root, routine)) StopRoutine(r);
+        m_owner?.m_engine?.Routines.StopOnHost(this, routine);
     }
 
     public void StopAllRoutines() => m_owner?.m_engine?.Routines.StopAll(this);

@@ -16,6 +16,11 @@ public abstract class Tween
     private Action? m_onComplete;
     private EngineObject? m_target;
     internal int m_bornFrame;
+    // Set while the tween is in its runner's list: its place in the list and its links among the same target's tweens.
+    internal TweenRunner? m_runner;
+    internal long m_order;
+    internal Tween? m_prevOfTarget;
+    internal Tween? m_nextOfTarget;
     private double m_elapsed;
     private bool m_started;
     private bool m_paused;
@@ -65,7 +70,10 @@ public abstract class Tween
     /// <summary>Ties the tween to an object: once it is destroyed the tween stops silently.</summary>
     public Tween SetTarget(EngineObject? target)
     {
+        if (ReferenceEquals(m_target, target)) return this;
+        m_runner?.Unindex(this);
         m_target = target;
+        m_runner?.Index(this);
         return this;
     }
 
