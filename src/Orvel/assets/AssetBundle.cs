@@ -14,6 +14,9 @@ namespace Orvel;
 /// </summary>
 public sealed class AssetBundle
 {
+    /// <summary>Slot in its engine's loaded-bundle list (-1: not loaded).</summary>
+    internal int m_loadedSlot = -1;
+
     private readonly record struct Entry(string Name, AssetKind Kind, int Offset, int Length);
 
     private sealed record Parsed(string Name, Entry[] Entries, byte[] Data);

@@ -2,7 +2,7 @@ namespace Orvel;
 
 public sealed partial class Engine
 {
-    private readonly LoadedBundleList m_assetBundles = new();
+    private readonly SlotList<AssetBundle> m_assetBundles = new(static b => ref b.m_loadedSlot);
     private readonly Dictionary<string, AssetBundle> m_bundlesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundle> m_releasedBundles = new(StringComparer.Ordinal);
     private BundleSceneSource? m_bundleScenes;
