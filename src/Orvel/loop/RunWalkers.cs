@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using System.Runtime.CompilerServices;
 
 namespace Orvel;
 
@@ -25,13 +24,12 @@ internal static class RunWalkers
         public bool LateUpdateMade;
     }
 
-    // Weak on the type, so a type of a collectible load context is not kept alive by its walker.
-    private static readonly ConditionalWeakTable<Type, Walkers> s_walkers = new();
+    private static readonly TypeCache<Walkers> s_walkers = new();
 
     /// <summary>The walker of <paramref name="type"/>'s every-frame (or late-frame) callback; null if none can be made.</summary>
     public static RunWalker? Of(Type type, bool late)
     {
-        var walkers = s_walkers.GetValue(type, static _ => new Walkers());
+        var walkers = s_walkers.GetOrAdd(type, static _ => new Walkers());
         lock (walkers)
         {
             if (late)
