@@ -15,10 +15,13 @@ public static class EngineLog
         Write(LogKind.Exception, text, trace);
     }
 
+    /// <summary>The running engine's log, or null; the engine sets this, so the log depends on nothing above it.</summary>
+    internal static Func<EngineLogSink?> s_currentSink = static () => null;
+
     public static void Write(LogKind kind, string text, string? stackTrace = null)
     {
-        var engine = Engine.CurrentOrNull;
-        if (engine is not null) { engine.Log.Write(kind, text, stackTrace); return; }
+        var sink = s_currentSink();
+        if (sink is not null) { sink.Write(kind, text, stackTrace); return; }
         (kind == LogKind.Log ? Console.Out : Console.Error).WriteLine(text);
     }
 }

@@ -12,6 +12,8 @@ public sealed partial class Engine : IDisposable
 {
     private static Engine? s_current;
 
+    static Engine() => EngineLog.s_currentSink = static () => s_current?.Log;
+
     private readonly ConcurrentQueue<Action> m_posted = new();
     private readonly List<Behaviour> m_startQueue = new();
     private readonly List<Behaviour> m_startWork = new();
