@@ -25,4 +25,12 @@ public sealed class AssetLimits
     /// 48 kHz stereo, 28.8 million samples or 115 MB of floats). Ogg Vorbis decoding stops with an error once a
     /// clip exceeds it, whatever length its pages declare.</summary>
     public long MaxAudioSamples { get; set; } = 48_000L * 2 * 300;
+
+    /// <summary>Checks a clip's declared layout against the limits.</summary>
+    internal static void CheckAudio(ulong channels, ulong frequency, ulong samples, AssetLimits limits)
+    {
+        if (channels > (ulong)limits.MaxAudioChannels) throw new BundleFormatException($"{channels} channels exceed the limit of {limits.MaxAudioChannels}");
+        if (frequency > (ulong)limits.MaxAudioFrequency) throw new BundleFormatException($"sample rate {frequency} Hz exceeds the limit of {limits.MaxAudioFrequency} Hz");
+        if (samples > (ulong)limits.MaxAudioSamples) throw new BundleFormatException($"{samples} samples exceed the limit of {limits.MaxAudioSamples}");
+    }
 }

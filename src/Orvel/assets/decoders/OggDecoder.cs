@@ -17,7 +17,7 @@ internal static class OggDecoder
     public static (int Channels, int Frequency, float[] Samples) Decode(ReadOnlySpan<byte> file, AssetLimits limits)
     {
         var (channels, rate, maxSamples) = Check(file, limits);
-        AssetDecoder.CheckAudio((ulong)channels, (ulong)rate, (ulong)maxSamples, limits);
+        AssetLimits.CheckAudio((ulong)channels, (ulong)rate, (ulong)maxSamples, limits);
         var bytes = file.ToArray();
         try
         {
@@ -140,7 +140,7 @@ internal static class OggDecoder
         int e0 = p[28] & 15, e1 = p[28] >> 4;
         if (version != 0 || channels == 0 || rate == 0 || e0 < 6 || e1 > 13 || e0 > e1 || (p[29] & 1) == 0)
             throw new BundleFormatException($"Ogg Vorbis identification header is invalid ({channels} channels, {rate} Hz, block sizes 2^{e0} and 2^{e1})");
-        AssetDecoder.CheckAudio((ulong)channels, rate, 0, limits);
+        AssetLimits.CheckAudio((ulong)channels, rate, 0, limits);
         return (channels, (int)rate, 1 << e0, 1 << e1);
     }
 

@@ -35,7 +35,7 @@ internal static class WavDecoder
                 if (channels <= 0 || rate <= 0) throw new BundleFormatException("WAV has no channels or rate");
                 int bytes = bits / 8;
                 if (bytes == 0 || bits % 8 != 0) throw new BundleFormatException($"WAV sample size {bits} not supported");
-                AssetDecoder.CheckAudio((ulong)channels, (ulong)rate, (ulong)(body.Length / bytes), limits);
+                AssetLimits.CheckAudio((ulong)channels, (ulong)rate, (ulong)(body.Length / bytes), limits);
                 return (channels, rate, Convert(body, format, bits, channels));
             }
             pos += (int)size + (int)(size & 1);
