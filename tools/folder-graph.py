@@ -8,16 +8,21 @@ a file of that folder (Engine.Web, UiSystem's layout lists). A partial method de
 the using file is a hook the other folder fills, not a use of it. Comments, strings and
 using directives are stripped first; it is a rough reading, good enough for layering.
 
-    python3 tools/folder-graph.py [ROOT] [--kernel a,b,c] [--edges] [--why FROM TO]
+    python3 tools/folder-graph.py [ROOT] [--kernel a,b,c] [--edges] [--why FROM TO] [--verify]
 
 ROOT defaults to src/Orvel. Prints the cycles (strongly connected folder groups); a group
 of kernel folders only (default objects,loop,scenes) is allowed. --edges lists every
-folder's dependencies; --why lists the files and names behind one edge. Exits 1 when a
-cycle outside the kernel remains.
+folder's dependencies; --why lists the files and names behind one edge; --verify compiles
+each folder with only the folders it is found to depend on (package references taken from
+ROOT's project), which fails where the reading missed a dependency. Exits 1 when a cycle
+outside the kernel remains or a check fails.
 """
+import glob
 import os
 import re
+import subprocess
 import sys
+import tempfile
 from collections import defaultdict
 
 KERNEL = {"objects", "loop", "scenes"}
@@ -41,7 +46,7 @@ ENGINE_RECEIVER = re.compile(r"(?i)(engine|current|currentornull)\s*[?!]?$")
 
 
 def strip(src):
-    """Blanks comments, string and char literals (interpolation holes too), keeping positions of the rest."""
+    """Removes comments, string and char literals (interpolation holes too) and using directives."""
     out, i, n = [], 0, len(src)
     while i < n:
         if src.startswith("//", i):
@@ -226,6 +231,41 @@ def cycles(nodes, edges):
     return sorted((c for c in out if len(c) > 1), key=len, reverse=True)
 
 
+def verify(root, folders, edges):
+    """Builds every folder with its dependency closure alone; returns the number of failures."""
+    root = os.path.abspath(root)
+    packages = "".join(re.findall(r"[ \t]*<PackageReference [^>]*/>\n", "".join(
+        open(p, encoding="utf-8").read() for p in glob.glob(os.path.join(root, "*.csproj")))))
+    failed = 0
+    with tempfile.TemporaryDirectory() as work:
+        for folder in folders:
+            if folder == ".":
+                continue
+            closure, todo = {folder}, [folder]
+            while todo:
+                for dep in edges.get(todo.pop(), {}):
+                    if dep not in closure:
+                        closure.add(dep)
+                        todo.append(dep)
+            sources = "".join(f'    <Compile Include="{os.path.join(root, c)}/*.cs" />\n' for c in sorted(closure))
+            project = os.path.join(work, folder.replace("/", "_"), "Check.csproj")
+            os.makedirs(os.path.dirname(project))
+            with open(project, "w", encoding="utf-8") as fh:
+                fh.write('<Project Sdk="Microsoft.NET.Sdk">\n  <PropertyGroup>\n'
+                         '    <EnableDefaultCompileItems>false</EnableDefaultCompileItems>\n'
+                         '    <TargetFramework>net10.0</TargetFramework><Nullable>enable</Nullable>\n'
+                         '    <ImplicitUsings>enable</ImplicitUsings><AllowUnsafeBlocks>true</AllowUnsafeBlocks>\n'
+                         '    <NoWarn>$(NoWarn);CS0169;CS0414;CS0649;CS1591</NoWarn>\n'
+                         f'  </PropertyGroup>\n  <ItemGroup>\n{packages}{sources}  </ItemGroup>\n</Project>\n')
+            run = subprocess.run(["dotnet", "build", project, "-nologo", "-v:q"], capture_output=True, text=True)
+            errors = sorted({line.split(": error ", 1)[1] for line in run.stdout.splitlines() if ": error " in line})
+            print(f"{folder} with {len(closure) - 1} others: {'builds' if run.returncode == 0 else 'FAILS'}")
+            for line in errors[:5]:
+                print("    " + line)
+            failed += run.returncode != 0
+    return failed
+
+
 def take(args, flag, count):
     if flag not in args:
         return None
@@ -240,6 +280,7 @@ def main(args):
     kernel = set(take(args, "--kernel", 1)[0].split(",")) if "--kernel" in args else KERNEL
     why = take(args, "--why", 2)
     show_edges = take(args, "--edges", 0) is not None
+    check = take(args, "--verify", 0) is not None
     root = args[0] if args else os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "Orvel")
     folders, edges = build(root)
     if why:
@@ -264,6 +305,8 @@ def main(args):
                     print(f"    {a} -> {b}: {', '.join(uses[:6])}{more}")
     if not bad:
         print("no cycle outside the kernel")
+    if check:
+        bad += verify(root, folders, edges)
     return 1 if bad else 0
 
 
