@@ -423,10 +423,9 @@ public sealed class ServeTests : IDisposable
             using var response = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Get, stall.BaseUrl + "Asset/ui/data.bin"), HttpCompletionOption.ResponseHeadersRead);
             await using var stream = await response.Content.ReadAsStreamAsync();
             var half = new byte[100];
-            int got = 0;
-            while (got < 50) got += await stream.ReadAsync(half.AsMemory(got));
+            int got = await stream.ReadAtLeastAsync(half, 50);
             using var quiet = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
-            await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => await stream.ReadAsync(half.AsMemory(got), quiet.Token));
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => await stream.ReadAtLeastAsync(half.AsMemory(got), 1, cancellationToken: quiet.Token));
         }
         lock (log) Assert.Contains(log, l => l.EndsWith("[fault: corrupt]", StringComparison.Ordinal));
     }

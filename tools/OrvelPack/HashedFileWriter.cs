@@ -11,25 +11,25 @@ internal sealed class HashedFileWriter : IDisposable
     /// <summary>The size of the pieces a file is enciphered and written in.</summary>
     public const int ChunkSize = 1 << 16;
 
-    private readonly FileStream m_stream;
-    private readonly IncrementalHash? m_md5;
-    private readonly IncrementalHash? m_sha256;
+    private readonly FileStream _stream;
+    private readonly IncrementalHash? _md5;
+    private readonly IncrementalHash? _sha256;
 
     public HashedFileWriter(string path, bool md5, bool sha256)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        m_stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-        if (md5) m_md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        if (sha256) m_sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        _stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        if (md5) _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        if (sha256) _sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     }
 
     public long Length { get; private set; }
 
     public void Write(ReadOnlySpan<byte> data)
     {
-        m_md5?.AppendData(data);
-        m_sha256?.AppendData(data);
-        m_stream.Write(data);
+        _md5?.AppendData(data);
+        _sha256?.AppendData(data);
+        _stream.Write(data);
         Length += data.Length;
     }
 
@@ -59,14 +59,14 @@ internal sealed class HashedFileWriter : IDisposable
         }
     }
 
-    public string Md5Hex() => Convert.ToHexStringLower(m_md5!.GetHashAndReset());
+    public string Md5Hex() => Convert.ToHexStringLower(_md5!.GetHashAndReset());
 
-    public string Sha256Hex() => Convert.ToHexString(m_sha256!.GetHashAndReset());
+    public string Sha256Hex() => Convert.ToHexString(_sha256!.GetHashAndReset());
 
     public void Dispose()
     {
-        m_stream.Dispose();
-        m_md5?.Dispose();
-        m_sha256?.Dispose();
+        _stream.Dispose();
+        _md5?.Dispose();
+        _sha256?.Dispose();
     }
 }

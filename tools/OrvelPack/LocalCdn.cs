@@ -147,7 +147,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Fault names as the log writes them.</summary>
-    private static readonly string[] FaultNames = Enum.GetNames<FaultKind>().Select(n => n.ToLowerInvariant()).ToArray();
+    private static readonly string[] s_faultNames = Enum.GetNames<FaultKind>().Select(n => n.ToLowerInvariant()).ToArray();
 
     /// <summary>
     /// "METHOD PATH[ RANGE] STATUS N bytes MS ms[ [fault: KIND]]", made on the stack (a long one in a pooled array); a
@@ -163,7 +163,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
         char[]? rented = null;
         int written;
         while (!buffer.TryWrite(CultureInfo.InvariantCulture,
-                   $"{request.Method} {request.Path.ToUriComponent()}{(ranged ? " " : "")}{(ranged ? range.ToString() : "")} {status} {sent} bytes {ms} ms{(faulted ? " [fault: " : "")}{(faulted ? FaultNames[(int)fault] : "")}{(faulted ? "]" : "")}",
+                   $"{request.Method} {request.Path.ToUriComponent()}{(ranged ? " " : "")}{(ranged ? range.ToString() : "")} {status} {sent} bytes {ms} ms{(faulted ? " [fault: " : "")}{(faulted ? s_faultNames[(int)fault] : "")}{(faulted ? "]" : "")}",
                    out written))
         {
             var larger = ArrayPool<char>.Shared.Rent(buffer.Length * 2);
@@ -304,7 +304,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     private const int SendChunk = 1 << 16;
 
     /// <summary>How long a reset waits for the written part of the body to leave the server before dropping.</summary>
-    private static readonly TimeSpan ResetGrace = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan s_resetGrace = TimeSpan.FromMilliseconds(200);
 
     /// <summary>
     /// Drops the connection once what was written has had time to reach the client. Dropping at once throws away what
@@ -314,7 +314,7 @@ public sealed class LocalCdn : IAsyncDisposable, IDisposable
     {
         try
         {
-            await Task.Delay(ResetGrace, context.RequestAborted);
+            await Task.Delay(s_resetGrace, context.RequestAborted);
         }
         catch (OperationCanceledException)
         {

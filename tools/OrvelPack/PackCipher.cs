@@ -9,7 +9,7 @@ namespace OrvelPack;
 /// </summary>
 internal sealed class PackCipher(DeploymentKeys keys)
 {
-    private static readonly object Gate = new();
+    private static readonly object s_gate = new();
 
     private void Apply()
     {
@@ -20,7 +20,7 @@ internal sealed class PackCipher(DeploymentKeys keys)
     public string EncryptLine(string text)
     {
         string line;
-        lock (Gate)
+        lock (s_gate)
         {
             Apply();
             line = CommonTools.EncryptDES(text);
@@ -34,7 +34,7 @@ internal sealed class PackCipher(DeploymentKeys keys)
     public string[] EncryptLines(IReadOnlyList<string> texts)
     {
         var lines = new string[texts.Count];
-        lock (Gate)
+        lock (s_gate)
         {
             Apply();
             Parallel.For(0, texts.Count, i => lines[i] = CommonTools.EncryptDES(texts[i]));
@@ -47,7 +47,7 @@ internal sealed class PackCipher(DeploymentKeys keys)
     /// <summary>The fields of one manifest line as the client reads them (deciphered, split on '|'); null for an empty line.</summary>
     public string[]? ParseRecord(string line)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             Apply();
             return ResManifest.ParseRecord(line);
@@ -57,7 +57,7 @@ internal sealed class PackCipher(DeploymentKeys keys)
     /// <summary>Whether the line deciphers with these keys; the client reads any other line in the clear.</summary>
     public bool IsEnciphered(string line)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             Apply();
             return CommonTools.DecryptDES(line) != line;
@@ -67,7 +67,7 @@ internal sealed class PackCipher(DeploymentKeys keys)
     /// <summary>The byte cipher: its own inverse, returns a new array.</summary>
     public byte[] CipherBytes(byte[] data)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             Apply();
             return CommonTools.DeEncrypthFile(data);

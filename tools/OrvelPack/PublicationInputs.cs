@@ -14,20 +14,20 @@ namespace OrvelPack;
 /// </summary>
 internal sealed class PublicationInputs
 {
-    private readonly List<(string Rel, FileInfo File)> m_content;
-    private readonly Dictionary<string, string> m_assemblyHashes;
+    private readonly List<(string Rel, FileInfo File)> _content;
+    private readonly Dictionary<string, string> _assemblyHashes;
 
     private PublicationInputs(string stamps, List<(string, FileInfo)> content, Dictionary<string, string> assemblyHashes)
     {
         Stamps = stamps;
-        m_content = content;
-        m_assemblyHashes = assemblyHashes;
+        _content = content;
+        _assemblyHashes = assemblyHashes;
     }
 
     public string Stamps { get; }
 
     /// <summary>The content hash of a game-logic assembly or metadata image by full path, as read here.</summary>
-    public string? AssemblyHash(string path) => m_assemblyHashes.GetValueOrDefault(Path.GetFullPath(path));
+    public string? AssemblyHash(string path) => _assemblyHashes.GetValueOrDefault(Path.GetFullPath(path));
 
     /// <summary>Looks at the inputs of a publication; null when the content folder is missing.</summary>
     public static PublicationInputs? Read(PublishOptions options, string outDir)
@@ -72,7 +72,7 @@ internal sealed class PublicationInputs
         using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Line(string text) => h.AppendData(Encoding.UTF8.GetBytes(text + "\n"));
         Line(Stamps);
-        foreach (var (rel, f) in m_content)
+        foreach (var (rel, f) in _content)
         {
             if (!Read(rel)) continue;
             if (hashOf(f.FullName) is not { } hash) return "";
@@ -84,16 +84,16 @@ internal sealed class PublicationInputs
     /// <summary>The digest with every content file read and hashed now, on all cores; "" when one cannot be read.</summary>
     public string HashContent()
     {
-        var hashes = new string?[m_content.Count];
-        Parallel.For(0, m_content.Count, i =>
+        var hashes = new string?[_content.Count];
+        Parallel.For(0, _content.Count, i =>
         {
-            var (rel, f) = m_content[i];
+            var (rel, f) = _content[i];
             if (!Read(rel)) return;
             try { hashes[i] = SourceHash.Of(f.FullName, f.Length); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // then everything is built, and the build reports the file
         });
-        var byPath = new Dictionary<string, string?>(m_content.Count, StringComparer.Ordinal);
-        for (int i = 0; i < m_content.Count; i++) byPath[m_content[i].File.FullName] = hashes[i];
+        var byPath = new Dictionary<string, string?>(_content.Count, StringComparer.Ordinal);
+        for (int i = 0; i < _content.Count; i++) byPath[_content[i].File.FullName] = hashes[i];
         return Digest(path => byPath.GetValueOrDefault(path));
     }
 

@@ -9,24 +9,24 @@ namespace OrvelPack;
 /// </summary>
 internal sealed class PublicationStage(string temp, string outDir, PublishCache old, PackCipher cipher) : IBundleStore
 {
-    private readonly ConcurrentDictionary<string, PublishCache.Entry> m_entries = new(StringComparer.Ordinal);
-    private int m_copied;
-    private int m_reused;
-    private long m_staging;
+    private readonly ConcurrentDictionary<string, PublishCache.Entry> _entries = new(StringComparer.Ordinal);
+    private int _copied;
+    private int _reused;
+    private long _staging;
 
-    public int Copied => m_copied;
-    public int Reused => m_reused;
+    public int Copied => _copied;
+    public int Reused => _reused;
 
     /// <summary>Every staged or kept file by logical name.</summary>
-    public IReadOnlyDictionary<string, PublishCache.Entry> Entries => m_entries;
+    public IReadOnlyDictionary<string, PublishCache.Entry> Entries => _entries;
 
     public string StagingDir => Path.Combine(temp, ".staging");
 
     public bool TryKeep(string relPath, string key)
     {
         if (key.Length == 0 || !old.Files.TryGetValue(relPath, out var e) || e.Key != key || !PublishCache.Intact(outDir, e)) return false;
-        m_entries[relPath] = e;
-        Interlocked.Increment(ref m_reused);
+        _entries[relPath] = e;
+        Interlocked.Increment(ref _reused);
         return true;
     }
 
@@ -55,21 +55,21 @@ internal sealed class PublicationStage(string temp, string outDir, PublishCache 
     {
         var existing = new FileInfo(Path.Combine(outDir, Publisher.AssetFolder, stored));
         if (!existing.Exists || existing.Length != size || !(Known(logical, stored, md5, existing) || FileDigest.Md5Hex(existing.FullName) == md5)) return false;
-        m_entries[logical] = new PublishCache.Entry { Key = key, Stored = stored, Md5 = md5, Size = size, Ticks = existing.LastWriteTimeUtc.Ticks };
-        Interlocked.Increment(ref m_reused);
+        _entries[logical] = new PublishCache.Entry { Key = key, Stored = stored, Md5 = md5, Size = size, Ticks = existing.LastWriteTimeUtc.Ticks };
+        Interlocked.Increment(ref _reused);
         return true;
     }
 
     private void Added(string logical, string key, string stored, string md5, long size, string target)
     {
-        m_entries[logical] = new PublishCache.Entry { Key = key, Stored = stored, Md5 = md5, Size = size, Ticks = File.GetLastWriteTimeUtc(target).Ticks };
-        Interlocked.Increment(ref m_copied);
+        _entries[logical] = new PublishCache.Entry { Key = key, Stored = stored, Md5 = md5, Size = size, Ticks = File.GetLastWriteTimeUtc(target).Ticks };
+        Interlocked.Increment(ref _copied);
     }
 
     /// <summary>Stages one file written by <paramref name="write"/> (which writes the bytes to publish).</summary>
     public void Stage(string logical, string key, Action<HashedFileWriter> write)
     {
-        var staged = Path.Combine(StagingDir, Interlocked.Increment(ref m_staging).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var staged = Path.Combine(StagingDir, Interlocked.Increment(ref _staging).ToString(System.Globalization.CultureInfo.InvariantCulture));
         string md5;
         long size;
         using (var w = new HashedFileWriter(staged, md5: true, sha256: false))

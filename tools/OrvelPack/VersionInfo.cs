@@ -118,7 +118,7 @@ public sealed class VersionInfo
                     faults.Add($"{where}: \"{name}\" is not valid text (an unpaired surrogate)");
                     continue;
                 }
-                if (!ok && KnownKeys.Contains(name))
+                if (!ok && s_knownKeys.Contains(name))
                     faults.Add($"{where}: \"{name}\" must be {ExpectedKind(name)}");
             }
             if (requireResVer && !seen.Contains("resVer"))
@@ -159,7 +159,7 @@ public sealed class VersionInfo
         return copy;
     }
 
-    private static readonly HashSet<string> KnownKeys =
+    private static readonly HashSet<string> s_knownKeys =
         ["resVer", "ip", "port", "backstage", "limit", "dyLimit", "isTest", "timeDifference", "versionLimit", "isShow", "AlPayLimt", "WxPayLimit"];
 
     private static string ExpectedKind(string key) => key switch

@@ -251,7 +251,7 @@ public sealed class WebHttpTests : IDisposable
     }
 
     [Fact]
-    public void A_connection_that_does_not_open_in_time_ends_as_an_error()
+    public async Task A_connection_that_does_not_open_in_time_ends_as_an_error()
     {
         // A listener that never accepts, its queue filled: further connection attempts get no answer.
         using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -265,7 +265,8 @@ public sealed class WebHttpTests : IDisposable
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 fillers.Add(s);
-                s.ConnectAsync(IPAddress.Loopback, port).Wait(300);
+                var connect = s.ConnectAsync(IPAddress.Loopback, port);
+                if (await Task.WhenAny(connect, Task.Delay(300)) == connect) await connect;
             }
             m_engine.Web.ConnectTimeout = TimeSpan.FromMilliseconds(300);
             var target = Path.Combine(m_dir, "good.bin");

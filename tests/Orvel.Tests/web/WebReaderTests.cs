@@ -185,16 +185,17 @@ public sealed class WebReaderTests : IDisposable
     }
 
     [Fact]
-    public void Completion_runs_on_the_main_thread_and_a_worker_can_wait_for_it()
+    public async Task Completion_runs_on_the_main_thread_and_a_worker_can_wait_for_it()
     {
         Write("b.txt", Encoding.UTF8.GetBytes("beta"));
         var op = WebReader.Get("b.txt");
+        int mainThread = Environment.CurrentManagedThreadId;
         int completedOn = -1;
         op.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
         var waiter = Task.Run(() => op.Wait(TimeSpan.FromSeconds(20)) ? op.Text : "timed out");
         for (int i = 0; i < 1_000_000 && !waiter.IsCompleted; i++) m_engine.Step();
-        Assert.Equal("beta", waiter.Result);
-        Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
+        Assert.Equal("beta", await waiter);
+        Assert.Equal(mainThread, completedOn);
     }
 
     [Fact]

@@ -12,7 +12,9 @@ public sealed class TemplateMembersTests
         public int Shared;
         public int OnlyBase;
         [CopiedField] private int m_kept;
+#pragma warning disable CS0649 // never assigned: the field only has to exist, as a private field without [CopiedField]
         private int m_skipped;
+#pragma warning restore CS0649
         public float Speed { get => m_kept; set => m_kept = (int)value; }
         public int Auto { get; set; }
         public int ReadOnlyAuto { get; private set; }
