@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vokra.Harness;
 
 namespace Vokra.Tests.launcher;
 
@@ -9,7 +10,7 @@ public class LauncherProcessTests(LauncherHome home)
     private static (int Code, string Out, string Err) Launcher(string home, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vokra.Launcher.dll"));
+        psi.ArgumentList.Add(Workbench.LauncherDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["VOKRA_LAUNCHER_HOME"] = home;
         using var p = Process.Start(psi)!;
