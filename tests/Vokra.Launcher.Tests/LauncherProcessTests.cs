@@ -21,6 +21,7 @@ public class LauncherProcessTests(LauncherHome home)
     }
 
     [Fact]
+    [Trait("Category", "Harness")]
     public void AHeadlessRunEntersTheLoginSceneAndExitsZero()
     {
         var (code, stdout, stderr) = Launcher(home.Folder, "--headless", "--timeout", "90");
@@ -32,6 +33,7 @@ public class LauncherProcessTests(LauncherHome home)
     }
 
     [Fact]
+    [Trait("Category", "Harness")]
     public void AHeadlessRunThatCannotReachItsCdnFailsAtTheTimeLimitWithTheReason()
     {
         var (code, stdout, stderr) = Launcher(home.Folder, "--headless", "--cdn", "http://127.0.0.1:9/", "--timeout", "3");
