@@ -126,7 +126,7 @@ internal static class UpdateVsCurl
 
     private static Process StartServer(string dir, int port)
     {
-        var pack = typeof(OrvelPack.LocalCdn).Assembly.Location;
+        var pack = Path.Combine(AppContext.BaseDirectory, "cli", "OrvelPack.Cli.dll");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { pack, "serve", dir, "--port", port.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
