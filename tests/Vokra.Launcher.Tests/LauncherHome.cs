@@ -9,17 +9,6 @@ public sealed class LauncherHome : IDisposable
 
     public static string LogicDll => Path.Combine(AppContext.BaseDirectory, "logic", "SlotGame.Logic.dll");
 
-    /// <summary>Copies every file under <paramref name="from"/> to the same place under <paramref name="to"/>.</summary>
-    public static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("VOKRA_LAUNCHER_HOME", null);
