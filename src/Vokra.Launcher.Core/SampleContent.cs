@@ -183,7 +183,8 @@ public sealed class SampleContent
         File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"欢迎来到老虎机\"", "\"欢迎来到老虎机 · 新版本\""));
     }
 
-    private static void Copy(string from, string to)
+    /// <summary>Copies every file under <paramref name="from"/> to the same place under <paramref name="to"/>.</summary>
+    internal static void Copy(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {

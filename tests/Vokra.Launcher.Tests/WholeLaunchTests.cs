@@ -156,8 +156,8 @@ public class WholeLaunchTests(LauncherHome home)
         // A package whose game logic was changed after publishing: its manifest record no longer vouches for it.
         using (var warm = new Run()) { } // makes sure the cache is published
         var package = Framework.TempFolder("bad-package");
-        Tests.update.RoadPublications.CopyTree(Path.Combine(home.Folder, "cache", "package-" + SampleContent.InstalledVersion), package);
-        var records = Tests.update.UpdateRoad.Records(package);
+        SampleContent.Copy(Path.Combine(home.Folder, "cache", "package-" + SampleContent.InstalledVersion), package);
+        var records = ResManifest.ReadStrict(File.ReadAllText(package + "/files.txt"), out _)!;
         var logic = records.Single(r => r[1] == InitGame.LogicKey);
         var file = Path.Combine(package, "Asset", logic[0]);
         var bytes = File.ReadAllBytes(file);

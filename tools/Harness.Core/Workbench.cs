@@ -35,6 +35,9 @@ public sealed class Workbench
     public IReadOnlyList<ManifestRecord> Installed { get; }
     public IReadOnlyList<ManifestRecord> Published { get; }
 
+    /// <summary>The launcher program: the program that runs a harness copies the launcher's build output to launcher/ beside it.</summary>
+    public static string LauncherDll => Path.Combine(AppContext.BaseDirectory, "launcher", "Vokra.Launcher.dll");
+
     /// <summary>Bytes of the stored files the CDN's publication has and the package has not.</summary>
     public long UpdateBytes { get; }
 
@@ -58,7 +61,7 @@ public sealed class Workbench
     public LauncherResult RunLauncher(string data, string cdnUrl, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null, string? deployment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vokra.Launcher.dll"));
+        psi.ArgumentList.Add(LauncherDll);
         foreach (var a in new[] { "--headless", "--data", data, "--package", Content.PackageFolder, "--cdn", cdnUrl, "--deployment", deployment ?? Deployment,
                      "--timeout", ((int)timeout.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vokra.Harness;
 
 namespace Vokra.Tests.launcher;
 
@@ -9,7 +10,7 @@ public class LauncherProcessTests(LauncherHome home)
     private static (int Code, string Out, string Err) Launcher(string home, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vokra.Launcher.dll"));
+        psi.ArgumentList.Add(Workbench.LauncherDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["VOKRA_LAUNCHER_HOME"] = home;
         using var p = Process.Start(psi)!;
@@ -20,6 +21,7 @@ public class LauncherProcessTests(LauncherHome home)
     }
 
     [Fact]
+    [Trait("Category", "Harness")]
     public void AHeadlessRunEntersTheLoginSceneAndExitsZero()
     {
         var (code, stdout, stderr) = Launcher(home.Folder, "--headless", "--timeout", "90");
@@ -31,6 +33,7 @@ public class LauncherProcessTests(LauncherHome home)
     }
 
     [Fact]
+    [Trait("Category", "Harness")]
     public void AHeadlessRunThatCannotReachItsCdnFailsAtTheTimeLimitWithTheReason()
     {
         var (code, stdout, stderr) = Launcher(home.Folder, "--headless", "--cdn", "http://127.0.0.1:9/", "--timeout", "3");

@@ -9,6 +9,7 @@ public class HarnessTests(LauncherHome home)
     private static readonly TimeSpan PerRun = TimeSpan.FromSeconds(90);
 
     [Fact]
+    [Trait("Category", "Harness")]
     public void TenFaultySeedsAllUpdateToTheManifest()
     {
         var bench = new Workbench(home.Folder, _ => { });
@@ -18,6 +19,7 @@ public class HarnessTests(LauncherHome home)
     }
 
     [Fact]
+    [Trait("Category", "Harness")]
     public void FiveKillPointsAllConvergeWithNoHalfCommittedSet()
     {
         var bench = new Workbench(home.Folder, _ => { });

@@ -196,7 +196,7 @@ public sealed class VerifyTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var code = Cli.Run(["verify", _dir, "--deployment", _f.WriteDeploymentFile()], output, error);
+        var code = CliProcess.Run(["verify", _dir, "--deployment", _f.WriteDeploymentFile()], output, error);
 
         Assert.Equal(1, code);
         Assert.Contains("(SceneSpine/data.orvel3d): missing", output.ToString());

@@ -49,20 +49,6 @@ public static class Cli
 
     private static Option<string> Folder(string name, string description) => new(name) { Description = description, Required = true };
 
-    /// <summary>Runs a command body; user-facing faults become "error: ..." lines and exit status 1.</summary>
-    private static int Guard(TextWriter stderr, Func<int> body)
-    {
-        try
-        {
-            return body();
-        }
-        catch (PackException e)
-        {
-            stderr.WriteLine("error: " + e.Message);
-            return 1;
-        }
-    }
-
     private static Command BuildCommand(TextWriter stdout, TextWriter stderr)
     {
         var content = Folder("--content", "Content folder to build bundles from");
@@ -70,29 +56,8 @@ public static class Cli
         var settings = Deployment("--settings", "--deployment");
         var logic = new Option<string[]>("--logic") { Description = "Game-logic assembly whose component types the content names (may be repeated)" };
         var command = new Command("build", "Build the asset bundles of a content folder.") { content, outDir, settings, logic };
-        command.SetAction(r => Guard(stderr, () =>
-        {
-            var deployment = DeploymentKeys.Load(r.GetValue(settings)!);
-            var contentDir = r.GetValue(content)!;
-            if (!Directory.Exists(contentDir)) throw new PackException($"content folder not found: {contentDir}");
-            var options = new BuildOptions(contentDir, r.GetValue(outDir)!, deployment.CipherKey) { TypeAssemblies = r.GetValue(logic) ?? [] };
-            Directory.CreateDirectory(options.OutDir);
-            var result = ConsoleProgress.Run(stdout, p =>
-            {
-                p.Report(new ProgressReport("build", 0, 0));
-                var built = ContentBuilder.Build(options);
-                p.Report(new ProgressReport("build", 1, 1));
-                return built;
-            });
-            foreach (var e in result.Errors) stderr.WriteLine("error: " + e);
-            if (!result.Success)
-            {
-                if (result.Errors.Count == 0) stderr.WriteLine("error: build failed");
-                return 1;
-            }
-            stdout.WriteLine($"built {result.Outputs.Count} files into {options.OutDir} ({result.Rebuilt} rebuilt, {result.Skipped} up to date)");
-            return 0;
-        }));
+        command.SetAction(r => Commands.Build(r.GetValue(content)!, r.GetValue(outDir)!, r.GetValue(settings)!, r.GetValue(logic) ?? [],
+            new ConsoleOutput(stdout, stderr)));
         return command;
     }
 
@@ -108,30 +73,8 @@ public static class Cli
         var signKey = new Option<string?>("--sign-key") { Description = "Private key (PEM, from 'orvelpack keygen') that signs files.txt and version.json into files.sig" };
         var command = new Command("publish", "Build and publish a whole resource publication: Asset/, files.txt, version.json (and files.sig with --sign-key).")
             { content, logic, outDir, resVersion, settings, deployment, buildDir, signKey };
-        command.SetAction(r => Guard(stderr, () =>
-        {
-            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
-            using var key = r.GetValue(signKey) is { } keyPath ? Signing.LoadPrivateKey(keyPath) : null;
-            var switchesPath = r.GetValue(settings);
-            var options = new PublishOptions(r.GetValue(content)!, r.GetValue(logic)!, r.GetValue(outDir)!, r.GetValue(resVersion), keys)
-            {
-                Switches = switchesPath is null ? new VersionInfo() : VersionInfo.LoadSwitches(switchesPath),
-                BuildDir = r.GetValue(buildDir),
-                SignKey = key,
-            };
-            var result = ConsoleProgress.Run(stdout, p => Publisher.Publish(options, progress: p));
-            foreach (var w in result.Warnings) stderr.WriteLine("warning: " + w);
-            foreach (var e in result.Errors) stderr.WriteLine("error: " + e);
-            if (!result.Success)
-            {
-                stderr.WriteLine("nothing was published");
-                return 1;
-            }
-            stdout.WriteLine($"published resVer {options.ResVersion} to {Path.GetFullPath(options.OutDir)}: " +
-                             $"{result.Records.Count} records, {result.Copied} files written, {result.Reused} unchanged");
-            if (result.Signature is { } sig) stdout.WriteLine($"signed at {sig.SignedAtText} by key {sig.KeyIdText}");
-            return 0;
-        }));
+        command.SetAction(r => Commands.Publish(r.GetValue(content)!, r.GetValue(logic)!, r.GetValue(outDir)!, r.GetValue(resVersion),
+            r.GetValue(settings), r.GetValue(deployment)!, r.GetValue(buildDir), r.GetValue(signKey), new ConsoleOutput(stdout, stderr)));
         return command;
     }
 
@@ -141,13 +84,7 @@ public static class Cli
         var newDir = new Argument<string>("NEW") { Description = "The newer publication folder (or its files.txt)" };
         var deployment = Deployment();
         var command = new Command("diff", "List new, changed and gone resources, and what a client of OLD downloads.") { oldDir, newDir, deployment };
-        command.SetAction(r => Guard(stderr, () =>
-        {
-            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
-            var diff = PublicationDiff.Compare(r.GetValue(oldDir)!, r.GetValue(newDir)!, keys);
-            foreach (var line in diff.Describe()) stdout.WriteLine(line);
-            return diff.Faults.Count > 0 ? 1 : 0;
-        }));
+        command.SetAction(r => Commands.Diff(r.GetValue(oldDir)!, r.GetValue(newDir)!, r.GetValue(deployment)!, new ConsoleOutput(stdout, stderr)));
         return command;
     }
 
@@ -158,23 +95,7 @@ public static class Cli
         var publicKey = new Option<string?>("--public-key") { Description = "Public key (PEM) that must have signed files.sig (default: UpdatePublicKey of the deployment settings)" };
         var command = new Command("verify", "Check that every listed file is there with its size and checksum, that version.json reads, and the signature when a public key is known.")
             { dir, deployment, publicKey };
-        command.SetAction(r => Guard(stderr, () =>
-        {
-            var keys = DeploymentKeys.Load(r.GetValue(deployment)!);
-            using var key = r.GetValue(publicKey) is { } keyPath ? Signing.LoadPublicKey(keyPath)
-                : keys.Settings.UpdatePublicKey.Length > 0 ? Signing.ParsePublicKey(keys.Settings.UpdatePublicKey, "UpdatePublicKey") : null;
-            var result = ConsoleProgress.Run(stdout, p => Verifier.Verify(r.GetValue(dir)!, keys, p, key));
-            foreach (var f in result.Faults) stdout.WriteLine(f);
-            if (key is null) stdout.WriteLine("signature not checked: no public key (--public-key, or UpdatePublicKey in the deployment settings)");
-            else if (result.Signature is { } sig) stdout.WriteLine($"signature ok: key {sig.KeyIdText}, signed at {sig.SignedAtText}");
-            if (!result.Success)
-            {
-                stderr.WriteLine($"{result.Faults.Count} faults");
-                return 1;
-            }
-            stdout.WriteLine($"ok: {result.Records} records, {result.Bytes} bytes");
-            return 0;
-        }));
+        command.SetAction(r => Commands.Verify(r.GetValue(dir)!, r.GetValue(deployment)!, r.GetValue(publicKey), new ConsoleOutput(stdout, stderr)));
         return command;
     }
 
@@ -183,13 +104,7 @@ public static class Cli
         var outDir = Folder("--out", "Folder the key files are written to");
         var name = new Option<string>("--name") { Description = "Base name of the files: NAME.private.pem and NAME.public.pem", DefaultValueFactory = _ => "publication" };
         var command = new Command("keygen", "Make an ECDSA P-256 key pair for signing publications.") { outDir, name };
-        command.SetAction(r => Guard(stderr, () =>
-        {
-            var (privatePath, publicPath) = Signing.GenerateKeys(r.GetValue(outDir)!, r.GetValue(name)!);
-            stdout.WriteLine($"private key: {privatePath} (for publish --sign-key; keep it off the client and out of version control)");
-            stdout.WriteLine($"public key:  {publicPath} (its text goes into UpdatePublicKey of deployment.json)");
-            return 0;
-        }));
+        command.SetAction(r => Commands.Keygen(r.GetValue(outDir)!, r.GetValue(name)!, new ConsoleOutput(stdout, stderr)));
         return command;
     }
 
@@ -206,15 +121,15 @@ public static class Cli
         var noLengthRate = new Option<double>("--no-length-rate") { Description = "Chance of half a body without a Content-Length (0-1)" };
         var delay = new Option<int>("--delay-ms") { Description = "Wait before every answer, in milliseconds" };
         var command = new Command("serve", "Serve a folder over HTTP on 127.0.0.1 as a local CDN.") { dir, port, seed, failRate, resetRate, truncateRate, corruptRate, stallRate, noLengthRate, delay };
-        command.SetAction(r => Guard(stderr, () =>
+        command.SetAction(r =>
         {
             // The served files are read without waiting on the disk: finish each socket operation on the thread that saw it
             // complete instead of handing it to the pool (a thread switch per read and write). Read once, before the
             // first socket of the process, so only here and only unless the caller chose otherwise.
             const string inlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
             if (Environment.GetEnvironmentVariable(inlineCompletions) is null) Environment.SetEnvironmentVariable(inlineCompletions, "1");
-            var log = TextWriter.Synchronized(stdout);
-            using var cdn = new LocalCdn(new LocalCdnOptions
+            var output = new ConsoleOutput(TextWriter.Synchronized(stdout), stderr);
+            var options = new LocalCdnOptions
             {
                 Root = r.GetValue(dir)!,
                 Port = r.GetValue(port),
@@ -226,24 +141,26 @@ public static class Cli
                 StallRate = r.GetValue(stallRate),
                 NoLengthRate = r.GetValue(noLengthRate),
                 DelayMs = r.GetValue(delay),
-                LogWriter = log,
-            });
-            cdn.Start();
-            log.WriteLine($"serving {Path.GetFullPath(r.GetValue(dir)!)} at {cdn.BaseUrl} (Ctrl+C stops)");
-            using var stop = new ManualResetEventSlim();
+                LogWriter = output.Out,
+            };
+            using var stop = new CancellationTokenSource();
             ConsoleCancelEventHandler onCancel = (_, e) =>
             {
                 e.Cancel = true;
-                stop.Set();
+                stop.Cancel();
             };
             Console.CancelKeyPress += onCancel;
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-                System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
-            stop.Wait();
-            Console.CancelKeyPress -= onCancel;
-            log.WriteLine("stopped");
-            return 0;
-        }));
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+            try
+            {
+                return Commands.Serve(options, output, stop.Token);
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+            }
+        });
         return command;
     }
 }

@@ -30,7 +30,7 @@ public sealed class DiffTests : IDisposable
         Assert.True(diff.ClientsUpdate);
 
         var output = new StringWriter();
-        Assert.Equal(0, Cli.Run(["diff", oldDir, newDir, "--deployment", _f.WriteDeploymentFile()], output, new StringWriter()));
+        Assert.Equal(0, CliProcess.Run(["diff", oldDir, newDir, "--deployment", _f.WriteDeploymentFile()], output, new StringWriter()));
         Assert.Contains($"1 new, 2 changed, 2 gone; resVer 1001 -> 1002; a client of the old publication downloads 3 files, {diff.DownloadBytes} bytes", output.ToString());
     }
 

@@ -34,6 +34,7 @@ public class CorpusTests(LauncherHome home)
     }
 
     [Fact]
+    [Trait("Category", "Harness")]
     public void EveryCdnCaseKeepsTheInstalledResourcesWithItsLogLine()
     {
         var bench = new Workbench(home.Folder, _ => { });

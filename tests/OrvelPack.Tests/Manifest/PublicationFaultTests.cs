@@ -1,6 +1,6 @@
 namespace OrvelPack.Tests;
 
-/// <summary>Damaged "files.txt" and "version.json" through the command line of both tools that read them.</summary>
+/// <summary>Damaged "files.txt" and "version.json" through both commands that read them.</summary>
 public sealed class PublicationFaultTests : IDisposable
 {
     private readonly PackFixture _f = new();
@@ -59,12 +59,15 @@ public sealed class PublicationFaultTests : IDisposable
         }
     }
 
-    private (int Code, string Out, string Err) Run(params string[] args)
+    private (int Code, string Out, string Err) Verify(string dir) => Run(o => Commands.Verify(dir, _deployment, null, o));
+
+    private (int Code, string Out, string Err) Diff(string oldDir, string newDir) => Run(o => Commands.Diff(oldDir, newDir, _deployment, o));
+
+    private static (int Code, string Out, string Err) Run(Func<CommandOutput, int> command)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = Cli.Run([.. args, "--deployment", _deployment], output, error);
-        return (code, output.ToString(), error.ToString());
+        var output = new CommandOutput(new StringWriter(), new StringWriter());
+        var code = command(output);
+        return (code, output.Out.ToString()!, output.Error.ToString()!);
     }
 
     [Theory]
@@ -73,8 +76,8 @@ public sealed class PublicationFaultTests : IDisposable
     {
         Apply(damage);
 
-        var verify = Run("verify", _new);
-        var diff = Run("diff", _old, _new);
+        var verify = Verify(_new);
+        var diff = Diff(_old, _new);
 
         Assert.Equal((1, 1), (verify.Code, diff.Code));
         Assert.Contains(verify.Out.Split('\n'), l => l.Contains(expected));
@@ -107,7 +110,7 @@ public sealed class PublicationFaultTests : IDisposable
             File.WriteAllText(Path.Combine(_new, "files.txt"), string.Join('\n', lines.Select(l => l.Length == 0 ? l : cipher.EncryptLine(l))));
             File.WriteAllBytes(Path.Combine(_new, "version.json"), bytes.ToArray());
 
-            foreach (var (code, output, error) in new[] { Run("verify", _new), Run("diff", _old, _new) })
+            foreach (var (code, output, error) in new[] { Verify(_new), Diff(_old, _new) })
             {
                 Assert.True(code is 0 or 1, $"mutant {i}: exit {code}");
                 Assert.DoesNotContain("   at ", output + error);
@@ -131,7 +134,7 @@ public sealed class PublicationFaultTests : IDisposable
     {
         File.Copy(Path.Combine(_old, "version.json"), Path.Combine(_new, "version.json"), overwrite: true);
 
-        var (code, output, _) = Run("diff", _old, _new);
+        var (code, output, _) = Diff(_old, _new);
 
         Assert.Equal(1, code);
         Assert.Contains("fault: the content changed but resVer did not rise (1001 -> 1001): clients of the old publication would never update", output);
@@ -140,7 +143,7 @@ public sealed class PublicationFaultTests : IDisposable
     [Fact]
     public void Diff_of_equal_content_under_the_same_version_succeeds()
     {
-        var (code, output, _) = Run("diff", _old, _old);
+        var (code, output, _) = Diff(_old, _old);
 
         Assert.Equal(0, code);
         Assert.Contains("0 new, 0 changed, 0 gone; resVer 1001 -> 1001", output);
