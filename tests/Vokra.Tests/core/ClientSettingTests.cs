@@ -110,7 +110,7 @@ public class ClientSettingTests
     public void WorldBundleLoadIsFalseWithoutTheBundle()
     {
         using var f = new Framework();
-        var data = Framework.TempFolder("cs");
+        using var data = new TempFolder("cs");
         f.Engine.Platform.DataRoot = data;
         ClientSetting.Instance.ReloadBackParam("keep=1");
         Assert.False(ClientSetting.Instance.ReLoadClientSettingDataRes());
@@ -136,7 +136,7 @@ public class ClientSettingTests
     {
         using var dep = new TestDeployment();
         using var f = new Framework();
-        var data = Framework.TempFolder("cs");
+        using var data = new TempFolder("cs");
         f.Engine.Platform.DataRoot = data;
         var file = Util.DataPath + "SceneSpine/data.orvel3d";
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -156,7 +156,7 @@ public class ClientSettingTests
     public void SettersWriteTheSettingsFile()
     {
         using var f = new Framework();
-        var install = Framework.TempFolder("install");
+        using var install = new TempFolder("install");
         f.Engine.Platform.InstallDataFolder = install;
         ClientSetting.Instance.SetValueByKeyAndValue("a", "x");
         ClientSetting.Instance.SetValueByKeyAndValue("b", 5);
@@ -176,7 +176,7 @@ public class ClientSettingTests
     public void PackageReadLogsAndReturnsBytes()
     {
         using var f = new Framework();
-        var pkg = Framework.TempFolder("pkg");
+        using var pkg = new TempFolder("pkg");
         f.Engine.Platform.PackageFolder = pkg;
         File.WriteAllText(pkg + "/a.txt", "hello");
         Assert.Equal("hello", Encoding.UTF8.GetString(ClientSetting.getTextForStreamingAssets("/a.txt")!));

@@ -94,7 +94,7 @@ public class CorpusTests(LauncherHome home)
     /// <summary>A bad preference file: read with a warning, its good entries kept, the file itself kept aside or in place.</summary>
     private static string Preferences(Framework framework, string path)
     {
-        var folder = Framework.TempFolder("corpus-prefs");
+        using var folder = new TempFolder("corpus-prefs");
         framework.Engine.Platform.PersistentFolder = folder;
         var original = File.ReadAllBytes(path);
         File.WriteAllBytes(Path.Combine(folder, PreferenceStore.FileName), original);
@@ -102,13 +102,12 @@ public class CorpusTests(LauncherHome home)
         Assert.Contains(value, new[] { "kept", "default" });
         if (File.ReadAllText(path).Contains("\"good\"", StringComparison.Ordinal)) Assert.Equal("kept", value);
         Assert.True(Directory.EnumerateFiles(folder).Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(original)), "the original preference file was lost");
-        Directory.Delete(folder, true);
         return string.Join("\n", framework.Lines(LogKind.Warning).Concat(framework.Lines(LogKind.Error)));
     }
 
     private static string Zip(Framework framework, string path)
     {
-        var root = Framework.TempFolder("corpus-zip");
+        using var root = new TempFolder("corpus-zip");
         var outDir = Path.Combine(root, "out", "inner");
         Directory.CreateDirectory(outDir);
         var installed = Path.Combine(outDir, "installed.txt");
@@ -119,7 +118,6 @@ public class CorpusTests(LauncherHome home)
         var outside = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Where(p => !p.StartsWith(outDir + Path.DirectorySeparatorChar, StringComparison.Ordinal)).ToList();
         Assert.True(outside.Count == 0, "written outside the folder: " + string.Join(", ", outside));
         Assert.False(File.Exists("/tmp/evil.txt"), "written to /tmp/evil.txt");
-        Directory.Delete(root, true);
         return string.Join("\n", framework.Lines(LogKind.Error));
     }
 }

@@ -65,7 +65,7 @@ public class SlotGameRoadTests
     [Fact]
     public void ThePlayerLogsInPlaysFiftySpinsPaidByThePaytableAndKeepsTheBalanceOnTheNextLaunch()
     {
-        var data = Framework.TempFolder("slot-road");
+        using var data = new TempFolder("slot-road");
         long balance;
         using (var run = new Run("--data", data))
         {

@@ -185,7 +185,7 @@ public class LogMgrTests
     public void ChannelLogOnlyInTheWindowsEditor(RuntimePlatform kind, bool written)
     {
         using var f = new Framework();
-        var project = Framework.TempFolder("proj");
+        using var project = new TempFolder("proj");
         f.Engine.Platform.InstallDataFolder = project + "/Assets";
         f.Engine.Platform.Kind = kind;
         f.Engine.StepFrames(3, 0.5);
@@ -204,7 +204,7 @@ public class LogMgrTests
     public void ChannelLogThatCannotBeOpenedReportsOnceAndNeverThrows()
     {
         using var f = new Framework();
-        var project = Framework.TempFolder("proj");
+        using var project = new TempFolder("proj");
         File.WriteAllText(project + "/blocker", "a file where the log folder would go");
         f.Engine.Platform.InstallDataFolder = project + "/blocker/Assets";
         f.Engine.Platform.Kind = RuntimePlatform.WindowsEditor;
@@ -218,7 +218,7 @@ public class LogMgrTests
     public void CrashLogOnlyInsideAnAssetsFolder()
     {
         using var f = new Framework();
-        var project = Framework.TempFolder("proj");
+        using var project = new TempFolder("proj");
         f.Engine.Platform.InstallDataFolder = project + "/Assets";
         var catcher = new SceneObject("c").AddComponent<ExceptionCatch>();
         EngineLog.Warning("w1");
