@@ -64,7 +64,7 @@ public sealed class LaunchRig : IDisposable
 
     private static string Publish()
     {
-        var root = Path.Combine(Path.GetTempPath(), "vokra-launch-pub-" + Guid.NewGuid().ToString("N"));
+        string root = TempFolder.UntilExit("launch-pub");
         var content = Path.Combine(root, "content");
         RoadPublications.CopyTree(Path.Combine(RoadPublications.RepoRoot(), "samples", "SampleContent"), content);
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));

@@ -47,7 +47,7 @@ public static class RoadPublications
 
     private static (string, string) Make()
     {
-        var root = Path.Combine(Path.GetTempPath(), "vokra-road-pubs-" + Guid.NewGuid().ToString("N"));
+        string root = TempFolder.UntilExit("road-pubs");
         var sample = Path.Combine(RepoRoot(), "samples", "SampleContent");
         var oldContent = Path.Combine(root, "content-old");
         var newContent = Path.Combine(root, "content-new");
