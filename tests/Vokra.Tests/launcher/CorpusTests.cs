@@ -49,13 +49,15 @@ public class CorpusTests(LauncherHome home)
     {
         var c = Case(file);
         var path = Path.Combine(Corpus, c.File);
+        // Outlives the engine, which saves its preferences when it goes.
+        using var scratch = new TempFolder("corpus");
         using var f = new Framework();
         string reason = c.Kind switch
         {
             "bundle" => Bundle(f, path, c.Outcome == "loaded"),
             "settings" => Settings(path),
-            "zip" => Zip(f, path),
-            "prefs" => Preferences(f, path),
+            "zip" => Zip(f, path, scratch),
+            "prefs" => Preferences(f, path, scratch),
             _ => throw new Xunit.Sdk.XunitException($"unknown kind {c.Kind}"),
         };
         Assert.False(string.IsNullOrWhiteSpace(reason), $"{file}: no reason given");
@@ -92,9 +94,8 @@ public class CorpusTests(LauncherHome home)
     }
 
     /// <summary>A bad preference file: read with a warning, its good entries kept, the file itself kept aside or in place.</summary>
-    private static string Preferences(Framework framework, string path)
+    private static string Preferences(Framework framework, string path, string folder)
     {
-        using var folder = new TempFolder("corpus-prefs");
         framework.Engine.Platform.PersistentFolder = folder;
         var original = File.ReadAllBytes(path);
         File.WriteAllBytes(Path.Combine(folder, PreferenceStore.FileName), original);
@@ -105,9 +106,8 @@ public class CorpusTests(LauncherHome home)
         return string.Join("\n", framework.Lines(LogKind.Warning).Concat(framework.Lines(LogKind.Error)));
     }
 
-    private static string Zip(Framework framework, string path)
+    private static string Zip(Framework framework, string path, string root)
     {
-        using var root = new TempFolder("corpus-zip");
         var outDir = Path.Combine(root, "out", "inner");
         Directory.CreateDirectory(outDir);
         var installed = Path.Combine(outDir, "installed.txt");

@@ -199,8 +199,8 @@ public class SceneGraphTests
     [Fact]
     public void AppendedLinesGoUnderTheDataFolderAndUnsafeNamesAreRefused()
     {
-        using var f = new Framework();
         using var root = new TempFolder("append");
+        using var f = new Framework();
         f.Engine.Platform.DataRoot = root;
         Assert.True(CommonTools.Append2File("trace.txt", "first"));
         Assert.True(CommonTools.Append2File("logs/trace.txt", "x"));
@@ -230,8 +230,8 @@ public class SceneGraphTests
     public void ImagesFromThePackageFolderAreShownOrTheFailureIsLogged()
     {
         // The load reads the engine's clock before and after: the time it took, not the frame's frozen time.
-        using var f = new Framework(new TickingClock(0.25));
         using var package = new TempFolder("io");
+        using var f = new Framework(new TickingClock(0.25));
         f.Engine.Platform.PackageFolder = package;
         File.WriteAllBytes(package + "/banner.png", ResContent.Png(6, 3));
         File.WriteAllBytes(package + "/broken.png", [1, 2, 3]);

@@ -65,8 +65,8 @@ public class DeviceBridgeTests
     [Fact]
     public void PicSettingDefaultsToTwoAndEveryWriteIsAnnounced()
     {
-        using var f = new Framework();
         using var data = new TempFolder("prefs");
+        using var f = new Framework();
         f.Engine.Platform.DataRoot = data;
         var seen = new List<int>();
         CoreEntry.gEventMgr.AddListener(GameEvent.GE_SETTING_CHANGE, (_, p) => seen.Add(p!.intParameter), false);

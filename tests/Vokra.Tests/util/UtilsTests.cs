@@ -191,8 +191,8 @@ public class UtilsTests
     [Fact]
     public void Md5TextForms()
     {
-        using var f = new Framework();
         using var dir = new TempFolder("md5");
+        using var f = new Framework();
         var file = dir + "/a.txt";
         File.WriteAllText(file, "abc"); // md5 900150983cd24fb0d6963f7d28e17f72
         Assert.Equal("900150983CD24FB0D6963F7D28E17F72", Utils.GetMD5Hash(file));
