@@ -53,16 +53,7 @@ internal sealed class BenchContent : IDisposable
         return (engine, module);
     }
 
-    public static void ResetFramework()
-    {
-        CoreEntry.ResetStatics();
-        LoaderPool.ResetInstance();
-        BundleLoaderCtrl.ResetInstance();
-        LoadedBundleCtrl.ResetInstance();
-        LoadModule.ResetInstance();
-        FileLookupSources.Reset();
-        FileHelper.m_bigBundles.Clear();
-    }
+    public static void ResetFramework() => FrameworkStatics.ResetAll();
 
     public void Dispose()
     {

@@ -207,20 +207,7 @@ internal static class UpdateVsCurl
         return (seconds, Math.Max(peak, self.WorkingSet64));
     }
 
-    private static void ResetFramework()
-    {
-        CoreEntry.ResetStatics();
-        LogMgr.ResetStatics();
-        ClientSetting.ResetInstances();
-        SingletonResets.ResetAll();
-        LoaderPool.ResetInstance();
-        BundleLoaderCtrl.ResetInstance();
-        LoadedBundleCtrl.ResetInstance();
-        LoadModule.ResetInstance();
-        CVersionManager.ResetStatics();
-        WinUpdate.ResetStatics();
-        FileLookupSources.Reset();
-    }
+    private static void ResetFramework() => FrameworkStatics.ResetAll();
 
     private static int FreePort()
     {

@@ -6,15 +6,10 @@ namespace Orvel.Raylib.Tests;
 
 public sealed class ShowcaseWindowTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "orvel-showcase-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder m_temp = new("showcase");
+    private string m_dir => m_temp.Path;
 
-    public ShowcaseWindowTests() => Directory.CreateDirectory(m_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(m_dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => m_temp.Dispose();
 
     [Fact]
     public void The_showcase_draws_its_screen_and_a_simulated_click_changes_the_label()

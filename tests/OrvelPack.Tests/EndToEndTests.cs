@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Orvel;
 using VOKRA;
@@ -11,7 +10,8 @@ namespace OrvelPack.Tests;
 /// </summary>
 public sealed class EndToEndTests : IDisposable
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("orvelpack-e2e-").FullName;
+    private readonly TempFolder m_temp = new("orvelpack-e2e");
+    private string m_root => m_temp.Path;
 
     private static string RepoRoot()
     {
@@ -20,17 +20,11 @@ public sealed class EndToEndTests : IDisposable
         throw new DirectoryNotFoundException("The repository root (Slot.slnx) is not above the test folder.");
     }
 
-    /// <summary>Steps frames until the read has been delivered on the main thread; bounded.</summary>
+    /// <summary>Steps frames of no time (the read's limit stays where it is) until the read has been delivered on the main thread; bounded.</summary>
     private static WebReadOperation Fetch(Engine engine, string address)
     {
         var op = WebReader.Get(address, TimeSpan.FromSeconds(30));
-        var limit = Stopwatch.StartNew();
-        for (int frame = 0; !op.IsDone && frame < 1_000_000 && limit.Elapsed < TimeSpan.FromSeconds(30); frame++)
-        {
-            engine.Step(1 / 60.0);
-            if (!op.IsDone) Thread.Yield();
-        }
-        Assert.True(op.IsDone, $"{address} was not read");
+        engine.StepUntil(() => op.IsDone, frames: 20_000, seconds: 0, pause: TimeSpan.FromMilliseconds(1));
         Assert.True(op.Error is null, $"{address}: {op.Error}");
         Assert.Equal(200, op.ResponseCode);
         return op;
@@ -93,8 +87,5 @@ public sealed class EndToEndTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => m_temp.Dispose();
 }

@@ -7,7 +7,8 @@ namespace OrvelPack.Tests;
 /// every folder F gets its manifest bundle "F/F".</summary>
 public sealed class PackFixture : IDisposable
 {
-    public string Root { get; } = Directory.CreateTempSubdirectory("orvelpack-test-").FullName;
+    private readonly TempFolder m_root = new("orvelpack-test");
+    public string Root => m_root.Path;
     public const string DeploymentJson = """{ "EncryptKey": "37", "PackKey": "k3yAbC12", "TextCipherIV": "0102030405060708", "CdnUrl": "http://127.0.0.1/" }""";
     public DeploymentKeys Keys { get; } = DeploymentKeys.Parse(DeploymentJson, "test");
     public string Content => Path.Combine(Root, "content");
@@ -93,6 +94,6 @@ public sealed class PackFixture : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        m_root.Dispose();
     }
 }

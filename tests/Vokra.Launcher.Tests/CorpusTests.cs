@@ -50,13 +50,15 @@ public class CorpusTests(LauncherHome home)
     {
         var c = Case(file);
         var path = Path.Combine(Corpus, c.File);
+        // Outlives the engine, which saves its preferences when it goes.
+        using var scratch = new TempFolder("corpus");
         using var f = new Framework();
         string reason = c.Kind switch
         {
             "bundle" => Bundle(f, path, c.Outcome == "loaded"),
             "settings" => Settings(path),
-            "zip" => Zip(f, path),
-            "prefs" => Preferences(f, path),
+            "zip" => Zip(f, path, scratch),
+            "prefs" => Preferences(f, path, scratch),
             _ => throw new Xunit.Sdk.XunitException($"unknown kind {c.Kind}"),
         };
         Assert.False(string.IsNullOrWhiteSpace(reason), $"{file}: no reason given");
@@ -93,9 +95,8 @@ public class CorpusTests(LauncherHome home)
     }
 
     /// <summary>A bad preference file: read with a warning, its good entries kept, the file itself kept aside or in place.</summary>
-    private static string Preferences(Framework framework, string path)
+    private static string Preferences(Framework framework, string path, string folder)
     {
-        var folder = Framework.TempFolder("corpus-prefs");
         framework.Engine.Platform.PersistentFolder = folder;
         var original = File.ReadAllBytes(path);
         File.WriteAllBytes(Path.Combine(folder, PreferenceStore.FileName), original);
@@ -103,13 +104,11 @@ public class CorpusTests(LauncherHome home)
         Assert.Contains(value, new[] { "kept", "default" });
         if (File.ReadAllText(path).Contains("\"good\"", StringComparison.Ordinal)) Assert.Equal("kept", value);
         Assert.True(Directory.EnumerateFiles(folder).Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(original)), "the original preference file was lost");
-        Directory.Delete(folder, true);
         return string.Join("\n", framework.Lines(LogKind.Warning).Concat(framework.Lines(LogKind.Error)));
     }
 
-    private static string Zip(Framework framework, string path)
+    private static string Zip(Framework framework, string path, string root)
     {
-        var root = Framework.TempFolder("corpus-zip");
         var outDir = Path.Combine(root, "out", "inner");
         Directory.CreateDirectory(outDir);
         var installed = Path.Combine(outDir, "installed.txt");
@@ -120,7 +119,6 @@ public class CorpusTests(LauncherHome home)
         var outside = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Where(p => !p.StartsWith(outDir + Path.DirectorySeparatorChar, StringComparison.Ordinal)).ToList();
         Assert.True(outside.Count == 0, "written outside the folder: " + string.Join(", ", outside));
         Assert.False(File.Exists("/tmp/evil.txt"), "written to /tmp/evil.txt");
-        Directory.Delete(root, true);
         return string.Join("\n", framework.Lines(LogKind.Error));
     }
 }

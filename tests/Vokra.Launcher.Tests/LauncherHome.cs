@@ -3,7 +3,8 @@ namespace Vokra.Tests.launcher;
 /// <summary>A launcher home (cache and kept data) in a temporary folder.</summary>
 public sealed class LauncherHome : IDisposable
 {
-    public string Folder { get; } = Framework.TempFolder("launcher-home");
+    private readonly TempFolder m_folder = new("launcher-home");
+    public string Folder => m_folder.Path;
 
     public LauncherHome() => Environment.SetEnvironmentVariable("VOKRA_LAUNCHER_HOME", Folder);
 
@@ -12,7 +13,7 @@ public sealed class LauncherHome : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("VOKRA_LAUNCHER_HOME", null);
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        m_folder.Dispose();
     }
 }
 

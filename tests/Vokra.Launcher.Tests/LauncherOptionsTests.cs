@@ -31,7 +31,7 @@ public class LauncherOptionsTests
     [Fact]
     public void GoodOptionsAreReadAndTheWindowFlagsPassThrough()
     {
-        var data = Framework.TempFolder("opts");
+        using var data = new TempFolder("opts");
         var o = LauncherOptions.Parse(["--cdn", "http://127.0.0.1:9/cdn", "--data", data, "--timeout", "30", "--screenshot", "x.png", "--frames", "4"], out var error);
         Assert.Null(error);
         Assert.Equal("http://127.0.0.1:9/cdn/", o!.CdnUrl);

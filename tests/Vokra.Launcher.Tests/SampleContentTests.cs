@@ -9,7 +9,7 @@ public class SampleContentTests
     public void PublicationsAreCachedAndMadeAgainOnlyWhenASourceOrAFileChanged()
     {
         var repo = Launch.RepoRoot()!;
-        var cache = Framework.TempFolder("launcher-cache");
+        using var cache = new TempFolder("launcher-cache");
         var deployment = Path.Combine(repo, "samples", "deployment.json");
         var content = new SampleContent(repo, LauncherHome.LogicDll, deployment, cache);
 
@@ -56,6 +56,5 @@ public class SampleContentTests
         var rekeyed = new SampleContent(repo, LauncherHome.LogicDll, otherKeys, cache);
         Assert.Empty(rekeyed.Ensure());
         Assert.False(rekeyed.Reused);
-        Directory.Delete(cache, true);
     }
 }

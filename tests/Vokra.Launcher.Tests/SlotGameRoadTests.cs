@@ -35,16 +35,10 @@ public class SlotGameRoadTests
             lock (Launch.CdnRequests) return Launch.CdnRequests.Select(r => r.Split(' ')[1]).ToArray();
         }
 
-        /// <summary>Steps frames until the condition holds (at most ten seconds of game time).</summary>
-        public void Until(Func<bool> condition, string what)
-        {
-            for (int i = 0; i < 600; i++)
-            {
-                if (condition()) return;
-                F.Engine.Step(Frame);
-            }
-            Assert.Fail("never happened: " + what + " " + Diagnose?.Invoke() + "\n" + string.Join("\n", F.Lines(LogKind.Error).Concat(F.Lines(LogKind.Log).TakeLast(14)).Concat(F.Lines(LogKind.Exception))));
-        }
+        /// <summary>The kit's StepUntil: at most ten seconds of game time; a failure shows the state and the log's tail.</summary>
+        public void Until(Func<bool> condition, string what) =>
+            F.StepUntil(condition, 600, Frame, what: what,
+                detail: () => Diagnose?.Invoke() + "\n" + string.Join("\n", F.Lines(LogKind.Log).TakeLast(14)));
 
         public Func<string>? Diagnose;
 
@@ -65,7 +59,7 @@ public class SlotGameRoadTests
     [Fact]
     public void ThePlayerLogsInPlaysFiftySpinsPaidByThePaytableAndKeepsTheBalanceOnTheNextLaunch()
     {
-        var data = Framework.TempFolder("slot-road");
+        using var data = new TempFolder("slot-road");
         long balance;
         using (var run = new Run("--data", data))
         {

@@ -53,7 +53,7 @@ public class WholeLaunchTests(LauncherHome home)
     [Fact]
     public void TheWholeRoadUpdatesFromTheEmbeddedCdnThenFindsNothingToDownload()
     {
-        var data = Framework.TempFolder("launch-data");
+        using var data = new TempFolder("launch-data");
         using (var first = new Run("--data", data))
         {
             first.ToLogin();
@@ -102,7 +102,7 @@ public class WholeLaunchTests(LauncherHome home)
     public void WithNothingToDownloadTheLoginSceneComesAtMostFiveFramesAfterTheProgressRoutine()
     {
         // The CDN folder read as files: every read ends inside the frame loop, so the count does not depend on the network.
-        var data = Framework.TempFolder("launch-frames");
+        using var data = new TempFolder("launch-frames");
         var cdn = new Uri(Path.Combine(home.Folder, "cache", "cdn-" + SampleContent.CdnVersion) + "/").AbsoluteUri;
         using (var update = new Run("--data", data, "--cdn", cdn)) update.ToLogin();
         using var run = new Run("--data", data, "--cdn", cdn);
@@ -155,7 +155,7 @@ public class WholeLaunchTests(LauncherHome home)
     {
         // A package whose game logic was changed after publishing: its manifest record no longer vouches for it.
         using (var warm = new Run()) { } // makes sure the cache is published
-        var package = Framework.TempFolder("bad-package");
+        using var package = new TempFolder("bad-package");
         SampleContent.Copy(Path.Combine(home.Folder, "cache", "package-" + SampleContent.InstalledVersion), package);
         var records = ResManifest.ReadStrict(File.ReadAllText(package + "/files.txt"), out _)!;
         var logic = records.Single(r => r[1] == InitGame.LogicKey);

@@ -1,11 +1,12 @@
+using System.Runtime.CompilerServices;
 using Orvel;
 using VOKRA;
 
 namespace Vokra.Tests;
 
 /// <summary>
-/// A headless test engine (<see cref="TestEngine"/>) with every framework static reset; records the engine log.
-/// Dispose resets again.
+/// A headless test engine (<see cref="TestEngine"/>) with every framework static reset (<see cref="FrameworkStatics.ResetAll"/>);
+/// records the engine log. Dispose resets again.
 /// </summary>
 public sealed class Framework : IDisposable
 {
@@ -17,54 +18,29 @@ public sealed class Framework : IDisposable
     /// <param name="clock">The engine's clock; a manual one by default.</param>
     public Framework(IClock? clock = null)
     {
-        ResetStatics();
+        FrameworkStatics.ResetAll();
         m_test = new TestEngine(clock);
+        if (Engine.Clock is ManualClock)
+        {
+            // Frames here run many times faster than real time while reads on loopback take real time: the web
+            // limits get about the room they have on the real clock. A test of a limit sets its own.
+            Engine.Web.ConnectTimeout = TimeSpan.FromMinutes(10);
+            Engine.Web.StallTimeout = TimeSpan.FromMinutes(10);
+        }
     }
 
     public string[] Lines(LogKind kind) => m_test.Lines(kind);
 
     public void Step(int frames = 1) => m_test.Step(frames);
 
-    /// <summary>A fresh temporary folder (with '/' separators, no trailing '/').</summary>
-    public static string TempFolder(string tag)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), $"vokra-{tag}-{Guid.NewGuid():N}").Replace('\\', '/');
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private static void ResetStatics()
-    {
-        CoreEntry.ResetStatics();
-        LogMgr.ResetStatics();
-        ClientSetting.ResetInstances();
-        ShowFps.ResetStatics();
-        TimeScaleCore.ResetStatics();
-        SingletonResets.ResetAll();
-        LoaderPool.ResetInstance();
-        BundleLoaderCtrl.ResetInstance();
-        LoadedBundleCtrl.ResetInstance();
-        LoadModule.ResetInstance();
-        CVersionManager.ResetStatics();
-        WinUpdate.ResetStatics();
-        LevelLoader.ResetStatics();
-        RecordeBundles.ResetInstance();
-        AtlasSpriteManager.ResetInstance();
-        FileHelper.m_bigBundles.Clear();
-        FileLookupSources.Reset();
-        EventParameter.ClearPool();
-        ScrollRectUtil.isHorizontal = false;
-        MainPanelMgr.ResetStatics();
-        MapMgr.ResetInstance();
-        SettingManager.ResetInstance();
-        Miscellaneous.ResetStatics();
-        MainUIScene.ResetStatics();
-        InitGame.ResetStatics();
-    }
+    /// <summary>The kit's <see cref="Steps.StepUntil"/> on this engine; a failure lists the error records too.</summary>
+    public int StepUntil(Func<bool> condition, int frames = 600, double seconds = 1.0 / 60, TimeSpan pause = default,
+        Func<string>? detail = null, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Engine.StepUntil(condition, frames, seconds, pause, () => string.Join("\n", new[] { detail?.Invoke() ?? "" }.Concat(m_test.Errors.TakeLast(10)).Where(l => l.Length > 0)), what);
 
     public void Dispose()
     {
         m_test.Dispose();
-        ResetStatics();
+        FrameworkStatics.ResetAll();
     }
 }

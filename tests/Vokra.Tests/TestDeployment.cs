@@ -9,12 +9,12 @@ public sealed class TestDeployment : IDisposable
     public const string IvHex = "1A2B3C4D5E6F7081";
     public const string EncryptKey = "57";
 
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "vokra-dep-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder m_folder = new("dep");
+    public string Folder => m_folder.Path;
     public string FilePath => Path.Combine(Folder, DeploymentSettings.FileName);
 
     public TestDeployment(string? json = null)
     {
-        Directory.CreateDirectory(Folder);
         File.WriteAllText(FilePath, json ?? DefaultJson);
         AppConst.ReloadDeployment(FilePath);
     }
@@ -37,6 +37,6 @@ public sealed class TestDeployment : IDisposable
     public void Dispose()
     {
         AppConst.Apply(DeploymentSettings.Empty);
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        m_folder.Dispose();
     }
 }

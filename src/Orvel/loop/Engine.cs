@@ -5,8 +5,28 @@ namespace Orvel;
 /// <summary>
 /// One running engine: the frame loop, time, scenes, routines and the platform state.
 /// The newest engine is <see cref="Current"/>; disposing it clears all of its state, so tests start clean.
-/// <para>Frame order: stepped background work, main-thread posts, backend input, first-frame callbacks, every-frame callbacks, tweens, routines and delayed
-/// calls, late-frame callbacks, drawing, end-of-frame routine resumes, destruction, then pending scene switches.</para>
+/// <para>The frame order, written here only (<see cref="RunFrame"/> runs it). Each frame:</para>
+/// <list type="number">
+/// <item>time advances by what the clock moved; the timers of <see cref="TimeProvider"/> that are due fire (time-outs
+/// on a clock other than the real one);</item>
+/// <item>background work queued for the frame runs (on a manual clock, see <see cref="SteppedWorkRunner"/>);</item>
+/// <item>actions posted to the main thread (<see cref="Post"/>) before the frame began run, completions of
+/// background reads among them;</item>
+/// <item>the backend reads input (<see cref="IFrameHooks.BeginFrame"/>);</item>
+/// <item>first-frame callbacks: <c>Start</c> of the behaviours enabled since the last frame;</item>
+/// <item>every-frame callbacks: <c>Update</c>;</item>
+/// <item>tweens step;</item>
+/// <item>routines whose wait is over resume (not end-of-frame waits);</item>
+/// <item>delayed calls (<c>Invoke</c>) that are due run;</item>
+/// <item>timed destroys (<c>Destroy(obj, delay)</c>) that are due are queued for destruction;</item>
+/// <item>late-frame callbacks: <c>LateUpdate</c>;</item>
+/// <item>the backend draws (<see cref="IFrameHooks.Draw"/>);</item>
+/// <item>routines waiting for the end of the frame resume;</item>
+/// <item>objects destroyed during the frame are destroyed (their callbacks may destroy more, in the same pass);</item>
+/// <item>pending scene switches take place, then what they unloaded is destroyed.</item>
+/// </list>
+/// <para>Within one step behaviours run in the order they were enabled; an exception from any step is logged and the
+/// frame goes on. <see cref="Behaviour"/> describes the callbacks of one behaviour and refers to this list.</para>
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
@@ -37,6 +57,7 @@ public sealed partial class Engine : IDisposable
     public Engine(IClock? clock = null, IWorkRunner? work = null)
     {
         Clock = clock ?? new ManualClock();
+        TimeProvider = Clock is RealClock ? TimeProvider.System : new ClockTimeProvider(Clock);
         Work = work ?? (Clock is ManualClock ? new SteppedWorkRunner() : new ThreadPoolWorkRunner(this));
         m_startClock = m_lastClock = Clock.Now;
         m_mainThreadId = Environment.CurrentManagedThreadId;
@@ -55,6 +76,13 @@ public sealed partial class Engine : IDisposable
     public static Engine? CurrentOrNull => s_current;
 
     public IClock Clock { get; }
+
+    /// <summary>
+    /// Where the engine's time-outs (the web reader's) take their time: on a <see cref="RealClock"/> the system's,
+    /// whose timers run on their own; on any other clock a <see cref="ClockTimeProvider"/> over it, whose timers fire
+    /// at the start of a frame, so a manual clock drives them.
+    /// </summary>
+    public TimeProvider TimeProvider { get; }
 
     /// <summary>Where background work runs (see <see cref="IWorkRunner"/>).</summary>
     public IWorkRunner Work { get; }
@@ -109,6 +137,7 @@ public sealed partial class Engine : IDisposable
         try
         {
             AdvanceTime();
+            if (TimeProvider is ClockTimeProvider timers) timers.Fire();
             if (Work is SteppedWorkRunner stepped) stepped.RunPending();
             DrainPosted();
             if (Hooks is { } hooks)

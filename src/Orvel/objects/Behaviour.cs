@@ -4,17 +4,18 @@ using System.Reflection;
 namespace Orvel;
 
 /// <summary>
-/// A component with callbacks; override them as <c>protected override</c>. This is the one place their order is
-/// written down. For a live object (never for a template) the engine calls:
+/// A component with callbacks; override them as <c>protected override</c>. This is the one place the callbacks of a
+/// behaviour are written down; where they fall in a frame among the engine's other steps is the frame order of
+/// <see cref="Engine"/>. For a live object (never for a template) the engine calls:
 /// <list type="number">
 /// <item><see cref="Awake"/> once, when the object is first active in the hierarchy, even if the behaviour is disabled.
 /// A behaviour added to an active object is awoken inside <see cref="SceneObject.AddComponent{T}"/>.</item>
 /// <item><see cref="OnEnable"/> right after <see cref="Awake"/> and whenever it becomes enabled and active again.</item>
 /// <item><see cref="Start"/> once, at the start of the first frame in which it is enabled and active, before its first
 /// <see cref="Update"/>. A behaviour enabled during a frame starts in the next one.</item>
-/// <item>Every frame, in this order: <see cref="Start"/> of new behaviours, <see cref="Update"/>, routines and delayed
-/// calls (<see cref="Invoke"/>), <see cref="LateUpdate"/>, drawing, end-of-frame waits, then end-of-frame destruction
-/// and scene switches. Within one step behaviours run in the order they were enabled.</item>
+/// <item>Every frame: <see cref="Start"/> of new behaviours, then <see cref="Update"/>, then (after tweens, routines,
+/// delayed calls and timed destroys) <see cref="LateUpdate"/>, as the frame order of <see cref="Engine"/> lists.
+/// Within one step behaviours run in the order they were enabled.</item>
 /// <item><see cref="OnDisable"/> when disabled, deactivated (itself or a parent) or destroyed while enabled.</item>
 /// <item><see cref="OnDestroy"/> once, when destroyed, if <see cref="Awake"/> ran; after <see cref="OnDisable"/>.</item>
 /// </list>

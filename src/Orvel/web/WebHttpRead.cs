@@ -9,15 +9,17 @@ namespace Orvel;
 /// </summary>
 internal static class WebHttpRead
 {
-    /// <summary>Cancels a read when no byte arrives for a while; armed only while the read waits for the server.</summary>
+    /// <summary>Cancels a read when no byte arrives for a while; armed only while the read waits for the server. Its
+    /// time is the engine's (<see cref="Engine.TimeProvider"/>).</summary>
     internal sealed class StallTimer : IDisposable
     {
-        private readonly CancellationTokenSource m_cts = new();
+        private readonly CancellationTokenSource m_cts;
 
-        public StallTimer(TimeSpan limit, TimeSpan firstByte)
+        public StallTimer(TimeSpan limit, TimeSpan firstByte, TimeProvider time)
         {
             Limit = limit;
             FirstByte = firstByte;
+            m_cts = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
         }
 
         /// <summary>Longest silence inside the body.</summary>

@@ -131,7 +131,8 @@ public sealed class WebReadOperation : AsyncOperation
     /// <summary>
     /// Blocks until the read has ended. On the main thread the result is published at once, without waiting for the
     /// next frame (so this never waits for the frame loop it is blocking). On another thread it waits until the main
-    /// thread has published the result, or until the engine is disposed.
+    /// thread has published the result, or until the engine is disposed. The read's time limits run on the engine's
+    /// time: on a manual clock, which moves only between frames, they do not run out while this blocks the frame loop.
     /// </summary>
     public void Wait() => Wait(System.Threading.Timeout.InfiniteTimeSpan);
 

@@ -11,7 +11,8 @@ namespace Orvel;
 /// <para>Time limits of an HTTP read: <see cref="ConnectTimeout"/> (30 s) for opening a connection,
 /// <see cref="StallTimeout"/> (30 s) for a server that sends nothing, and optionally a limit for the whole read
 /// (<see cref="DefaultTimeout"/> or the read's own). Time spent waiting for a free connection to the server
-/// (<see cref="MaxConnectionsPerServer"/>) counts against none of them.</para>
+/// (<see cref="MaxConnectionsPerServer"/>) counts against none of them. The limits take their time from the engine's
+/// <see cref="Engine.TimeProvider"/>: real time on the real clock; on a manual clock they run out as frames step it.</para>
 /// </summary>
 public sealed class WebReaderState : IDisposable
 {
@@ -149,21 +150,24 @@ public sealed class WebReaderState : IDisposable
             _ = RunHttpAsync(op, address);
             return;
         }
-        using var whole = CancellationTokenSource.CreateLinkedTokenSource(m_disposed.Token, op.AbortToken);
-        ArmWholeLimit(op, whole);
+        using var limit = new CancellationTokenSource(Timeout.InfiniteTimeSpan, m_engine.TimeProvider);
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(m_disposed.Token, op.AbortToken, limit.Token);
+        ArmWholeLimit(op, limit);
         byte[]? bytes = null;
         string? error;
         try { (bytes, error) = WebLocalRead.Read(op, address, whole.Token); }
-        catch (Exception e) { error = Describe(e, op, whole, null); }
+        catch (Exception e) { error = Describe(e, op, limit, null); }
         End(op, bytes, error);
     }
 
     private async Task RunHttpAsync(WebReadOperation op, string address)
     {
-        using var whole = CancellationTokenSource.CreateLinkedTokenSource(m_disposed.Token, op.AbortToken);
+        var time = m_engine.TimeProvider;
+        using var limit = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(m_disposed.Token, op.AbortToken, limit.Token);
         var stallLimit = m_stallTimeout;
         var firstByte = stallLimit == Timeout.InfiniteTimeSpan ? stallLimit : m_connectTimeout + stallLimit;
-        using var stall = new WebHttpRead.StallTimer(stallLimit, firstByte);
+        using var stall = new WebHttpRead.StallTimer(stallLimit, firstByte, time);
         using var token = CancellationTokenSource.CreateLinkedTokenSource(whole.Token, stall.Token);
         SemaphoreSlim? gate = null;
         byte[]? bytes = null;
@@ -178,18 +182,18 @@ public sealed class WebReaderState : IDisposable
                 var slot = pool.Gate(uri);
                 await slot.WaitAsync(whole.Token).ConfigureAwait(false);
                 gate = slot;
-                ArmWholeLimit(op, whole);
+                ArmWholeLimit(op, limit);
                 (bytes, error) = await WebHttpRead.ReadAsync(op, pool.Client, uri, stall, token.Token).ConfigureAwait(false);
             }
         }
-        catch (Exception e) { error = Describe(e, op, whole, stall); }
+        catch (Exception e) { error = Describe(e, op, limit, stall); }
         finally { gate?.Release(); }
         End(op, bytes, error);
     }
 
-    private static void ArmWholeLimit(WebReadOperation op, CancellationTokenSource whole)
+    private static void ArmWholeLimit(WebReadOperation op, CancellationTokenSource limit)
     {
-        if (op.Timeout is { } limit && limit > TimeSpan.Zero && limit != Timeout.InfiniteTimeSpan) whole.CancelAfter(limit);
+        if (op.Timeout is { } t && t > TimeSpan.Zero && t != Timeout.InfiniteTimeSpan) limit.CancelAfter(t);
     }
 
     private void End(WebReadOperation op, byte[]? bytes, string? error)
@@ -199,7 +203,7 @@ public sealed class WebReaderState : IDisposable
         op.Finish(code, error is null || code >= 400 ? bytes : null, error);
     }
 
-    private string Describe(Exception e, WebReadOperation op, CancellationTokenSource whole, WebHttpRead.StallTimer? stall)
+    private string Describe(Exception e, WebReadOperation op, CancellationTokenSource limit, WebHttpRead.StallTimer? stall)
     {
         // Cancelled, or its client disposed under it, by the engine's disposal.
         if (m_disposed.IsCancellationRequested) return "The engine has been disposed.";
@@ -207,15 +211,17 @@ public sealed class WebReaderState : IDisposable
         {
             case OperationCanceledException when op.AbortToken.IsCancellationRequested:
                 return "Request aborted";
-            case OperationCanceledException when whole.IsCancellationRequested && op.Timeout is { } t:
+            case OperationCanceledException when limit.IsCancellationRequested && op.Timeout is { } t:
                 return $"Request timeout after {Seconds(t)} s";
             case OperationCanceledException when stall is { Fired: true }:
                 return op.Code == 0
                     ? $"Request stalled: no answer within {Seconds(stall.FirstByte)} s"
                     : $"Request stalled: no data for {Seconds(stall.Limit)} s";
             case OperationCanceledException:
-                // None of the read's own limits: the connection did not open in time.
+                // None of the read's own limits: taken for the connection's.
                 return $"Cannot connect to destination host: connection timed out after {Seconds(m_connectTimeout)} s";
+            case HttpRequestException { InnerException: ConnectTimeoutException c }:
+                return "Cannot connect to destination host: " + c.Message;
             case HttpRequestException h:
                 return ConnectError(h);
             case IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException:
@@ -241,7 +247,8 @@ public sealed class WebReaderState : IDisposable
                 PooledConnectionLifetime = TimeSpan.FromMinutes(5),
                 // Bodies are decoded by the reader, which checks that they decode whole.
                 AutomaticDecompression = DecompressionMethods.None,
-                ConnectTimeout = m_connectTimeout,
+                // The connect limit is the reader's own, on the engine's time.
+                ConnectCallback = ConnectWithin(m_connectTimeout, m_engine.TimeProvider),
             };
             handler.SslOptions.RemoteCertificateValidationCallback = WebReader.CheckServerCertificate;
             var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
@@ -250,6 +257,33 @@ public sealed class WebReaderState : IDisposable
             return m_pool = new HttpPool(client, m_maxConnections);
         }
     }
+
+    /// <summary>Opens the TCP connection of a request as the handler would by itself, giving up after <paramref name="limit"/> of <paramref name="time"/>.</summary>
+    private static Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>> ConnectWithin(TimeSpan limit, TimeProvider time) =>
+        async (context, token) =>
+        {
+            using var timer = new CancellationTokenSource(limit, time);
+            using var both = CancellationTokenSource.CreateLinkedTokenSource(token, timer.Token);
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await socket.ConnectAsync(context.DnsEndPoint, both.Token).ConfigureAwait(false);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch (OperationCanceledException) when (timer.IsCancellationRequested && !token.IsCancellationRequested)
+            {
+                socket.Dispose();
+                throw new ConnectTimeoutException($"connection timed out after {Seconds(limit)} s");
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        };
+
+    /// <summary>A connection that did not open within the connect limit.</summary>
+    private sealed class ConnectTimeoutException(string message) : TimeoutException(message);
 
     private void RetirePool()
     {

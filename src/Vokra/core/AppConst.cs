@@ -77,6 +77,34 @@ public static class AppConst
         Apply(DeploymentSettings.Load());
     }
 
+    /// <summary>
+    /// Restores the fields that are not deployment settings (tests). The deployment settings are set together by
+    /// <see cref="Apply"/> and stay as the deployment in force left them.
+    /// </summary>
+    internal static void ResetStatics()
+    {
+        channel = "1";
+        isShowShare = true;
+        UseAfSdk = true;
+        UseHybrid = true;
+        MainName = "Asset";
+        SubName = "AssetRes";
+        UIBundName = "UISpine";
+        WorldBundName = "SceneSpine";
+        SubPackName = "SubSpine";
+        ConfigName = "ResConfig/Rescsv.csv";
+        ApplyStart = "Fortune_Start";
+        ApplyName = "Fortune_Send";
+        ApplyEnd = "Fortune_End";
+        Country = "getFortuneCode";
+        VpnName = "getHasFortuneVpn";
+        WifeName = "getHasFortuneWife";
+        FirstFileName = "resFile";
+        FirstName = "ResAsset";
+        zipName = "ResFirst";
+        ByteNum = 0;
+    }
+
     /// <summary>Reads the deployment settings again (from <paramref name="path"/>, or the usual file) and applies them.</summary>
     public static DeploymentSettings ReloadDeployment(string? path = null)
     {

@@ -258,10 +258,9 @@ public class ClientSetting
         return bytes;
     }
 
-    /// <summary>Drops the shared instances (tests).</summary>
-    internal static void ResetInstances()
+    /// <summary>Drops the shared instance (tests).</summary>
+    internal static void ResetStatics()
     {
         lock (s_lock) sInstance = null;
-        ResSetting.ResetInstance();
     }
 }

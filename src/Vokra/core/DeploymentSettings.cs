@@ -63,6 +63,8 @@ public sealed class DeploymentSettings
     /// <summary>A path given by the launcher; null uses the package folder's file.</summary>
     public static string? OverridePath { get; set; }
 
+    internal static void ResetStatics() => OverridePath = null;
+
     /// <summary>The file that <see cref="Load()"/> reads.</summary>
     public static string ResolvePath() =>
         !string.IsNullOrEmpty(OverridePath) ? OverridePath! : EnginePlatform.PackageFolder + "/" + FileName;

@@ -18,7 +18,7 @@ public class ResSetting : ClientSetting
     /// <summary>Shares the very map object of <see cref="ClientSetting.Instance"/>.</summary>
     public override void ReLoadClientSettingData() => mData = ClientSetting.Instance.ConfigData;
 
-    internal static void ResetInstance()
+    internal static new void ResetStatics()
     {
         lock (s_lock) instance = null;
     }

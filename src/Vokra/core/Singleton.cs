@@ -8,6 +8,8 @@ public abstract class Singleton<T> where T : class
     // Kept here, so that the reset lives exactly as long as this type does (see SingletonResets).
     private static readonly Action s_reset = static () => { lock (s_lock) s_instance = null; };
 
+    static Singleton() => SingletonResets.Add(s_reset, typeof(T).IsCollectible);
+
     protected Singleton() { }
 
     public static T Instance
@@ -16,20 +18,15 @@ public abstract class Singleton<T> where T : class
         {
             var instance = Volatile.Read(ref s_instance);
             if (instance is not null) return instance;
-            lock (s_lock)
-            {
-                if (s_instance is null)
-                {
-                    s_instance = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
-                    SingletonResets.Add(s_reset, typeof(T).IsCollectible);
-                }
-                return s_instance;
-            }
+            lock (s_lock) return s_instance ??= (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
         }
     }
 }
 
-/// <summary>Forgets every <see cref="Singleton{T}"/> instance made so far (tests).</summary>
+/// <summary>
+/// The resets of the instances of every <see cref="Singleton{T}"/> and <see cref="SingletonBehaviour{T}"/> type in use,
+/// one per type, listed when the type is first used; <see cref="FrameworkStatics.ResetAll"/> runs them.
+/// </summary>
 internal static class SingletonResets
 {
     // An Action, or a weak reference to the reset of a collectible type (hot-update logic): the list must not keep
@@ -43,16 +40,18 @@ internal static class SingletonResets
 
     internal static void ResetAll()
     {
-        object[] resets;
+        var live = new List<Action>();
         lock (s_resets)
         {
-            resets = s_resets.ToArray();
-            s_resets.Clear();
+            // The resets of unloaded types go.
+            s_resets.RemoveAll(r =>
+            {
+                if (r is Action a) live.Add(a);
+                else if (((WeakReference<Action>)r).TryGetTarget(out var target)) live.Add(target);
+                else return true;
+                return false;
+            });
         }
-        foreach (var r in resets)
-        {
-            if (r is Action a) a();
-            else if (((WeakReference<Action>)r).TryGetTarget(out var live)) live();
-        }
+        foreach (var reset in live) reset();
     }
 }

@@ -9,6 +9,10 @@ namespace VOKRA;
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>
 {
     protected static T? instance;
+    // Kept here, so that the reset lives exactly as long as this type does (see SingletonResets).
+    private static readonly Action s_reset = static () => instance = null;
+
+    static SingletonBehaviour() => SingletonResets.Add(s_reset, typeof(T).IsCollectible);
 
     /// <summary>True once this copy's creation step ran (a copy on an object that was never active has not).</summary>
     private bool m_created;

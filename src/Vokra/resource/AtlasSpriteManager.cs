@@ -113,5 +113,10 @@ public sealed class AtlasSpriteManager
         }
     }
 
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        PATH_UI_GREY = "Shaders/UI/UIGrey";
+        PATH_RT_MATERIAL = "Material/RTMaterial";
+    }
 }

@@ -33,5 +33,5 @@ public sealed class BundleLoaderCtrl
     /// <summary>True the first time the edge <paramref name="from"/> → <paramref name="to"/> is reported.</summary>
     internal bool FirstCycleReport(string from, string to) => m_reportedCycles.Add((from, to));
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetStatics() => s_instance = null;
 }

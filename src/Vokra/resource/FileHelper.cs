@@ -13,6 +13,8 @@ public static class FileHelper
     /// <summary>Path fragments whose whole tree is packed into one bundle, in insertion order.</summary>
     public static List<string> m_bigBundles = new();
 
+    internal static void ResetStatics() => m_bigBundles = new();
+
     /// <summary>The bundle name (lower case, '/'-separated, ending in ".orvel3d") of a resource path.</summary>
     public static string CheckBundleName(string path)
     {

@@ -364,7 +364,7 @@ public partial class LoadModule : Behaviour
         if (m_handLoadSet.Add(name)) m_handLoad.Add(name);
     }
 
-    internal static void ResetInstance()
+    internal static void ResetStatics()
     {
         Instance = null;
     }

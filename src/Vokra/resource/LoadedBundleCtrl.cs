@@ -93,5 +93,5 @@ public sealed class LoadedBundleCtrl
         Util.LogWarning("移除加载完的包失败，不存在该包： " + abName);
     }
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetStatics() => s_instance = null;
 }

@@ -46,5 +46,5 @@ public sealed class LoaderPool
         _ => m_scenePool.Count,
     };
 
-    internal static void ResetInstance() => s_instance = null;
+    internal static void ResetStatics() => s_instance = null;
 }

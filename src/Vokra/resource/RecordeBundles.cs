@@ -121,7 +121,7 @@ public sealed class RecordeBundles
     /// <summary>Stops a running recorder (at quit).</summary>
     internal static void StopIfRunning() => s_instance?.Stop();
 
-    internal static void ResetInstance()
+    internal static void ResetStatics()
     {
         StopIfRunning();
         s_instance = null;

@@ -122,5 +122,5 @@ public class MapMgr
     }
 
     /// <summary>Forgets the instance (tests).</summary>
-    internal static void ResetInstance() => mInstance = null;
+    internal static void ResetStatics() => mInstance = null;
 }

@@ -216,7 +216,7 @@ public partial class MainPanelMgr : PanelManager
     public static void gotoPanel(string panelName) => m_firstPanel = panelName;
 
     /// <summary>Forgets the instance, the first panel and the texture cache (tests).</summary>
-    internal static void ResetStatics()
+    internal static new void ResetStatics()
     {
         m_instance = null;
         m_firstPanel = null;

@@ -41,6 +41,8 @@ public partial class PanelManager : Behaviour
     public int layerHide;
 
     public static int MaxCacheNumber = 4;
+
+    internal static void ResetStatics() => MaxCacheNumber = 4;
     public static readonly int MaxSortOrder = 1000;
 
     public static int GetLayerSortOrder(int layer) => layer * 200;

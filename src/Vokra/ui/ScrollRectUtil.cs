@@ -11,6 +11,8 @@ public class ScrollRectUtil : Behaviour
     /// <summary>True: the horizontal position is applied; false: the vertical one. Shared by all instances.</summary>
     public static bool isHorizontal;
 
+    internal static void ResetStatics() => isHorizontal = false;
+
     private ScrollRect? _target;
     private float _horizontal;
     private float _vertical;

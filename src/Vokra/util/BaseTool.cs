@@ -10,6 +10,8 @@ public class BaseTool : Behaviour
 {
     public static BaseTool? instance;
 
+    internal static void ResetStatics() => instance = null;
+
     private int m_intQueueValue = 1;
 
     protected override void Awake() => instance = this;

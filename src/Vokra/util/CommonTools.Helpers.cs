@@ -8,6 +8,8 @@ public static partial class CommonTools
     /// <summary>Server units per client unit: positions and lengths in thousandths, directions in thousandths of a radian.</summary>
     public static float scaleRatio = 0.001f;
 
+    internal static void ResetStatics() => scaleRatio = 0.001f;
+
     /// <summary>The number's text, left-padded with spaces to width <paramref name="w"/> (never cut).</summary>
     public static string NumberToString(double num, int w) => num.ToString(CultureInfo.InvariantCulture).PadLeft(Math.Max(0, w));
 

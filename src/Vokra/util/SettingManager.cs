@@ -93,5 +93,5 @@ public class SettingManager
     public int GetDeviceQuality(int type, string param) => 0;
 
     /// <summary>Forgets the instance (tests).</summary>
-    internal static void ResetInstance() => m_instance = null;
+    internal static void ResetStatics() => m_instance = null;
 }

@@ -110,23 +110,20 @@ public class AssetBundleTests
         using var test = new TestEngine();
         var e = test.Engine;
         var errors = test.Errors;
-        var path = Path.Combine(Path.GetTempPath(), $"orvel-offset-{Guid.NewGuid():N}.bin");
-        try
-        {
-            File.WriteAllBytes(path, new byte[37].Concat(Bundle("x.orvel3d", Text("A", "hello"))).ToArray());
-            Assert.Null(AssetBundle.LoadFromFile(path, 0));
-            Assert.Single(errors);
-            var b = AssetBundle.LoadFromFile(path, 37);
-            Assert.Equal("hello", b!.LoadAsset<TextAsset>("A")!.Text);
-            Assert.Null(AssetBundle.LoadFromFile(path + ".missing"));
-            Assert.Null(AssetBundle.LoadFromFile(path, 10_000));
-            Assert.Equal(3, errors.Count);
-            b.Unload(false);
-            var req = AssetBundle.LoadFromFileAsync(path, 37);
-            e.Step();
-            Assert.Equal("hello", req.AssetBundle!.LoadAsset<TextAsset>("A")!.Text);
-        }
-        finally { File.Delete(path); }
+        using var folder = new TempFolder("offset");
+        var path = folder["x.bin"];
+        File.WriteAllBytes(path, new byte[37].Concat(Bundle("x.orvel3d", Text("A", "hello"))).ToArray());
+        Assert.Null(AssetBundle.LoadFromFile(path, 0));
+        Assert.Single(errors);
+        var b = AssetBundle.LoadFromFile(path, 37);
+        Assert.Equal("hello", b!.LoadAsset<TextAsset>("A")!.Text);
+        Assert.Null(AssetBundle.LoadFromFile(path + ".missing"));
+        Assert.Null(AssetBundle.LoadFromFile(path, 10_000));
+        Assert.Equal(3, errors.Count);
+        b.Unload(false);
+        var req = AssetBundle.LoadFromFileAsync(path, 37);
+        e.Step();
+        Assert.Equal("hello", req.AssetBundle!.LoadAsset<TextAsset>("A")!.Text);
     }
 
     public static TheoryData<string> Damages => new() { "empty", "short header", "cut table", "cut payload", "one byte more", "flipped payload byte", "flipped table byte", "bad magic", "future version", "png file", "huge table length" };

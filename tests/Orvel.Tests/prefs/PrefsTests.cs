@@ -5,12 +5,12 @@ namespace Orvel.Tests;
 
 public sealed class PrefsTests : IDisposable
 {
-    private readonly string m_root = Path.Combine(Path.GetTempPath(), "orvel-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder m_temp = new("prefs");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_root, true); } catch (DirectoryNotFoundException) { }
-    }
+    /// <summary>The data root, not made yet.</summary>
+    private string m_root => m_temp["data"];
+
+    public void Dispose() => m_temp.Dispose();
 
     private TestEngine NewEngine(List<string>? warnings = null)
     {

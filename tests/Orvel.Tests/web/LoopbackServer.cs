@@ -79,12 +79,12 @@ internal sealed class LoopbackServer : IDisposable
                     await Reply(stream, 200, "OK", Encoding.UTF8.GetBytes("through"));
                     break;
                 case "/hang": await Task.Delay(Timeout.Infinite, m_stop.Token); break;
-                case "/trickle":
-                    // Never silent for long, but slow: ten bytes, one every 200 ms.
+                case "/gate-trickle":
+                    // Ten bytes, one each time the gate opens.
                     await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 10\r\nConnection: close\r\n\r\n"), m_stop.Token);
                     for (int i = 0; i < 10; i++)
                     {
-                        await Task.Delay(200, m_stop.Token);
+                        await Gate.WaitAsync(m_stop.Token);
                         await stream.WriteAsync(new[] { (byte)('0' + i) }, m_stop.Token);
                     }
                     break;

@@ -10,15 +10,16 @@ namespace Orvel.Tests;
 public sealed class WebHttpTests : IDisposable
 {
     private readonly LoopbackServer m_server = new();
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "orvel-http-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder m_temp = new("http");
     private readonly TestEngine m_test = new();
+    private string m_dir => m_temp.Path;
     private Engine m_engine => m_test.Engine;
 
     public void Dispose()
     {
         m_test.Dispose();
         m_server.Dispose();
-        try { Directory.Delete(m_dir, true); } catch (DirectoryNotFoundException) { }
+        m_temp.Dispose();
     }
 
     [Fact]
@@ -112,7 +113,14 @@ public sealed class WebHttpTests : IDisposable
 
         var read = WebReader.Get(m_server.Url("/" + name));
         var download = WebReader.Download(m_server.Url("/" + name), target);
-        WebReaderTests.Finish(m_engine, read, download);
+        if (hold)
+        {
+            // Once the server has sent all it will, the engine's time goes on until the stall limit ends both reads.
+            WebReaderTests.StepUntilIo(m_engine, () => m_server.Requests == 2 && (code == 0 || (read.BytesReceived == 100 && download.BytesReceived == 100)));
+            Assert.False(read.IsDone || download.IsDone);
+            WebReaderTests.StepTimeUntil(m_engine, () => read.IsDone && download.IsDone);
+        }
+        else WebReaderTests.Finish(m_engine, read, download);
 
         // Nothing near an announced 1.9 GB is allocated for ten bytes (process-wide count: only over the quick answers).
         if (!hold) Assert.True(GC.GetTotalAllocatedBytes() - allocatedBefore < 500_000_000, "allocated what the server announced");
@@ -206,7 +214,7 @@ public sealed class WebHttpTests : IDisposable
         var first = WebReader.Download(m_server.Url("/gate-big"), target);
         var second = WebReader.Download(m_server.Url("/gate-big"), target);
         int half = m_server.Big.Length / 2;
-        Assert.True(WebReaderTests.StepUntil(m_engine, () => first.BytesReceived >= half && second.BytesReceived >= half));
+        WebReaderTests.StepUntilIo(m_engine, () => first.BytesReceived >= half && second.BytesReceived >= half);
         Assert.Equal(2, Directory.GetFiles(folder, "*.download").Length);
 
         first.Abort(); // its file goes; the other's stays
@@ -227,10 +235,19 @@ public sealed class WebHttpTests : IDisposable
         m_engine.Web.MaxConnectionsPerServer = 1;
         m_engine.Web.ConnectTimeout = TimeSpan.FromMilliseconds(300);
         m_engine.Web.StallTimeout = TimeSpan.FromMilliseconds(700);
-        // The slow read holds the one connection for about two seconds, never silent for long.
-        var slow = WebReader.Get(m_server.Url("/trickle"));
+        // The slow read holds the one connection for five seconds of the engine's time, never silent for long: the
+        // server sends a byte each time the gate opens, and half a second passes after each.
+        var slow = WebReader.Get(m_server.Url("/gate-trickle"));
         var queued = WebReader.Get(m_server.Url("/version.json"), TimeSpan.FromMilliseconds(1500));
-        WebReaderTests.Finish(m_engine, slow, queued);
+        for (int i = 1; i <= 10; i++)
+        {
+            m_server.Gate.Release();
+            WebReaderTests.StepUntilIo(m_engine, () => slow.BytesReceived == i);
+            Assert.False(queued.IsDone);
+            m_engine.Step(0.5);
+        }
+        WebReaderTests.StepUntilIo(m_engine, () => slow.IsDone && queued.IsDone);
+        Assert.True(slow.Error is null, slow.Error);
         Assert.Equal("0123456789", slow.Text);
         Assert.True(queued.Error is null, queued.Error);
         Assert.Equal("{\"resVer\":1001}", queued.Text);
@@ -265,16 +282,18 @@ public sealed class WebHttpTests : IDisposable
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 fillers.Add(s);
-                var connect = s.ConnectAsync(IPAddress.Loopback, port);
-                if (await Task.WhenAny(connect, Task.Delay(300)) == connect) await connect;
+                // A filler left pending still takes its place in the queue.
+                try { await s.ConnectAsync(IPAddress.Loopback, port).WaitAsync(TimeSpan.FromMilliseconds(300)); }
+                catch (TimeoutException) { }
             }
             m_engine.Web.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+            // Only the connect limit can end these reads: the engine's time goes on until it does.
+            m_engine.Web.StallTimeout = Timeout.InfiniteTimeSpan;
             var target = Path.Combine(m_dir, "good.bin");
-            Directory.CreateDirectory(m_dir);
             File.WriteAllText(target, "the good copy");
             var read = WebReader.Get($"http://127.0.0.1:{port}/version.json");
             var download = WebReader.Download($"http://127.0.0.1:{port}/version.json", target);
-            WebReaderTests.Finish(m_engine, read, download);
+            WebReaderTests.StepTimeUntil(m_engine, () => read.IsDone && download.IsDone);
             Assert.All(new[] { read, download }, op =>
             {
                 Assert.Equal(0, op.ResponseCode);
@@ -297,9 +316,16 @@ public sealed class WebHttpTests : IDisposable
         var byDefault = WebReader.Get(m_server.Url("/hang"));
         m_engine.Web.DefaultTimeout = null;
         var aborted = WebReader.Get(m_server.Url("/hang"));
-        Assert.True(WebReaderTests.StepUntil(m_engine, () => m_server.Requests >= 3));
+        WebReaderTests.StepUntilIo(m_engine, () => m_server.Requests == 3);
+        // Real time passing does not end them: the limits run on the engine's clock, which frames of no time leave still.
+        for (int i = 0; i < 300; i++)
+        {
+            m_engine.Step(0);
+            Thread.Sleep(1);
+        }
+        Assert.False(timed.IsDone || byDefault.IsDone);
         aborted.Abort();
-        WebReaderTests.Finish(m_engine, timed, byDefault, aborted);
+        WebReaderTests.StepTimeUntil(m_engine, () => timed.IsDone && byDefault.IsDone && aborted.IsDone);
         Assert.Contains("timeout", timed.Error);
         Assert.Contains("timeout", byDefault.Error);
         Assert.Equal("Request aborted", aborted.Error);
@@ -312,14 +338,14 @@ public sealed class WebHttpTests : IDisposable
         var op = WebReader.Download(m_server.Url("/big"), target);
         float lastProgress = 0;
         bool monotonic = true;
-        Assert.True(WebReaderTests.StepUntil(m_engine, () =>
+        WebReaderTests.StepUntilIo(m_engine, () =>
         {
             if (op.IsDone) return true;
             float p = op.Progress;
             monotonic &= p >= lastProgress && p < 1f;
             lastProgress = p;
             return false;
-        }));
+        });
         Assert.True(monotonic);
         Assert.Null(op.Error);
         Assert.Equal(m_server.Big.Length, op.ContentLength);
@@ -334,7 +360,7 @@ public sealed class WebHttpTests : IDisposable
     {
         m_engine.Web.MaxConnectionsPerServer = limit;
         var ops = Enumerable.Range(0, 3).Select(_ => WebReader.Get(m_server.Url("/gate"))).ToArray();
-        Assert.True(WebReaderTests.StepUntil(m_engine, () => m_server.Requests >= limit));
+        WebReaderTests.StepUntilIo(m_engine, () => m_server.Requests >= limit);
         m_server.Gate.Release(3);
         WebReaderTests.Finish(m_engine, ops);
         Assert.All(ops, o => Assert.Equal("through", o.Text));

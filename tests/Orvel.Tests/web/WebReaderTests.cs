@@ -1,5 +1,6 @@
 using System.Collections;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Orvel;
 
@@ -7,45 +8,42 @@ namespace Orvel.Tests;
 
 public sealed class WebReaderTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "orvel-web-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder m_temp = new("web");
     private readonly TestEngine m_test = new();
+    private string m_dir => m_temp.Path;
     private Engine m_engine => m_test.Engine;
 
-    public WebReaderTests()
-    {
-        Directory.CreateDirectory(m_dir);
-        m_engine.Platform.DataRoot = m_dir;
-    }
+    public WebReaderTests() => m_engine.Platform.DataRoot = m_dir;
 
     public void Dispose()
     {
         m_test.Dispose();
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+        m_temp.Dispose();
     }
 
     /// <summary>
     /// Steps frames until every read is done. A local read ends inside the first frame; an HTTP read takes real time
-    /// on loopback, so the frames run until it is done or a generous wall-clock limit has passed.
+    /// on loopback, which frames of no time wait for (<see cref="StepUntilIo"/>): no time-out runs out meanwhile.
     /// </summary>
     internal static void Finish(Engine e, params WebReadOperation[] ops)
     {
         Assert.All(ops, op => Assert.False(op.IsDone)); // never before a frame has run
-        StepUntil(e, () => ops.All(o => o.IsDone));
-        Assert.All(ops, op => Assert.True(op.IsDone, $"{op.Address} did not end"));
+        StepUntilIo(e, () => ops.All(o => o.IsDone));
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds or a generous wall-clock limit has passed; returns whether it holds.</summary>
-    internal static bool StepUntil(Engine e, Func<bool> condition)
-    {
-        var limit = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (limit.Elapsed > TimeSpan.FromSeconds(30)) return false;
-            e.Step();
-            Thread.Yield();
-        }
-        return true;
-    }
+    /// <summary>
+    /// The kit's StepUntil for work on real time (a loopback server): frames of no time a millisecond apart, so the
+    /// engine's time-outs stay where they are, for at most some twenty seconds.
+    /// </summary>
+    internal static int StepUntilIo(Engine e, Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        e.StepUntil(condition, frames: 20_000, seconds: 0, pause: TimeSpan.FromMilliseconds(1), what: what);
+
+    /// <summary>
+    /// Frames of a quarter second of the engine's time, a millisecond apart, until <paramref name="condition"/> holds:
+    /// for reads that end by a time-out once the server has sent all it will.
+    /// </summary>
+    internal static int StepTimeUntil(Engine e, Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        e.StepUntil(condition, frames: 20_000, seconds: 0.25, pause: TimeSpan.FromMilliseconds(1), what: what);
 
     private string Write(string name, byte[] bytes)
     {
@@ -180,7 +178,7 @@ public sealed class WebReaderTests : IDisposable
         Assert.Equal("alpha", reader.Op!.Text);
 
         reader.StartRoutine(reader.ReadInRoutine("a.txt"));
-        for (int i = 0; i < 100_000 && reader.Result is null; i++) m_engine.Step();
+        m_engine.StepUntil(() => reader.Result is not null);
         Assert.Equal("alpha", reader.Result);
     }
 
@@ -193,9 +191,9 @@ public sealed class WebReaderTests : IDisposable
         int completedOn = -1;
         op.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
         var waiter = Task.Run(() => op.Wait(TimeSpan.FromSeconds(20)) ? op.Text : "timed out");
-        for (int i = 0; i < 1_000_000 && !waiter.IsCompleted; i++) m_engine.Step();
-        Assert.Equal("beta", await waiter);
+        StepUntilIo(m_engine, () => waiter.IsCompleted);
         Assert.Equal(mainThread, completedOn);
+        Assert.Equal("beta", await waiter);
     }
 
     [Fact]

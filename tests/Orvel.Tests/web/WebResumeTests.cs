@@ -8,17 +8,17 @@ namespace Orvel.Tests;
 public sealed class WebResumeTests : IDisposable
 {
     private readonly LoopbackServer m_server = new();
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "orvel-resume-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder m_temp = new("resume");
     private readonly TestEngine m_test = new();
     private static readonly byte[] Whole = Encoding.ASCII.GetBytes("0123456789");
 
-    public WebResumeTests() => Directory.CreateDirectory(m_dir);
+    private string m_dir => m_temp.Path;
 
     public void Dispose()
     {
         m_test.Dispose();
         m_server.Dispose();
-        try { Directory.Delete(m_dir, true); } catch (DirectoryNotFoundException) { }
+        m_temp.Dispose();
     }
 
     private static byte[] Http(string status, string headers, string body) =>

@@ -22,15 +22,16 @@ internal sealed class ContentFolder : IDisposable
 {
     public const byte Key = 0x5A;
 
+    private readonly TempFolder m_root = new("orvelpack");
+
     public ContentFolder()
     {
-        Root = Path.Combine(Path.GetTempPath(), "orvelpack-" + Guid.NewGuid().ToString("N")[..10]);
         Content = Path.Combine(Root, "content");
         Out = Path.Combine(Root, "out");
         Directory.CreateDirectory(Content);
     }
 
-    public string Root { get; }
+    public string Root => m_root.Path;
     public string Content { get; }
     public string Out { get; }
 
@@ -56,10 +57,7 @@ internal sealed class ContentFolder : IDisposable
         return AssetBundle.LoadFromMemory(data) ?? throw new InvalidOperationException($"{rel} does not decode");
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => m_root.Dispose();
 
     /// <summary>The sample of a typical game: a panel with a sprite, a material with a shader, settings, a sound, a scene.</summary>
     public ContentFolder WithGame()

@@ -6,10 +6,12 @@ namespace OrvelPack.Tests;
 /// </summary>
 public sealed class PublishScaleTests : IDisposable
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("orvelpack-scale-").FullName;
+    private readonly TempFolder m_temp = new("orvelpack-scale");
     private static readonly DeploymentKeys s_keys = DeploymentKeys.Parse("""{ "EncryptKey": "91", "PackKey": "SCALE001", "TextCipherIV": "0807060504030201" }""", "test");
 
-    public void Dispose() => Directory.Delete(m_root, recursive: true);
+    private string m_root => m_temp.Path;
+
+    public void Dispose() => m_temp.Dispose();
 
     private static string RepoRoot()
     {

@@ -14,12 +14,10 @@ public class SlotSessionTests
         return host;
     }
 
-    private static string TempData() => Path.Combine(Path.GetTempPath(), "slot-session-" + Guid.NewGuid().ToString("N"));
-
     [Fact]
     public void FiftySpinsChangeTheBalanceByTheBetsAndTheListedPaysAndTheBalanceSurvivesARestart()
     {
-        var data = TempData();
+        using var data = new TempFolder("slot-session");
         long expected;
         using (NewEngine(data))
         {
@@ -50,7 +48,8 @@ public class SlotSessionTests
     [Fact]
     public void AShortBalanceTakesNothingAndAStoredValueThatIsNotCoinsStartsAfresh()
     {
-        using var host = NewEngine(TempData());
+        using var data = new TempFolder("slot-session");
+        using var host = NewEngine(data);
         Prefs.SetString(SlotSession.BalanceKey, "19");
         var session = new SlotSession(new SlotMachine(T, new SlotRandom(3)));
         Assert.False(session.Spin());

@@ -109,8 +109,8 @@ public class ClientSettingTests
     [Fact]
     public void WorldBundleLoadIsFalseWithoutTheBundle()
     {
+        using var data = new TempFolder("cs");
         using var f = new Framework();
-        var data = Framework.TempFolder("cs");
         f.Engine.Platform.DataRoot = data;
         ClientSetting.Instance.ReloadBackParam("keep=1");
         Assert.False(ClientSetting.Instance.ReLoadClientSettingDataRes());
@@ -135,8 +135,8 @@ public class ClientSettingTests
     public void WorldBundleLoadReplacesTheMap()
     {
         using var dep = new TestDeployment();
+        using var data = new TempFolder("cs");
         using var f = new Framework();
-        var data = Framework.TempFolder("cs");
         f.Engine.Platform.DataRoot = data;
         var file = Util.DataPath + "SceneSpine/data.orvel3d";
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -155,8 +155,8 @@ public class ClientSettingTests
     [Fact]
     public void SettersWriteTheSettingsFile()
     {
+        using var install = new TempFolder("install");
         using var f = new Framework();
-        var install = Framework.TempFolder("install");
         f.Engine.Platform.InstallDataFolder = install;
         ClientSetting.Instance.SetValueByKeyAndValue("a", "x");
         ClientSetting.Instance.SetValueByKeyAndValue("b", 5);
@@ -175,8 +175,8 @@ public class ClientSettingTests
     [Fact]
     public void PackageReadLogsAndReturnsBytes()
     {
+        using var pkg = new TempFolder("pkg");
         using var f = new Framework();
-        var pkg = Framework.TempFolder("pkg");
         f.Engine.Platform.PackageFolder = pkg;
         File.WriteAllText(pkg + "/a.txt", "hello");
         Assert.Equal("hello", Encoding.UTF8.GetString(ClientSetting.getTextForStreamingAssets("/a.txt")!));

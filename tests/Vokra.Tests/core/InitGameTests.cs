@@ -10,7 +10,7 @@ public class InitGameTests
     {
         using var rig = new LaunchRig();
         var game = rig.Start();
-        int frames = rig.StepUntil(() => WinUpdate.isCanOpen);
+        int frames = rig.F.StepUntil(() => WinUpdate.isCanOpen);
         var reported = game.Reported;
 
         Assert.Equal(0, reported[0]);
@@ -26,7 +26,7 @@ public class InitGameTests
         Assert.Contains(rig.F.Engine.HotUpdate.LoadedAssemblies, a => a.GetName().Name == typeof(LaunchRig).Assembly.GetName().Name);
         Assert.Equal(3, rig.F.Engine.HotUpdate.MetadataImages.Count);
         Assert.Equal(1000, Graphics.GlobalMaximumLod); // the screen resolution was set before 100 percent
-        rig.StepUntil(() => Scenes.ActiveScene.Name == "LoginUI");
+        rig.F.StepUntil(() => Scenes.ActiveScene.Name == "LoginUI");
         Assert.NotNull(rig.UICtrl); // survives the change
     }
 
@@ -38,7 +38,7 @@ public class InitGameTests
     {
         using var rig = new LaunchRig(seed: seed);
         var game = rig.Start();
-        rig.StepUntil(() => game.Reported.Count > 1);
+        rig.F.StepUntil(() => game.Reported.Count > 1);
         float config = Draw(seed);
         Assert.Equal((int)((config + 0.01f) * 100), game.Reported[1]);
     }
@@ -55,7 +55,7 @@ public class InitGameTests
         using var rig = new LaunchRig(seed: 3);
         CoreEntry.gSceneMgr!.PreloadScene("Scene/Busy");
         var game = rig.Start();
-        rig.StepUntil(() => game.Reported.Contains(100));
+        rig.F.StepUntil(() => game.Reported.Contains(100));
         var reported = game.Reported;
         Assert.Equal(100, reported[^1]);
         Assert.Equal(99, reported[^2]);
@@ -79,7 +79,7 @@ public class InitGameTests
         Assert.Equal(count, game.Reported.Count); // held, nothing more reported
 
         loading.SetValue(mgr, false);
-        rig.StepUntil(() => game.Reported.Contains(100));
+        rig.F.StepUntil(() => game.Reported.Contains(100));
         Assert.Equal(99, game.Reported[^2]);
         Assert.Single(game.Reported, 100);
     }
@@ -90,9 +90,9 @@ public class InitGameTests
         using var rig = new LaunchRig();
         var mgr = CoreEntry.gSceneMgr!;
         mgr.PreloadScene(InitGame.LoginScene);
-        rig.StepUntil(() => !mgr.SceneLoading);
+        rig.F.StepUntil(() => !mgr.SceneLoading);
         var game = rig.Start();
-        int frames = rig.StepUntil(() => game.Reported.Contains(100));
+        int frames = rig.F.StepUntil(() => game.Reported.Contains(100));
         Assert.Equal([0, 100], game.Reported);
         // The preload ended at once, but 100 percent waited for the four reads and "UICtrl".
         Assert.True(frames >= 4, $"{frames} frames");
@@ -106,7 +106,7 @@ public class InitGameTests
         using var rig = new LaunchRig();
         AppConst.UseHybrid = false;
         var game = rig.Start();
-        rig.StepUntil(() => game.Reported.Contains(100));
+        rig.F.StepUntil(() => game.Reported.Contains(100));
         Assert.Empty(rig.F.Engine.HotUpdate.MetadataImages);
         Assert.Empty(rig.F.Engine.HotUpdate.LoadedAssemblies);
         Assert.NotNull(rig.UICtrl);
@@ -147,7 +147,7 @@ public class InitGameTests
         string? failed = null;
         InitGame.OnLaunchFailed += r => failed = r;
         var game = rig.Start();
-        rig.StepUntil(() => game.AssemblyDone);
+        rig.F.StepUntil(() => game.AssemblyDone);
         rig.F.Step(150);
 
         Assert.NotNull(failed);
@@ -191,7 +191,7 @@ public class InitGameTests
 
         // In the package: the installed copy runs.
         var game = rig.Start();
-        rig.StepUntil(() => game.Reported.Contains(100));
+        rig.F.StepUntil(() => game.Reported.Contains(100));
         Assert.Single(rig.F.Engine.HotUpdate.LoadedAssemblies);
         Assert.Contains(rig.F.Log, l => l.Text.Contains("Hot-update assembly"));
     }
@@ -207,7 +207,7 @@ public class InitGameTests
         File.Copy(stored, local);
 
         var game = rig.Start();
-        rig.StepUntil(() => game.AssemblyDone);
+        rig.F.StepUntil(() => game.AssemblyDone);
         Assert.Contains("has no manifest record", game.FailureReason);
         Assert.Empty(rig.F.Engine.HotUpdate.LoadedAssemblies);
     }

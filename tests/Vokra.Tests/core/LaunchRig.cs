@@ -25,7 +25,8 @@ public sealed class LaunchRig : IDisposable
     private readonly bool m_hybrid = AppConst.UseHybrid;
 
     public Framework F { get; }
-    public string Root { get; } = Framework.TempFolder("launch");
+    private readonly TempFolder m_root = new("launch");
+    public string Root => m_root.Path;
     public string Package => Root + "/install/StreamingAssets";
     public RigController Ctrl { get; }
     public InitGame? Game { get; private set; }
@@ -59,22 +60,11 @@ public sealed class LaunchRig : IDisposable
         return Game;
     }
 
-    /// <summary>Steps until <paramref name="done"/> holds; returns the frames taken.</summary>
-    public int StepUntil(Func<bool> done, int limit = 400)
-    {
-        for (int i = 1; i <= limit; i++)
-        {
-            F.Step();
-            if (done()) return i;
-        }
-        throw new Xunit.Sdk.XunitException($"not done after {limit} frames\n{string.Join("\n", F.Lines(LogKind.Error))}");
-    }
-
     public SceneObject? UICtrl => SceneObject.Find("UICtrl");
 
     private static string Publish()
     {
-        var root = Path.Combine(Path.GetTempPath(), "vokra-launch-pub-" + Guid.NewGuid().ToString("N"));
+        string root = TempFolder.UntilExit("launch-pub");
         var content = Path.Combine(root, "content");
         RoadPublications.CopyTree(Path.Combine(RoadPublications.RepoRoot(), "samples", "SampleContent"), content);
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));
@@ -92,6 +82,6 @@ public sealed class LaunchRig : IDisposable
         AppConst.UseHybrid = m_hybrid;
         F.Dispose();
         m_dep.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        m_root.Dispose();
     }
 }

@@ -184,8 +184,8 @@ public class LogMgrTests
     [InlineData(RuntimePlatform.WindowsEditor, true)]
     public void ChannelLogOnlyInTheWindowsEditor(RuntimePlatform kind, bool written)
     {
+        using var project = new TempFolder("proj");
         using var f = new Framework();
-        var project = Framework.TempFolder("proj");
         f.Engine.Platform.InstallDataFolder = project + "/Assets";
         f.Engine.Platform.Kind = kind;
         f.Engine.StepFrames(3, 0.5);
@@ -203,8 +203,8 @@ public class LogMgrTests
     [Fact]
     public void ChannelLogThatCannotBeOpenedReportsOnceAndNeverThrows()
     {
+        using var project = new TempFolder("proj");
         using var f = new Framework();
-        var project = Framework.TempFolder("proj");
         File.WriteAllText(project + "/blocker", "a file where the log folder would go");
         f.Engine.Platform.InstallDataFolder = project + "/blocker/Assets";
         f.Engine.Platform.Kind = RuntimePlatform.WindowsEditor;
@@ -217,8 +217,8 @@ public class LogMgrTests
     [Fact]
     public void CrashLogOnlyInsideAnAssetsFolder()
     {
+        using var project = new TempFolder("proj");
         using var f = new Framework();
-        var project = Framework.TempFolder("proj");
         f.Engine.Platform.InstallDataFolder = project + "/Assets";
         var catcher = new SceneObject("c").AddComponent<ExceptionCatch>();
         EngineLog.Warning("w1");

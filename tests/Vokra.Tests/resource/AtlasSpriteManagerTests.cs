@@ -76,7 +76,7 @@ public class AtlasSpriteManagerTests
         Assert.NotNull(AtlasSpriteManager.Instance.RTMaterial);
 
         File.Delete(c.Package + "/SceneSpine/material/rtmaterial.orvel3d");
-        AtlasSpriteManager.ResetInstance();
+        AtlasSpriteManager.ResetStatics();
         LoadedBundleCtrl.Instance.GetLoadedBundle("material/rtmaterial.orvel3d")!.ReferencedCount = 0;
         m.Clear();
         Assert.Null(AtlasSpriteManager.Instance.RTMaterial);

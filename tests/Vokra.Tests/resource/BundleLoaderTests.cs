@@ -26,7 +26,7 @@ public class BundleLoaderTests
         LoadedBundle? first = null, second = null;
         Assert.Equal(BundleLoader.BundleState.JustLoad, m.LoadAssetBundle("UI/Prefabs/Solo", d => { order.Add("first"); first = d as LoadedBundle; }, true, null));
         Assert.Equal(BundleLoader.BundleState.Loading, m.LoadAssetBundle("UI/Prefabs/Solo", d => { order.Add("second"); second = d as LoadedBundle; }, true, null));
-        c.StepUntil(() => order.Count == 2);
+        c.F.StepUntil(() => order.Count == 2);
         Assert.Equal(["first", "second"], order);
         Assert.NotNull(first);
         Assert.Same(first, second);
@@ -50,7 +50,7 @@ public class BundleLoaderTests
         Assert.NotNull(m.LoadPrefab("UI/Prefabs/A")); // A is loaded (count 1, the module's own)
         object? got = null;
         m.LoadAssetBundle("UI/Prefabs/Main", d => got = d, async, null);
-        if (async) c.StepUntil(() => got is not null);
+        if (async) c.F.StepUntil(() => got is not null);
         var main = Assert.IsType<LoadedBundle>(got);
         Assert.Equal(1, main.ReferencedCount);
         Assert.Equal(2, c.Record("ui/prefabs/a.orvel3d")!.ReferencedCount); // the module's + Main's
@@ -58,7 +58,7 @@ public class BundleLoaderTests
 
         got = null;
         m.LoadAssetBundle("UI/Prefabs/Main2", d => got = d, async, null);
-        if (async) c.StepUntil(() => got is not null);
+        if (async) c.F.StepUntil(() => got is not null);
         Assert.Equal(1, c.Record("ui/prefabs/c.orvel3d")!.ReferencedCount); // its parent only
         var template = ((LoadedBundle)got!).LoadAsset("Main2", typeof(SceneObject)) as SceneObject;
         Assert.Equal("C", template!.GetComponent<ResProbe>()!.other!.Name);
@@ -83,7 +83,7 @@ public class BundleLoaderTests
         if (async)
         {
             m.LoadPrefab("UI/Prefabs/Main", d => got = d);
-            c.StepUntil(() => got is not "none");
+            c.F.StepUntil(() => got is not "none");
         }
         else got = m.LoadPrefab("UI/Prefabs/Main");
         var main = Assert.IsAssignableFrom<SceneObject>(got);
@@ -151,9 +151,9 @@ public class BundleLoaderTests
             if (async) m.LoadPrefab(p, d => got.Add(d));
             else got.Add(m.LoadPrefab(p));
         }
-        if (async) c.StepUntil(() => got.Count == 3);
+        if (async) c.F.StepUntil(() => got.Count == 3);
         Assert.All(got, g => Assert.IsAssignableFrom<SceneObject>(g));
-        c.StepUntil(() => m.ActiveLoaderCount == 0);
+        c.F.StepUntil(() => m.ActiveLoaderCount == 0);
         Assert.Empty(BundleLoaderCtrl.Instance.m_BundleLoaders);
         var cycleLines = c.Errors.Where(e => e.StartsWith("包依赖形成循环")).ToArray();
         Assert.Equal(cycleLines.Distinct().Count(), cycleLines.Length);
@@ -187,7 +187,7 @@ public class BundleLoaderTests
         if (async)
         {
             m.LoadPrefab("UI/Prefabs/Panel", d => panel = d as SceneObject);
-            c.StepUntil(() => panel is not null);
+            c.F.StepUntil(() => panel is not null);
         }
         else panel = m.LoadPrefab("UI/Prefabs/Panel");
         Assert.Equal("in apk", panel!.GetComponent<ResProbe>()!.title);
@@ -215,7 +215,7 @@ public class BundleLoaderTests
         if (async)
         {
             m.LoadPrefab("UI/Prefabs/Panel", d => panel = d as SceneObject);
-            c.StepUntil(() => panel is not null);
+            c.F.StepUntil(() => panel is not null);
         }
         else panel = m.LoadPrefab("UI/Prefabs/Panel");
         Assert.Null(panel!.GetComponent<ResProbe>()!.icon);

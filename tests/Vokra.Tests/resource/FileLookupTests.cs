@@ -9,6 +9,8 @@ public class FileLookupTests
     {
         public readonly TestDeployment Dep = new();
         public readonly Framework F = new();
+        private readonly TempFolder m_data = new("data");
+        private readonly TempFolder m_install = new("install");
         public readonly Dictionary<string, string[]> Table = new();
         public string[]? SubPacks;
         public string Data => Util.DataPath;
@@ -16,8 +18,8 @@ public class FileLookupTests
 
         public Setup()
         {
-            F.Engine.Platform.DataRoot = Framework.TempFolder("data");
-            F.Engine.Platform.InstallDataFolder = Framework.TempFolder("install");
+            F.Engine.Platform.DataRoot = m_data;
+            F.Engine.Platform.InstallDataFolder = m_install;
             F.Engine.Platform.PackageFolder = F.Engine.Platform.InstallDataFolder + "/StreamingAssets";
             FileLookupSources.FileTable = () => Table;
             FileLookupSources.SubPackNames = () => SubPacks;
@@ -33,6 +35,8 @@ public class FileLookupTests
         {
             F.Dispose();
             Dep.Dispose();
+            m_data.Dispose();
+            m_install.Dispose();
         }
     }
 

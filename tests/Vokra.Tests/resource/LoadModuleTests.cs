@@ -50,12 +50,12 @@ public class LoadModuleTests
 
         // A synchronous request joins the load in flight: it returns null, and its completion comes later.
         Assert.Null(m.LoadPrefab("UI/Prefabs/Panel"));
-        c.StepUntil(() => got.Count == 2);
+        c.F.StepUntil(() => got.Count == 2);
         var panel = Assert.IsAssignableFrom<SceneObject>(got[0]);
         Assert.Same(panel, got[1]);
         Assert.Equal("Logo", panel.GetComponent<ResProbe>()!.icon!.Name);
         Assert.Empty(c.Errors);
-        c.StepUntil(() => m.ActiveLoaderCount == 0 && BundleLoaderCtrl.Instance.m_BundleLoaders.Count == 0);
+        c.F.StepUntil(() => m.ActiveLoaderCount == 0 && BundleLoaderCtrl.Instance.m_BundleLoaders.Count == 0);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class LoadModuleTests
         c.F.Step();
         Assert.Equal((3, 2), (m.ActiveLoaderCount, m.QueuedLoaderCount));
         int most = 3;
-        c.StepUntil(() =>
+        c.F.StepUntil(() =>
         {
             most = Math.Max(most, m.ActiveLoaderCount);
             return done == 5;
@@ -143,7 +143,7 @@ public class LoadModuleTests
 
         object? preloaded = null;
         m.LoadScene("Maps/Login", d => preloaded = d, true, false);
-        c.StepUntil(() => preloaded is not null);
+        c.F.StepUntil(() => preloaded is not null);
         var record = Assert.IsType<LoadedBundle>(preloaded);
         Assert.Equal("scenes/login.orvel3d", record.m_abName);
         Assert.Contains("scenes/login.orvel3d", m.HandLoaded);
@@ -171,7 +171,7 @@ public class LoadModuleTests
         m.LoadScene("Lobby", d => result = d, async, true);
         if (async)
         {
-            c.StepUntil(() => result is not null);
+            c.F.StepUntil(() => result is not null);
             op!.AllowSceneActivation = true;
         }
         Assert.Equal(true, result);
@@ -193,7 +193,7 @@ public class LoadModuleTests
         LevelLoader.OnAsyncLoading += (op, rate) => reports.Add((op, rate));
         object? result = null;
         m.LoadScene("Login", d => result = d, true, true);
-        c.StepUntil(() => result is not null);
+        c.F.StepUntil(() => result is not null);
         Assert.Equal(true, result);
         var (op, rate) = reports[^1];
         Assert.Equal(1f, rate);

@@ -24,7 +24,8 @@ public sealed class ResContent : IDisposable
 {
     public readonly TestDeployment Dep = new();
     public readonly Framework F = new();
-    public string Root { get; } = Framework.TempFolder("res");
+    private readonly TempFolder m_root = new("res");
+    public string Root => m_root.Path;
     public string Content => Root + "/content";
     public string Package => F.Engine.Platform.PackageFolder;
 
@@ -121,21 +122,10 @@ public sealed class ResContent : IDisposable
 
     public LoadedBundle? Record(string abName) => LoadedBundleCtrl.Instance.GetLoadedBundle(abName);
 
-    /// <summary>Steps frames until <paramref name="done"/> holds (at most <paramref name="limit"/>); returns the frames taken.</summary>
-    public int StepUntil(Func<bool> done, int limit = 50)
-    {
-        for (int i = 1; i <= limit; i++)
-        {
-            F.Step();
-            if (done()) return i;
-        }
-        throw new Xunit.Sdk.XunitException($"not done after {limit} frames");
-    }
-
     public void Dispose()
     {
         F.Dispose();
         Dep.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        m_root.Dispose();
     }
 }

@@ -46,7 +46,7 @@ public class MapMgrTests
         if (first == "LoginUI")
         {
             map.EnterLoginScene();
-            c.StepUntil(() => Scenes.ActiveScene.Name == "LoginUI");
+            c.F.StepUntil(() => Scenes.ActiveScene.Name == "LoginUI");
         }
         else map.EnterInitScene();
         c.F.Step();
@@ -64,7 +64,7 @@ public class MapMgrTests
         Assert.Equal(last, map.LastMapType);
         if (transition != "logout") Assert.True(map.FirstLoad);
         if (transition == "role") Assert.Equal("MainUIPanel", MainPanelMgr.FirstPanel);
-        c.StepUntil(() => Scenes.ActiveScene.Name == entered);
+        c.F.StepUntil(() => Scenes.ActiveScene.Name == entered);
         Assert.Empty(c.Errors);
     }
 
@@ -104,11 +104,11 @@ public class MapMgrTests
 
         mgr.PreloadScene(MapMgr.LoginScene);
         Assert.True(mgr.SceneLoading);
-        c.StepUntil(() => !mgr.SceneLoading);
+        c.F.StepUntil(() => !mgr.SceneLoading);
         Assert.NotEqual("LoginUI", Scenes.ActiveScene.Name);
 
         mgr.PreloadScene("Scene/allMap/ui/Missing"); // a failed preload still ends
-        c.StepUntil(() => !mgr.SceneLoading);
+        c.F.StepUntil(() => !mgr.SceneLoading);
     }
 
     [Theory]

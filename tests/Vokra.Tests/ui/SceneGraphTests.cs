@@ -199,28 +199,24 @@ public class SceneGraphTests
     [Fact]
     public void AppendedLinesGoUnderTheDataFolderAndUnsafeNamesAreRefused()
     {
+        using var root = new TempFolder("append");
         using var f = new Framework();
-        var root = Framework.TempFolder("append");
         f.Engine.Platform.DataRoot = root;
-        try
-        {
-            Assert.True(CommonTools.Append2File("trace.txt", "first"));
-            Assert.True(CommonTools.Append2File("logs/trace.txt", "x"));
-            Assert.True(CommonTools.Append2File("trace.txt", "second"));
-            var file = Util.DataPath + "trace.txt";
-            Assert.Equal(["first", "second"], File.ReadAllLines(file));
-            Assert.True(File.Exists(Util.DataPath + "logs/trace.txt"));
+        Assert.True(CommonTools.Append2File("trace.txt", "first"));
+        Assert.True(CommonTools.Append2File("logs/trace.txt", "x"));
+        Assert.True(CommonTools.Append2File("trace.txt", "second"));
+        var file = Util.DataPath + "trace.txt";
+        Assert.Equal(["first", "second"], File.ReadAllLines(file));
+        Assert.True(File.Exists(Util.DataPath + "logs/trace.txt"));
 
-            foreach (var bad in new[] { "", "/tmp/evil.txt", "../evil.txt", "logs/../../evil.txt", "logs\\..\\evil.txt", "C:evil.txt" })
-            {
-                Assert.False(CommonTools.Append2File(bad, "no"));
-                Assert.Contains("Append2File refused the file name '" + bad + "'", f.Lines(LogKind.Error));
-            }
-            Assert.False(File.Exists("/tmp/evil.txt"));
-            Assert.Empty(Directory.GetFiles(root, "evil.txt", SearchOption.AllDirectories));
-            Assert.False(File.Exists(Path.Combine(Util.DataPath, "..", "evil.txt")));
+        foreach (var bad in new[] { "", "/tmp/evil.txt", "../evil.txt", "logs/../../evil.txt", "logs\\..\\evil.txt", "C:evil.txt" })
+        {
+            Assert.False(CommonTools.Append2File(bad, "no"));
+            Assert.Contains("Append2File refused the file name '" + bad + "'", f.Lines(LogKind.Error));
         }
-        finally { Directory.Delete(root, true); }
+        Assert.False(File.Exists("/tmp/evil.txt"));
+        Assert.Empty(Directory.GetFiles(root, "evil.txt", SearchOption.AllDirectories));
+        Assert.False(File.Exists(Path.Combine(Util.DataPath, "..", "evil.txt")));
     }
 
     /// <summary>A clock that moves on by a fixed step every time it is read.</summary>
@@ -234,35 +230,31 @@ public class SceneGraphTests
     public void ImagesFromThePackageFolderAreShownOrTheFailureIsLogged()
     {
         // The load reads the engine's clock before and after: the time it took, not the frame's frozen time.
+        using var package = new TempFolder("io");
         using var f = new Framework(new TickingClock(0.25));
-        var package = Framework.TempFolder("io");
         f.Engine.Platform.PackageFolder = package;
-        try
-        {
-            File.WriteAllBytes(package + "/banner.png", ResContent.Png(6, 3));
-            File.WriteAllBytes(package + "/broken.png", [1, 2, 3]);
-            var go = new SceneObject("pic");
-            var raw = go.AddComponent<RawImage>();
-            raw.Enabled = false;
-            Assert.True(CommonTools.LoadImageIO(raw, "banner.png", new Vector2(2.9f, 2.9f), 0));
-            Assert.True(raw.Enabled);
-            Assert.Equal((6, 3), (raw.Texture!.Width, raw.Texture.Height));
-            Assert.Equal(["IO加载用时：0.25", "IO 加载完成！"], f.Lines(LogKind.Log).Where(l => l.StartsWith("IO")));
+        File.WriteAllBytes(package + "/banner.png", ResContent.Png(6, 3));
+        File.WriteAllBytes(package + "/broken.png", [1, 2, 3]);
+        var go = new SceneObject("pic");
+        var raw = go.AddComponent<RawImage>();
+        raw.Enabled = false;
+        Assert.True(CommonTools.LoadImageIO(raw, "banner.png", new Vector2(2.9f, 2.9f), 0));
+        Assert.True(raw.Enabled);
+        Assert.Equal((6, 3), (raw.Texture!.Width, raw.Texture.Height));
+        Assert.Equal(["IO加载用时：0.25", "IO 加载完成！"], f.Lines(LogKind.Log).Where(l => l.StartsWith("IO")));
 
-            var image = new SceneObject("img").AddComponent<Image>();
-            Assert.True(CommonTools.LoadImageIO(image, "banner.png", new Vector2(6, 3), 1));
-            Assert.Equal(Vector2.Zero, image.Sprite!.Pivot);
-            Assert.Equal(new RectF(0, 0, 6, 3), image.Sprite.Rect);
+        var image = new SceneObject("img").AddComponent<Image>();
+        Assert.True(CommonTools.LoadImageIO(image, "banner.png", new Vector2(6, 3), 1));
+        Assert.Equal(Vector2.Zero, image.Sprite!.Pivot);
+        Assert.Equal(new RectF(0, 0, 6, 3), image.Sprite.Rect);
 
-            f.Log.Clear();
-            Assert.False(CommonTools.LoadImageIO(raw, "missing.png", new Vector2(4, 4), 0));
-            Assert.False(CommonTools.LoadImageIO(raw, "broken.png", new Vector2(4, 4), 0));
-            Assert.Equal(6, raw.Texture.Width);
-            Assert.Contains(f.Lines(LogKind.Error), l => l.StartsWith("LoadImageIO: cannot read '" + package + "/missing.png'"));
-            Assert.Contains("LoadImageIO: '" + package + "/broken.png' is not an image", f.Lines(LogKind.Error));
-            Assert.DoesNotContain(f.Lines(LogKind.Log), l => l.StartsWith("IO"));
-        }
-        finally { Directory.Delete(package, true); }
+        f.Log.Clear();
+        Assert.False(CommonTools.LoadImageIO(raw, "missing.png", new Vector2(4, 4), 0));
+        Assert.False(CommonTools.LoadImageIO(raw, "broken.png", new Vector2(4, 4), 0));
+        Assert.Equal(6, raw.Texture.Width);
+        Assert.Contains(f.Lines(LogKind.Error), l => l.StartsWith("LoadImageIO: cannot read '" + package + "/missing.png'"));
+        Assert.Contains("LoadImageIO: '" + package + "/broken.png' is not an image", f.Lines(LogKind.Error));
+        Assert.DoesNotContain(f.Lines(LogKind.Log), l => l.StartsWith("IO"));
     }
 
     [Fact]

@@ -23,12 +23,12 @@ public sealed class NginxServer : IDisposable
 
     public int Port { get; }
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
-    public string Folder { get; }
+    private readonly TempFolder m_folder = new("nginx");
+    public string Folder => m_folder.Path;
     public string AccessLog => Path.Combine(Folder, "access.log");
 
     public NginxServer(string root)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "vokra-nginx-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Folder, "temp"));
         Port = FreePort();
         var conf = Path.Combine(Folder, "nginx.conf");
@@ -112,6 +112,6 @@ public sealed class NginxServer : IDisposable
         }
         catch (InvalidOperationException) { }
         m_process.Dispose();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        m_folder.Dispose();
     }
 }

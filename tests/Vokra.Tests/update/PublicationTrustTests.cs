@@ -109,7 +109,8 @@ public sealed class PublicationTrustTests : IDisposable
     [Fact]
     public void The_installed_signature_is_kept_and_read_back_for_the_freeze_rule()
     {
-        var data = Framework.TempFolder("trust") + "/";
+        using var folder = new TempFolder("trust");
+        var data = folder + "/";
         Assert.Null(PublicationTrust.InstalledSignedAt(data));
         var signature = PublicationSignature.Parse(Sig(s_key, s_signedAt), out _)!;
         Assert.True(PublicationTrust.SaveInstalled(data, signature));

@@ -9,7 +9,8 @@ public class ReinstallCheckTests
     private sealed class Phone : IDisposable
     {
         public readonly Framework F = new();
-        public string Root { get; } = Framework.TempFolder("reinstall");
+        private readonly TempFolder m_root = new("reinstall");
+        public string Root => m_root.Path;
 
         public Phone(RuntimePlatform kind = RuntimePlatform.Android)
         {
@@ -34,7 +35,7 @@ public class ReinstallCheckTests
         public void Dispose()
         {
             F.Dispose();
-            try { Directory.Delete(Root, true); } catch (IOException) { }
+            m_root.Dispose();
         }
     }
 

@@ -58,29 +58,22 @@ public class ResManifestTests
     [InlineData(null, 1000)]
     public void VersionFileText(string? text, int expected)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vokra-ver-" + Guid.NewGuid().ToString("N")) + "/";
-        Directory.CreateDirectory(dir);
-        try
-        {
-            if (text is not null) File.WriteAllText(dir + ResVersionFile.FileName, text);
-            Assert.Equal(expected, ResVersionFile.Read(dir));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var folder = new TempFolder("ver");
+        var dir = folder + "/";
+        if (text is not null) File.WriteAllText(dir + ResVersionFile.FileName, text);
+        Assert.Equal(expected, ResVersionFile.Read(dir));
     }
 
     [Fact]
     public void VersionFileWriteMakesStagingFolderAndReadsBack()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vokra-ver-" + Guid.NewGuid().ToString("N")) + "/";
-        try
-        {
-            Assert.True(ResVersionFile.Write(dir, "1.0.3", 1000));
-            Assert.True(ResVersionFile.Write(dir, "1.0.3", 1007));
-            Assert.Equal("1.0.3,1007", File.ReadAllText(dir + "resversion.ver"));
-            Assert.True(Directory.Exists(dir + "DirVersion"));
-            Assert.Equal(1007, ResVersionFile.Read(dir));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var folder = new TempFolder("ver");
+        var dir = folder["data"] + "/"; // not made yet
+        Assert.True(ResVersionFile.Write(dir, "1.0.3", 1000));
+        Assert.True(ResVersionFile.Write(dir, "1.0.3", 1007));
+        Assert.Equal("1.0.3,1007", File.ReadAllText(dir + "resversion.ver"));
+        Assert.True(Directory.Exists(dir + "DirVersion"));
+        Assert.Equal(1007, ResVersionFile.Read(dir));
     }
 
     [Fact]

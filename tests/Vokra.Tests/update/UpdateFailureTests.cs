@@ -174,9 +174,10 @@ public class UpdateFailureTests
             TruncateRate = Rate(nameof(LocalCdnOptions.TruncateRate)), CorruptRate = Rate(nameof(LocalCdnOptions.CorruptRate)),
             StallRate = Rate(nameof(LocalCdnOptions.StallRate)), NoLengthRate = Rate(nameof(LocalCdnOptions.NoLengthRate)),
         });
+        // Half a second of the engine's time: thirty frames.
         road.F.Engine.Web.StallTimeout = TimeSpan.FromMilliseconds(500);
         road.Launch();
-        road.RunToInit(120);
+        road.RunToInit(120_000);
 
         road.AssertUpdated();
         lock (road.Requests)

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Orvel;
 using OrvelPack;
@@ -47,7 +47,7 @@ public static class RoadPublications
 
     private static (string, string) Make()
     {
-        var root = Path.Combine(Path.GetTempPath(), "vokra-road-pubs-" + Guid.NewGuid().ToString("N"));
+        string root = TempFolder.UntilExit("road-pubs");
         var sample = Path.Combine(RepoRoot(), "samples", "SampleContent");
         var oldContent = Path.Combine(root, "content-old");
         var newContent = Path.Combine(root, "content-new");
@@ -93,7 +93,8 @@ public sealed class UpdateRoad : IDisposable
     private Framework m_f;
     private LocalCdn? m_cdn;
 
-    public string Root { get; } = Framework.TempFolder("road");
+    private readonly TempFolder m_root = new("road");
+    public string Root => m_root.Path;
     public string Package => Root + "/install/StreamingAssets";
     public string CdnFolder => Root + "/cdn";
     public List<string> Requests { get; } = new();
@@ -190,20 +191,14 @@ public sealed class UpdateRoad : IDisposable
         return Launch(setup);
     }
 
-    /// <summary>Steps frames (yielding the thread between them) until <paramref name="done"/> holds or the wall-clock limit passes.</summary>
-    public void StepUntil(Func<bool> done, double seconds = 60)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"not done after {seconds} s; last states: {string.Join(", ", States.TakeLast(5).Select(s => s.State))}\n{string.Join("\n", F.Lines(LogKind.Error).TakeLast(10))}");
-            F.Engine.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>
+    /// The kit's StepUntil for the road: frames a millisecond apart, as the CDN answers on its own threads, at most
+    /// <paramref name="frames"/> (a minute or more); a failure names the last states.
+    /// </summary>
+    public int StepUntil(Func<bool> done, int frames = 60_000, [CallerArgumentExpression(nameof(done))] string what = "") =>
+        F.StepUntil(done, frames, pause: TimeSpan.FromMilliseconds(1), detail: () => "last states: " + string.Join(", ", States.TakeLast(5).Select(s => s.State)), what: what);
 
-    public void RunToInit(double seconds = 60) => StepUntil(() => Ctrl!.Entered, seconds);
+    public int RunToInit(int frames = 60_000) => StepUntil(() => Ctrl!.Entered, frames);
 
     /// <summary>The CDN manifest's records, in order.</summary>
     public List<string[]> CdnRecords()
@@ -245,6 +240,6 @@ public sealed class UpdateRoad : IDisposable
         m_cdn?.Dispose();
         m_f.Dispose();
         m_dep?.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        m_root.Dispose();
     }
 }

@@ -8,13 +8,13 @@ namespace Vokra.Tests.update;
 public sealed class ZipHelperTests : IDisposable
 {
     private readonly Framework m_f = new();
-    private readonly string m_dir = Framework.TempFolder("zip");
+    private readonly TempFolder m_temp = new("zip");
+    private string m_dir => m_temp.Path;
 
     public void Dispose()
     {
         m_f.Dispose();
-        try { Directory.Delete(m_dir, recursive: true); }
-        catch (IOException) { }
+        m_temp.Dispose();
     }
 
     /// <summary>Records every callback as text.</summary>

@@ -65,8 +65,9 @@ public class DeviceBridgeTests
     [Fact]
     public void PicSettingDefaultsToTwoAndEveryWriteIsAnnounced()
     {
+        using var data = new TempFolder("prefs");
         using var f = new Framework();
-        f.Engine.Platform.DataRoot = Framework.TempFolder("prefs");
+        f.Engine.Platform.DataRoot = data;
         var seen = new List<int>();
         CoreEntry.gEventMgr.AddListener(GameEvent.GE_SETTING_CHANGE, (_, p) => seen.Add(p!.intParameter), false);
         Assert.Equal(2, SettingManager.Instance.PicSetting);

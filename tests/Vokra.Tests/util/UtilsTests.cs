@@ -191,8 +191,8 @@ public class UtilsTests
     [Fact]
     public void Md5TextForms()
     {
+        using var dir = new TempFolder("md5");
         using var f = new Framework();
-        var dir = Framework.TempFolder("md5");
         var file = dir + "/a.txt";
         File.WriteAllText(file, "abc"); // md5 900150983cd24fb0d6963f7d28e17f72
         Assert.Equal("900150983CD24FB0D6963F7D28E17F72", Utils.GetMD5Hash(file));
@@ -210,7 +210,7 @@ public class UtilsTests
     [Fact]
     public void Folders()
     {
-        var root = Framework.TempFolder("fold");
+        using var root = new TempFolder("fold");
         Utils.CheckTargetPath(root + "\\x\\y\\file.txt");
         Assert.True(Directory.Exists(root + "/x/y"));
         Assert.False(Directory.Exists(root + "/x/y/file.txt"));
@@ -228,7 +228,6 @@ public class UtilsTests
         Utils.DeleteFolder(root + "/x");
         Assert.False(Directory.Exists(root + "/x"));
         Utils.DeleteFolder(root + "/x");
-        Directory.Delete(root, true);
     }
 
     [Fact]
