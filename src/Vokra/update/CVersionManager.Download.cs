@@ -61,7 +61,8 @@ public partial class CVersionManager
     /// <summary>
     /// The relative path, under the data folder (and the staging folder), where a record's file lives: "Asset/" +
     /// stored name, or for a sub-pack record (logical name "&lt;sub-pack&gt;/&lt;bundle folder&gt;/...") the sub-pack's
-    /// folder "AssetRes/" + enciphered sub-pack name + "/Asset/" + stored name, where the bundle lookup reads it.
+    /// folder "AssetRes/" + <see cref="CommonTools.SubPackFolder"/> + "/Asset/" + stored name, where the bundle lookup
+    /// reads it. The CDN address does not depend on it (<see cref="FileUrl"/>).
     /// </summary>
     public static string RecordFilePath(string[] record)
     {
@@ -69,7 +70,7 @@ public partial class CVersionManager
         var logical = record[ResManifest.LogicalNameField];
         var parts = logical.Split('/');
         if (parts.Length >= 3 && IsBundleFolder(parts[1]) && !IsMainHead(parts[0]) && StoredNameRule.IsSafe(parts[0]))
-            return AppConst.SubName + "/" + CommonTools.EncryptDES(parts[0]) + "/" + AppConst.MainName + "/" + stored;
+            return AppConst.SubName + "/" + CommonTools.SubPackFolder(parts[0]) + "/" + AppConst.MainName + "/" + stored;
         return AppConst.MainName + "/" + stored;
     }
 
