@@ -330,7 +330,7 @@ public partial class CVersionManager
             }
             if (problem is not null) DeleteQuietly(partial, tag);
         }
-        else if (UpdateFiles.IsDiskFull(problem))
+        else if (op.DiskFull)
         {
             Util.LogError($"{job.StoredName}: {problem}");
             DeleteQuietly(partial, tag);
@@ -424,7 +424,7 @@ public partial class CVersionManager
             Util.LogError($"{path} could not be written: {e.Message}");
             try { File.Delete(path + ".tmp"); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            if (UpdateFiles.IsDiskFull(e.Message)) StopForDiskFull();
+            if (UpdateFiles.IsDiskFull(e)) StopForDiskFull();
             return false;
         }
     }
@@ -439,7 +439,7 @@ public partial class CVersionManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Util.LogError($"{folder} could not be created: {e.Message}");
-            if (UpdateFiles.IsDiskFull(e.Message)) StopForDiskFull();
+            if (UpdateFiles.IsDiskFull(e)) StopForDiskFull();
             return false;
         }
     }

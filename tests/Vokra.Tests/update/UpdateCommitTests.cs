@@ -131,7 +131,8 @@ public class UpdateCommitTests
         var ctrl = road.Launch(c =>
         {
             c.KillAt = (UpdateCommitStep.WriteManifest, 0);
-            c.KillWith = new IOException("No space left on device");
+            // Told by its code: the system's message may be in any language.
+            c.KillWith = new IOException("Espace insuffisant sur le disque.", OperatingSystem.IsWindows() ? unchecked((int)0x80070070) : 28);
         });
         road.StepUntil(() => ctrl.DownloadStopped);
         int requests = road.RequestPaths().Length;
@@ -161,6 +162,26 @@ public class UpdateCommitTests
         Assert.False(ctrl.Entered);
         Assert.Equal((EVersionState.ShowTips, CVersionManager.DiskFullTip), (road.States[^1].State, road.States[^1].Info));
         Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+    }
+
+    [Fact]
+    public void A_full_disk_while_downloading_a_file_stops_with_the_disk_full_tip()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var road = new UpdateRoad();
+        road.Serve();
+        // A partial file, with its note, that lands on a device that is always full when resumed.
+        var big = UpdateRoad.ChangedRecords().OrderByDescending(r => long.Parse(r[3])).First();
+        var partial = road.DataPath + "DirVersion/" + CVersionManager.RecordFilePath(big) + CVersionManager.PartialSuffix;
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.CreateSymbolicLink(partial, "/dev/full");
+        File.WriteAllLines(partial + ".tag", [big[2], "\"v1\""]);
+        var ctrl = road.Launch();
+        road.StepUntil(() => ctrl.DownloadStopped || ctrl.Entered);
+
+        Assert.False(ctrl.Entered);
+        Assert.Equal((EVersionState.ShowTips, CVersionManager.DiskFullTip), (road.States[^1].State, road.States[^1].Info));
         Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
     }
 
