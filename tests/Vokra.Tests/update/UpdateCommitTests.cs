@@ -203,3 +203,46 @@ public class UpdateCommitTests
         Assert.Equal(RoadPublications.Installed, ResVersionFile.Read(road.DataPath));
     }
 }
+
+/// <summary>The recursive copy kept for the game logic.</summary>
+public class CopyFolderTests
+{
+    [Fact]
+    public void CopyFolderCopiesEveryLevelOverwritingAndKeepsWhatTheTargetHadBeside()
+    {
+        using var f = new Framework();
+        var root = Framework.TempFolder("copy");
+        try
+        {
+            var go = new SceneObject("Launcher");
+            go.SetActive(false);
+            var ctrl = go.AddComponent<RoadController>();
+            string src = root + "/src", tar = root + "/tar";
+            Directory.CreateDirectory(src + "/sub/deep");
+            File.WriteAllText(src + "/files.txt", "new manifest");
+            File.WriteAllText(src + "/sub/b.bin", "b");
+            File.WriteAllText(src + "/sub/deep/c.bin", "c");
+            Directory.CreateDirectory(tar + "/sub");
+            File.WriteAllText(tar + "/files.txt", "old manifest");
+            File.WriteAllText(tar + "/sub/kept.bin", "kept");
+
+            ctrl.CopyFolder(src, tar);
+            Assert.Equal(("new manifest", "b", "c", "kept"),
+                (File.ReadAllText(tar + "/files.txt"), File.ReadAllText(tar + "/sub/b.bin"), File.ReadAllText(tar + "/sub/deep/c.bin"), File.ReadAllText(tar + "/sub/kept.bin")));
+            Assert.True(File.Exists(src + "/sub/deep/c.bin")); // a copy, not a move
+
+            ctrl.CopyFolder(root + "/missing", root + "/never");
+            Assert.False(Directory.Exists(root + "/never"));
+            Assert.Contains("CopyFolder is finish.", f.Lines(LogKind.Log));
+
+            // A target that cannot be a folder: logged, nothing thrown.
+            File.WriteAllText(root + "/plain", "x");
+            ctrl.CopyFolder(src, root + "/plain");
+            Assert.Contains(f.Lines(LogKind.Error), l => l.Contains("CopyFolder " + src, StringComparison.Ordinal));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+}
