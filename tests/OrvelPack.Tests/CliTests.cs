@@ -20,6 +20,8 @@ public sealed class CliTests : IDisposable
         { ["frobnicate"], "frobnicate" },
         { ["publish", "--content", "c"], "--logic" },
         { ["publish", "--content", "c", "--logic", "l", "--out", "o", "--res-version", "ten"], "ten" },
+        { ["publish", "--content", "c", "--logic", "l", "--out", "o", "--res-version", "-5"], "--res-version must be above 0, not -5" },
+        { ["publish", "--content", "c", "--logic", "l", "--out", "o", "--res-version", "0"], "--res-version must be above 0, not 0" },
         { ["serve"], "DIR" },
         { ["diff", "only-one"], "NEW" },
     };
@@ -84,6 +86,29 @@ public sealed class CliTests : IDisposable
             "--res-version", "1000", "--deployment", deployment, "--build-dir", _f.BuildDir);
         Assert.Equal(1, code);
         Assert.Contains("nothing was published", err);
+    }
+
+    [Fact]
+    public void Diff_against_a_missing_publication_prints_only_the_fault()
+    {
+        var deployment = _f.WriteDeploymentFile();
+        var outDir = Path.Combine(_f.Root, "cdn");
+        var content = Path.Combine(_f.Root, "real-content");
+        Directory.CreateDirectory(Path.Combine(content, "Data"));
+        File.WriteAllText(Path.Combine(content, "Data", "ClientSetting.txt"), "IS_DEBUG=1");
+        var (code, _, err) = Run("publish", "--content", content, "--logic", _f.Logic, "--out", outDir,
+            "--res-version", "1001", "--deployment", deployment, "--build-dir", _f.BuildDir);
+        Assert.True(code == 0, err);
+
+        var missing = Path.Combine(_f.Root, "missing");
+        foreach (var args in new[] { new[] { outDir, missing }, [missing, outDir] })
+        {
+            var (status, output, _) = Run(["diff", .. args, "--deployment", deployment]);
+            Assert.Equal(1, status);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.All(lines, l => Assert.StartsWith("fault: ", l));
+            Assert.Contains(lines, l => l.Contains("missing: not found", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

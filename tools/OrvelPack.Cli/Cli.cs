@@ -66,7 +66,15 @@ public static class Cli
         var content = Folder("--content", "Content folder to build bundles from");
         var logic = new Option<string>("--logic") { Description = "The game-logic assembly (a .dll)", Required = true };
         var outDir = Folder("--out", "Publication folder (the CDN folder); a previous publication there is updated in place");
-        var resVersion = new Option<int>("--res-version") { Description = "Resource version written to version.json", Required = true };
+        var resVersion = new Option<int>("--res-version") { Description = "Resource version written to version.json (above 0)", Required = true };
+        // Clients (and verify) refuse a version of 0 or below: such a publication would never be taken.
+        resVersion.Validators.Add(result =>
+        {
+            // A token that is no integer at all is already reported by the parser.
+            if (result.Tokens is [var token] && int.TryParse(token.Value, System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var v) && v <= 0)
+                result.AddError($"--res-version must be above 0, not {v}");
+        });
         var settings = new Option<string?>("--settings") { Description = "Server switches for version.json (a JSON object with its keys, without resVer)" };
         var deployment = Deployment();
         var buildDir = new Option<string?>("--build-dir") { Description = "Folder the bundle build keeps between runs (default: under the temp folder)" };

@@ -50,7 +50,7 @@ internal sealed class WebBodySink : IDisposable
         m_file = new FileStream(partialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
         if (md5) m_md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
         if (keep > m_file.Length) keep = 0;
-        m_file.SetLength(keep);
+        if (m_file.Length != keep) m_file.SetLength(keep);
         if (m_md5 is not null && keep > 0)
         {
             // The kept part is hashed first, so the digest covers the whole file.

@@ -67,10 +67,12 @@ public sealed class WebReadOperation : AsyncOperation
     private long m_resumedFrom;
     private string? m_resultValidator;
     private string? m_resultMd5;
+    private bool m_resultDiskFull;
 
     internal void SetResumedFrom(long offset) => Interlocked.Exchange(ref m_resumedFrom, offset);
     internal void SetValidator(string? validator) => m_resultValidator = validator;
     internal void SetMd5(string? md5) => m_resultMd5 = md5;
+    internal void SetDiskFull() => m_resultDiskFull = true;
 
     /// <summary>Most bytes an in-memory read keeps (<see cref="WebReaderState.MaxMemoryBody"/> when it started).</summary>
     internal long MemoryLimit { get; init; } = long.MaxValue;
@@ -94,6 +96,9 @@ public sealed class WebReadOperation : AsyncOperation
 
     /// <summary>Null on success; otherwise what went wrong.</summary>
     public string? Error { get; private set; }
+
+    /// <summary>True when the read failed because the disk it wrote to is full (told by the error code, not the text).</summary>
+    public bool DiskFull { get; private set; }
 
     /// <summary>The HTTP status of an HTTP read; 200 for a local read that succeeded, 0 when nothing answered.</summary>
     public int ResponseCode { get; private set; }
@@ -186,6 +191,7 @@ public sealed class WebReadOperation : AsyncOperation
         ResponseCode = m_resultCode;
         Bytes = m_resultBytes;
         Error = m_resultError;
+        DiskFull = m_resultError is not null && m_resultDiskFull;
         Validator = m_resultValidator;
         Md5 = m_resultMd5;
         m_abort.Dispose();

@@ -225,6 +225,7 @@ public sealed class WebReaderState : IDisposable
             case HttpRequestException h:
                 return ConnectError(h);
             case IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException:
+                if (StorageErrors.IsDiskFull(e)) op.SetDiskFull();
                 return e.Message;
             default:
                 // Not a reader failure: a fault of our own. Log it loudly (to this engine) and still end the read.

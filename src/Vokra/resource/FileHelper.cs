@@ -104,7 +104,7 @@ public static class FileHelper
         if (table is null || !table.TryGetValue(subName + "/" + manifest + "/" + subpath, out var record)) return "";
         var stored = ResManifest.StoredName(record);
         if (stored is null) return "";
-        string tail = AppConst.SubName + "/" + CommonTools.EncryptDES(subName) + "/" + AppConst.MainName + "/" + stored;
+        string tail = AppConst.SubName + "/" + CommonTools.SubPackFolder(subName) + "/" + AppConst.MainName + "/" + stored;
         var inData = Util.DataPath + tail;
         if (File.Exists(inData)) return inData;
         if (AppConst.SubPackArr.Contains(subName, StringComparison.Ordinal)) return Util.AppContentPath() + tail;

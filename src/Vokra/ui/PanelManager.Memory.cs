@@ -74,19 +74,18 @@ public partial class PanelManager
 
     public bool IsPreload(string? pname) => GetPanelConfig(pname) is { preload: true };
 
-    /// <summary>Drops everything but the preloaded panels, which stay loaded and hidden.</summary>
+    /// <summary>
+    /// Drops everything but the preloaded panels, which stay loaded and hidden. Hiding raises events whose listeners
+    /// may open, query or destroy panels: the panels are walked from a copy, and whatever such a listener loaded or
+    /// listed meanwhile is dropped too, so the release ends with only the preloaded panels and no current panel.
+    /// </summary>
     public virtual void Release()
     {
-        var kept = PanelNameStack.Where(IsPreload).Reverse().ToArray();
-        PanelNameStack.Clear();
-        foreach (var name in kept) PanelNameStack.Push(name);
-        m_showTimesMap.Clear();
-        mShowDlgList.RemoveAll(d => !IsAlive(d) || d.mCfg is not { preload: true });
+        DropUnkept();
         var keptPanels = new List<PanelBase>();
-        foreach (var kv in panelDic)
+        foreach (var panel in panelDic.Values.ToArray())
         {
-            var panel = kv.Value;
-            if (!IsAlive(panel) || !IsAlive(panel.SceneObject)) continue;
+            if (!IsLiveObject(panel)) continue;
             if (panel.mCfg is { preload: true })
             {
                 panel.Hide();
@@ -95,8 +94,23 @@ public partial class PanelManager
             }
             else Destroy(panel.SceneObject);
         }
+        // Loaded by a listener during the walk: destroyed at the end of the frame, announcing its close then.
+        foreach (var panel in panelDic.Values.ToArray())
+            if (IsLiveObject(panel) && !keptPanels.Contains(panel)) Destroy(panel.SceneObject);
+        DropUnkept();
         panelDic.Clear();
-        foreach (var panel in keptPanels) panelDic[panel.PanelName] = panel;
+        foreach (var panel in keptPanels)
+            if (IsLiveObject(panel)) panelDic[panel.PanelName] = panel;
         m_curPanelName = "";
+    }
+
+    /// <summary>Keeps only preloaded names on the stack and preloaded dialogs in the list, and forgets the show counts.</summary>
+    private void DropUnkept()
+    {
+        var kept = PanelNameStack.Where(IsPreload).Reverse().ToArray();
+        PanelNameStack.Clear();
+        foreach (var name in kept) PanelNameStack.Push(name);
+        m_showTimesMap.Clear();
+        mShowDlgList.RemoveAll(d => !IsAlive(d) || d.mCfg is not { preload: true });
     }
 }

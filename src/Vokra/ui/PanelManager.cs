@@ -32,7 +32,6 @@ public partial class PanelManager : Behaviour
     /// <summary>Dialogs shown since the last change of the current panel, in show order (repeats allowed).</summary>
     protected internal readonly List<PanelBase> mShowDlgList = new();
 
-    private readonly List<PanelBase> m_scratch = new();
     private Camera? m_uiCamera;
     private string? m_curPanelName;
     private bool m_rootMissingLogged;
@@ -261,11 +260,9 @@ public partial class PanelManager : Behaviour
     /// <summary>Hides every loaded panel off the top layer and empties the current name.</summary>
     public void HideAllPanel(bool disable = false)
     {
-        m_scratch.Clear();
-        foreach (var kv in panelDic) m_scratch.Add(kv.Value);
-        foreach (var panel in m_scratch)
+        // From a copy of its own: a close listener may load panels or switch them (which walks the dialogs).
+        foreach (var panel in panelDic.Values.ToArray())
             if (IsAlive(panel) && panel.Layer != 3) panel.Hide();
-        m_scratch.Clear();
         m_curPanelName = "";
         CheckMaxCache();
     }
@@ -354,7 +351,8 @@ public partial class PanelManager : Behaviour
     /// <summary>Deactivates every listed dialog but "CommonTopBar" without hiding it (no close event).</summary>
     public void HideAllDialog()
     {
-        foreach (var dialog in mShowDlgList)
+        // From a copy: a disable hook may show a dialog, which lists it.
+        foreach (var dialog in mShowDlgList.ToArray())
         {
             if (!IsLiveObject(dialog)) continue;
             var go = dialog.SceneObject;
@@ -385,12 +383,10 @@ public partial class PanelManager : Behaviour
     private void CleanDialogs()
     {
         if (mShowDlgList.Count == 0) return;
-        m_scratch.Clear();
-        m_scratch.AddRange(mShowDlgList);
+        var dialogs = mShowDlgList.ToArray();
         mShowDlgList.Clear();
-        foreach (var dialog in m_scratch)
+        foreach (var dialog in dialogs)
             if (IsLiveObject(dialog) && dialog.Layer != 3) dialog.Hide();
-        m_scratch.Clear();
     }
 
     private static bool IsLiveObject(PanelBase? panel) => IsAlive(panel) && IsAlive(panel!.SceneObject);

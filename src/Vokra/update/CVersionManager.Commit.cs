@@ -88,7 +88,7 @@ public partial class CVersionManager
             if (!ResVersionFile.Write(DataPath, EnginePlatform.AppVersion, m_urlResVersion, out var versionError))
             {
                 if (UpdateFiles.IsDiskFull(versionError)) StopForDiskFull();
-                return "resversion.ver could not be written: " + versionError;
+                return "resversion.ver could not be written: " + versionError?.Message;
             }
             BeforeCommitStep(UpdateCommitStep.RemoveUnnamed, 0);
             RemoveUnnamed(data, records);
@@ -98,7 +98,7 @@ public partial class CVersionManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (UpdateFiles.IsDiskFull(e.Message)) StopForDiskFull();
+            if (UpdateFiles.IsDiskFull(e)) StopForDiskFull();
             return e.Message;
         }
     }

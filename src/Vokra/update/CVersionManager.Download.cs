@@ -61,7 +61,8 @@ public partial class CVersionManager
     /// <summary>
     /// The relative path, under the data folder (and the staging folder), where a record's file lives: "Asset/" +
     /// stored name, or for a sub-pack record (logical name "&lt;sub-pack&gt;/&lt;bundle folder&gt;/...") the sub-pack's
-    /// folder "AssetRes/" + enciphered sub-pack name + "/Asset/" + stored name, where the bundle lookup reads it.
+    /// folder "AssetRes/" + <see cref="CommonTools.SubPackFolder"/> + "/Asset/" + stored name, where the bundle lookup
+    /// reads it. The CDN address does not depend on it (<see cref="FileUrl"/>).
     /// </summary>
     public static string RecordFilePath(string[] record)
     {
@@ -69,7 +70,7 @@ public partial class CVersionManager
         var logical = record[ResManifest.LogicalNameField];
         var parts = logical.Split('/');
         if (parts.Length >= 3 && IsBundleFolder(parts[1]) && !IsMainHead(parts[0]) && StoredNameRule.IsSafe(parts[0]))
-            return AppConst.SubName + "/" + CommonTools.EncryptDES(parts[0]) + "/" + AppConst.MainName + "/" + stored;
+            return AppConst.SubName + "/" + CommonTools.SubPackFolder(parts[0]) + "/" + AppConst.MainName + "/" + stored;
         return AppConst.MainName + "/" + stored;
     }
 
@@ -329,7 +330,7 @@ public partial class CVersionManager
             }
             if (problem is not null) DeleteQuietly(partial, tag);
         }
-        else if (UpdateFiles.IsDiskFull(problem))
+        else if (op.DiskFull)
         {
             Util.LogError($"{job.StoredName}: {problem}");
             DeleteQuietly(partial, tag);
@@ -423,7 +424,7 @@ public partial class CVersionManager
             Util.LogError($"{path} could not be written: {e.Message}");
             try { File.Delete(path + ".tmp"); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            if (UpdateFiles.IsDiskFull(e.Message)) StopForDiskFull();
+            if (UpdateFiles.IsDiskFull(e)) StopForDiskFull();
             return false;
         }
     }
@@ -438,7 +439,7 @@ public partial class CVersionManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Util.LogError($"{folder} could not be created: {e.Message}");
-            if (UpdateFiles.IsDiskFull(e.Message)) StopForDiskFull();
+            if (UpdateFiles.IsDiskFull(e)) StopForDiskFull();
             return false;
         }
     }

@@ -45,8 +45,8 @@ public static class ResVersionFile
     /// </summary>
     public static bool Write(string dataPath, string appVersion, int newVersion) => Write(dataPath, appVersion, newVersion, out _);
 
-    /// <summary>As <see cref="Write(string, string, int)"/>, with the file system's message when it refused.</summary>
-    public static bool Write(string dataPath, string appVersion, int newVersion, out string? error)
+    /// <summary>As <see cref="Write(string, string, int)"/>, with the file system's failure when it refused.</summary>
+    public static bool Write(string dataPath, string appVersion, int newVersion, out Exception? error)
     {
         var path = dataPath + FileName;
         error = null;
@@ -58,7 +58,7 @@ public static class ResVersionFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = e.Message;
+            error = e;
             EngineLog.Error($"resversion.ver write failed: {path}: {e.Message}");
             try { File.Delete(path + ".tmp"); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }

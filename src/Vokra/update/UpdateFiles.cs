@@ -39,11 +39,8 @@ internal static class UpdateFiles
         }
     }
 
-    /// <summary>Whether an error text reports a full disk.</summary>
-    public static bool IsDiskFull(string? error) =>
-        error is not null && (error.Contains("No space left", StringComparison.OrdinalIgnoreCase)
-                              || error.Contains("not enough space", StringComparison.OrdinalIgnoreCase)
-                              || error.Contains("disk full", StringComparison.OrdinalIgnoreCase));
+    /// <summary>Whether a failure is a full disk: by its error code, so a message in any language is recognised.</summary>
+    public static bool IsDiskFull(Exception? failure) => Orvel.StorageErrors.IsDiskFull(failure);
 
     /// <summary>Free bytes on the volume of <paramref name="folder"/>; null when it cannot be told.</summary>
     public static long? FreeSpace(string folder)

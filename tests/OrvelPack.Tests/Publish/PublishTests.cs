@@ -137,6 +137,17 @@ public sealed class PublishTests : IDisposable
         Assert.Null(result.Build);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_resource_version_clients_would_refuse_is_not_published(int version)
+    {
+        var outDir = Path.Combine(_f.Root, "cdn");
+        var result = Publisher.Publish(_f.Options(outDir, version));
+        Assert.Equal($"the resource version must be above 0, not {version}", Assert.Single(result.Errors));
+        Assert.False(Directory.Exists(outDir) && Directory.EnumerateFileSystemEntries(outDir).Any());
+    }
+
     [Fact]
     public void Same_version_may_be_republished_only_with_the_same_content()
     {

@@ -39,23 +39,52 @@ public class InitGameTests
         using var rig = new LaunchRig(seed: seed);
         var game = rig.Start();
         rig.F.StepUntil(() => game.Reported.Count > 1);
-        float config = Draw(seed);
+        // The engine's own first draw after that seed.
+        rig.F.Engine.SeedRandom(seed);
+        float config = rig.F.Engine.RandomRange(0.3f, 0.5f);
+        Assert.Equal(config, ConfigPercent(game));
         Assert.Equal((int)((config + 0.01f) * 100), game.Reported[1]);
     }
 
-    private static float Draw(int seed)
+    private static float ConfigPercent(InitGame game) =>
+        (float)typeof(InitGame).GetField("configPercent", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(game)!;
+
+    private static int HalfWay(InitGame game)
     {
-        var random = new Random(seed);
-        return 0.3f + (float)random.NextDouble() * (0.5f - 0.3f);
+        float config = ConfigPercent(game);
+        return (int)((config + (1 - config) * 0.5f) * 100);
     }
 
     [Fact]
     public void AnotherSceneLoadingHoldsTheBarBelowHalfWayOfTheRest()
     {
         using var rig = new LaunchRig(seed: 3);
-        CoreEntry.gSceneMgr!.PreloadScene("Scene/Busy");
+        var mgr = CoreEntry.gSceneMgr!;
+        mgr.PreloadScene("Scene/Busy");
+        Assert.True(mgr.SceneLoading);
         var game = rig.Start();
-        rig.F.StepUntil(() => game.Reported.Contains(100));
+        // The bar shown when the login scene's bundle is looked up (inside PreloadScene), and the highest one shown
+        // while the other scene still loads.
+        var login = FileHelper.CheckBundleName("Scenes/" + InitGame.LoginScene[(InitGame.LoginScene.LastIndexOf('/') + 1)..]);
+        int? atLogin = null;
+        var lookup = FileLookupSources.ManifestHasBundleInfo!;
+        FileLookupSources.ManifestHasBundleInfo = (name, show) =>
+        {
+            if (name == login) atLogin ??= game.Reported[^1];
+            return lookup(name, show);
+        };
+        int whileBusy = 0;
+        rig.F.StepUntil(() =>
+        {
+            if (atLogin is null && mgr.SceneLoading) whileBusy = Math.Max(whileBusy, game.Reported[^1]);
+            return game.Reported.Contains(100);
+        });
+
+        int halfWay = HalfWay(game);
+        Assert.InRange(whileBusy, 0, halfWay + 1);
+        // The login scene waited until the bar had climbed all the way to half way of the rest; then it climbs on.
+        Assert.NotNull(atLogin);
+        Assert.InRange(atLogin!.Value, halfWay - 1, halfWay + 1);
         var reported = game.Reported;
         Assert.Equal(100, reported[^1]);
         Assert.Equal(99, reported[^2]);
@@ -71,8 +100,7 @@ public class InitGameTests
         var game = rig.Start();
         rig.F.Step(120);
 
-        float config = Draw(3);
-        int halfWay = (int)((config + (1 - config) * 0.5f) * 100);
+        int halfWay = HalfWay(game);
         int count = game.Reported.Count;
         Assert.InRange(game.Reported.Max(), halfWay - 1, halfWay + 1);
         rig.F.Step(10);

@@ -51,10 +51,24 @@ public class AtlasSpriteManagerTests
         Assert.Same(m.LoadTexture("UI/Textures/Dup1/dup"), dup.Texture);
         Assert.Contains(c.Warnings, w => w.Contains("Duplicate sprite name (dup)"));
 
+        // A dropped atlas is read again from its template (which warns about its duplicate once per read); a cached
+        // one is not, so a change to its template shows only once the cache is dropped.
+        int Reads() => c.Warnings.Count(w => w.Contains("Duplicate sprite name (dup) in atlas(Common)"));
+        var english = ((SceneObject)CoreEntry.gResLoader.Load("UI/Atlas/English/Lang", typeof(SceneObject))!).GetComponent<AtlasHolder>()!;
+        english.Sprites!.Clear();
+        Assert.Equal(1, Reads());
+        Assert.Same(ok, atlases.GetSprite("Common:btn_ok"));
+        Assert.Equal(1, Reads());
+
         atlases.RemoveCache("Common");
         Assert.Same(ok, atlases.GetSprite("Common:btn_ok"));
+        Assert.Equal(2, Reads());
+        Assert.Same(hello, atlases.GetSprite("Lang:hello")); // the other atlases stay cached
+
         atlases.ClearCache();
-        Assert.Same(hello, atlases.GetSprite("Lang:hello"));
+        Assert.Same(m.LoadTexture("UI/Textures/Base/hello"), atlases.GetSprite("Lang:hello")!.Texture);
+        Assert.Same(ok, atlases.GetSprite("Common:btn_ok"));
+        Assert.Equal(3, Reads());
     }
 
     [Theory]

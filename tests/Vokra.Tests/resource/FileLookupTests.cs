@@ -53,7 +53,7 @@ public class FileLookupTests
 
         // A sub-pack shipped in the package (named in SubPackArr) is used when the data folder has no main copy.
         s.SubPacks = ["pack1", "pack2"];
-        var subTail = "AssetRes/" + CommonTools.EncryptDES("pack2") + "/Asset/sub9.orvel3d";
+        var subTail = "AssetRes/" + CommonTools.SubPackFolder("pack2") + "/Asset/sub9.orvel3d";
         Assert.Equal(s.Package + subTail, FileHelper.SearchFilePath("UISpine", bundle));
 
         // A downloaded sub-pack copy wins over the shipped one.
@@ -93,7 +93,7 @@ public class FileLookupTests
         Assert.Equal("", FileHelper.SearchSubFilePath("pack9", "UISpine", "a.orvel3d"));
         s.Table["pack9/UISpine/a.orvel3d"] = ["s.orvel3d", "pack9/UISpine/a.orvel3d", "c", "1"];
         Assert.Equal("", FileHelper.SearchSubFilePath("pack9", "UISpine", "a.orvel3d")); // not shipped, not downloaded
-        var tail = "AssetRes/" + CommonTools.EncryptDES("pack9") + "/Asset/s.orvel3d";
+        var tail = "AssetRes/" + CommonTools.SubPackFolder("pack9") + "/Asset/s.orvel3d";
         s.Touch(s.Data + tail);
         Assert.Equal(s.Data + tail, FileHelper.SearchSubFilePath("pack9", "UISpine", "a.orvel3d"));
         FileLookupSources.FileTable = null; // before the update controller exists
@@ -110,7 +110,7 @@ public class FileLookupTests
         Assert.False(CommonTools.CheckSubConfigPackName("PACK7"));
         Assert.True(CommonTools.CheckSubPack("pack1"));   // shipped (in SubPackArr)
         Assert.False(CommonTools.CheckSubPack("pack7"));  // neither shipped nor downloaded
-        Directory.CreateDirectory(s.Data + "AssetRes/" + CommonTools.EncryptDES("pack7") + "/Asset");
+        Directory.CreateDirectory(s.Data + "AssetRes/" + CommonTools.SubPackFolder("pack7") + "/Asset");
         Assert.True(CommonTools.CheckSubPack("pack7"));
     }
 

@@ -15,7 +15,7 @@ public class SubPackTests
         var table = c.Publish();
 
         // The sub-pack was downloaded: its files sit in the data folder under the enciphered sub-pack name.
-        var subFolder = Util.DataPath + AppConst.SubName + "/" + CommonTools.EncryptDES("Bonus") + "/" + AppConst.MainName + "/";
+        var subFolder = Util.DataPath + AppConst.SubName + "/" + CommonTools.SubPackFolder("Bonus") + "/" + AppConst.MainName + "/";
         foreach (var (logical, record) in table)
         {
             if (!logical.StartsWith("Bonus/", StringComparison.Ordinal)) continue;

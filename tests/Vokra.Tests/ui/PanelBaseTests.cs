@@ -46,6 +46,67 @@ public class PanelBaseTests
     }
 
     [Fact]
+    public void DestroyingAHiddenPanelAnnouncesNothing()
+    {
+        using var t = new PanelContent(["Alpha", "Never"]);
+        t.Register(PanelContent.Cfg("Alpha"), PanelContent.Cfg("Never"));
+        t.M.preLoad("Alpha");
+        t.M.preLoad("Never");
+        var a = t.P("Alpha");
+        a.Show();
+        a.Hide();
+        t.Events.Clear();
+        EngineObject.Destroy(a.SceneObject);
+        EngineObject.Destroy(t.P("Never").SceneObject); // never shown
+        t.Step();
+        Assert.False(a);
+        Assert.Empty(t.Events);
+        Assert.Equal(1, a.hides);
+    }
+
+    [Fact]
+    public void AnExceptionFromOnShowReachesTheCallerAfterTheShowAndBeforeTheOpenEvent()
+    {
+        using var t = new PanelContent(["Alpha"]);
+        t.Register(PanelContent.Cfg("Alpha"));
+        t.M.preLoad("Alpha");
+        var a = t.P("Alpha");
+        a.throwOnShow = true;
+        t.Step(3);
+
+        Assert.Equal("show failed", Assert.Throws<InvalidOperationException>(a.Show).Message);
+        Assert.Equal((true, Time.GameTime, true), (a.IsShown, a.LastShowTime, a.SceneObject.ActiveSelf));
+        Assert.Equal(Layers.UI, a.SceneObject.Transform.Find("Body/Label")!.SceneObject.Layer);
+        Assert.True(a.SceneObject.GetComponent<GraphicRaycaster>()!.Enabled);
+        Assert.Empty(t.Events);
+        a.Show(); // shown already: no second call, still no event
+        Assert.Equal(1, a.shows);
+        Assert.Empty(t.Events);
+    }
+
+    [Fact]
+    public void CloseAsksTheMainManagerToCloseThePanelOrTheDialog()
+    {
+        using var t = new PanelContent(["Alpha", "Dlg", "Odd"]);
+        t.Register(PanelContent.Cfg("Alpha"), PanelContent.Cfg("Dlg", type: 2), PanelContent.Cfg("Odd", type: 3));
+        t.M.ShowPanel("Alpha");
+        t.M.ShowDialog("Dlg");
+        t.M.preLoad("Odd");
+        t.P("Odd").Show();
+
+        t.P("Dlg").Close();
+        Assert.False(t.P("Dlg").IsShown);
+        Assert.Empty(t.M.mShowDlgList);
+        t.P("Alpha").Close();
+        Assert.False(t.P("Alpha").IsShown);
+        Assert.Equal("Alpha", t.M.CurPanelName); // a hide: the current name and the stack stay
+        Assert.Equal(["Alpha"], t.Stack);
+        t.P("Odd").Close(); // neither a panel nor a dialog: left as it is
+        Assert.True(t.P("Odd").IsShown);
+        Assert.Equal(["+Alpha", "+Dlg", "+Odd", "-Dlg", "-Alpha"], t.Events);
+    }
+
+    [Fact]
     public void IgnoreguideSendsNoEventsAndAFailingOnHideStillEndsHiddenAndClosed()
     {
         using var t = new PanelContent(["Quiet", "Bad"]);

@@ -4,13 +4,20 @@ using VOKRA;
 
 namespace Vokra.Tests.ui;
 
-/// <summary>A panel class of the tests: counts its hooks, can be told to fail in OnHide.</summary>
+/// <summary>A panel class of the tests: counts its hooks, can be told to fail in OnShow or OnHide, runs a disable hook.</summary>
 public class ProbePanel : PanelBase
 {
     public int shows, hides, timeOuts;
-    public bool throwOnHide;
+    public bool throwOnHide, throwOnShow;
+    public Action? onDisable;
 
-    public override void OnShow() => shows++;
+    public override void OnShow()
+    {
+        shows++;
+        if (throwOnShow) throw new InvalidOperationException("show failed");
+    }
+
+    protected override void OnDisable() => onDisable?.Invoke();
 
     public override void OnHide()
     {

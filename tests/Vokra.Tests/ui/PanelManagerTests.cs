@@ -109,6 +109,44 @@ public class PanelManagerTests
         Assert.True(t.M.HasDialog());
     }
 
+    [Fact]
+    public void ADialogWhoseDisableHookShowsAnotherDialogDoesNotBreakHideAllDialog()
+    {
+        using var t = Game();
+        t.M.ShowPanel("Alpha");
+        t.M.ShowDialog("Dlg");
+        t.M.ShowDialog("TopDlg");
+        t.P("Dlg").onDisable = () => t.M.ShowDialog("Dlg2");
+        t.M.HideAllDialog();
+        t.P("Dlg").onDisable = null;
+
+        Assert.Equal(["Dlg", "TopDlg", "Dlg2"], t.M.mShowDlgList.Select(d => d.PanelName));
+        Assert.Equal([false, false, true], t.M.mShowDlgList.Select(d => d.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void ACloseListenerThatSwitchesPanelsDoesNotBreakHideAllPanel()
+    {
+        using var t = Game();
+        t.M.ShowPanel("Alpha");
+        t.M.ShowDialog("Dlg");
+        t.M.ShowDialog("Dlg2");
+        // Switching panels hides the listed dialogs from inside HideAllPanel's own walk.
+        bool once = false;
+        CoreEntry.gEventMgr.AddListener(GameEvent.GE_UI_CLOSE, (_, p) =>
+        {
+            if (p!.stringParameter != "Alpha" || once) return;
+            once = true;
+            t.M.ShowPanel("Beta");
+        }, false);
+        t.M.HideAllPanel();
+
+        Assert.True(once);
+        Assert.Equal("", t.M.CurPanelName);
+        Assert.Empty(t.M.mShowDlgList);
+        Assert.DoesNotContain(t.M.panelDic.Values, p => p.IsShown && p.PanelName != "Beta");
+    }
+
     public static TheoryData<int, int, string?, int, float, int> LayerCases => new()
     {
         // enumLayerType, subTypeLayer, parent, Layer, plane distance, sort order

@@ -145,4 +145,39 @@ public class PanelMemoryTests
         t.Step();
         Assert.False(shop);
     }
+
+    [Theory]
+    [InlineData("open")]
+    [InlineData("isShow")]
+    public void ReleaseFinishesWhateverACloseListenerDoes(string listener)
+    {
+        using var t = Content(PanelContent.Cfg("Login"), PanelContent.Cfg("UIMain", preload: true), Dialog("Tips", preload: true),
+            Dialog("Dlg"), Dialog("Gone"));
+        t.M.ShowPanel("Login");
+        t.M.ShowPanel("UIMain");
+        t.Step(2);
+        t.M.ShowDialog("Tips");
+        t.M.preLoad("Gone");
+        EngineObject.DestroyImmediate(t.P("Gone").SceneObject); // outside the manager: its entry is dead
+        bool releasing = true;
+        CoreEntry.gEventMgr.AddListener(GameEvent.GE_UI_CLOSE, (_, p) =>
+        {
+            if (!releasing) return;
+            if (listener == "open") t.M.ShowDialog("Dlg");
+            else t.M.IsShow("Gone");
+        }, false);
+        t.M.Release();
+        releasing = false;
+
+        Assert.Equal(["UIMain"], t.Stack);
+        Assert.Equal("", t.M.CurPanelName);
+        Assert.Equal(["UIMain", "Tips"], t.M.panelDic.Keys);
+        Assert.All(t.M.panelDic.Values, p => Assert.False(p.IsShown || p.SceneObject.ActiveSelf));
+        Assert.Equal(["Tips"], t.M.mShowDlgList.Select(d => d.PanelName));
+        Assert.Empty(t.M.m_showTimesMap);
+        t.Step();
+        // A dialog a listener opened during the release went with the rest.
+        Assert.DoesNotContain(t.M.panelDic.Values, p => p.PanelName == "Dlg");
+        Assert.DoesNotContain(Orvel.EngineObject.FindObjectsOfType<ProbePanel>(true), p => p.PanelName == "Dlg");
+    }
 }

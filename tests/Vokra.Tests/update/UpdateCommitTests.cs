@@ -131,7 +131,8 @@ public class UpdateCommitTests
         var ctrl = road.Launch(c =>
         {
             c.KillAt = (UpdateCommitStep.WriteManifest, 0);
-            c.KillWith = new IOException("No space left on device");
+            // Told by its code: the system's message may be in any language.
+            c.KillWith = new IOException("Espace insuffisant sur le disque.", OperatingSystem.IsWindows() ? unchecked((int)0x80070070) : 28);
         });
         road.StepUntil(() => ctrl.DownloadStopped);
         int requests = road.RequestPaths().Length;
@@ -165,6 +166,26 @@ public class UpdateCommitTests
     }
 
     [Fact]
+    public void A_full_disk_while_downloading_a_file_stops_with_the_disk_full_tip()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var road = new UpdateRoad();
+        road.Serve();
+        // A partial file, with its note, that lands on a device that is always full when resumed.
+        var big = UpdateRoad.ChangedRecords().OrderByDescending(r => long.Parse(r[3])).First();
+        var partial = road.DataPath + "DirVersion/" + CVersionManager.RecordFilePath(big) + CVersionManager.PartialSuffix;
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.CreateSymbolicLink(partial, "/dev/full");
+        File.WriteAllLines(partial + ".tag", [big[2], "\"v1\""]);
+        var ctrl = road.Launch();
+        road.StepUntil(() => ctrl.DownloadStopped || ctrl.Entered);
+
+        Assert.False(ctrl.Entered);
+        Assert.Equal((EVersionState.ShowTips, CVersionManager.DiskFullTip), (road.States[^1].State, road.States[^1].Info));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+    }
+
+    [Fact]
     public void A_full_disk_while_writing_the_version_file_stops_with_the_disk_full_tip()
     {
         if (!File.Exists("/dev/full")) return;
@@ -180,5 +201,48 @@ public class UpdateCommitTests
         Assert.DoesNotContain(road.States, s => s.State == EVersionState.ResExtractFail);
         Assert.Equal((EVersionState.ShowTips, CVersionManager.DiskFullTip), (road.States[^1].State, road.States[^1].Info));
         Assert.Equal(RoadPublications.Installed, ResVersionFile.Read(road.DataPath));
+    }
+}
+
+/// <summary>The recursive copy kept for the game logic.</summary>
+public class CopyFolderTests
+{
+    [Fact]
+    public void CopyFolderCopiesEveryLevelOverwritingAndKeepsWhatTheTargetHadBeside()
+    {
+        using var root = new TempFolder("copy");
+        using var f = new Framework();
+        try
+        {
+            var go = new SceneObject("Launcher");
+            go.SetActive(false);
+            var ctrl = go.AddComponent<RoadController>();
+            string src = root + "/src", tar = root + "/tar";
+            Directory.CreateDirectory(src + "/sub/deep");
+            File.WriteAllText(src + "/files.txt", "new manifest");
+            File.WriteAllText(src + "/sub/b.bin", "b");
+            File.WriteAllText(src + "/sub/deep/c.bin", "c");
+            Directory.CreateDirectory(tar + "/sub");
+            File.WriteAllText(tar + "/files.txt", "old manifest");
+            File.WriteAllText(tar + "/sub/kept.bin", "kept");
+
+            ctrl.CopyFolder(src, tar);
+            Assert.Equal(("new manifest", "b", "c", "kept"),
+                (File.ReadAllText(tar + "/files.txt"), File.ReadAllText(tar + "/sub/b.bin"), File.ReadAllText(tar + "/sub/deep/c.bin"), File.ReadAllText(tar + "/sub/kept.bin")));
+            Assert.True(File.Exists(src + "/sub/deep/c.bin")); // a copy, not a move
+
+            ctrl.CopyFolder(root + "/missing", root + "/never");
+            Assert.False(Directory.Exists(root + "/never"));
+            Assert.Contains("CopyFolder is finish.", f.Lines(LogKind.Log));
+
+            // A target that cannot be a folder: logged, nothing thrown.
+            File.WriteAllText(root + "/plain", "x");
+            ctrl.CopyFolder(src, root + "/plain");
+            Assert.Contains(f.Lines(LogKind.Error), l => l.Contains("CopyFolder " + src, StringComparison.Ordinal));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
     }
 }

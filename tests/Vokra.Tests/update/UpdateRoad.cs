@@ -140,13 +140,16 @@ public sealed class UpdateRoad : IDisposable
 
     public LocalCdn Cdn => m_cdn ?? throw new InvalidOperationException("not serving");
 
+    /// <summary>The deployment settings every <see cref="Deploy"/> starts from (the test keys by default).</summary>
+    public string BaseSettings { get; set; } = TestDeployment.DefaultJson;
+
     /// <summary>More deployment settings (JSON members, without braces) written by every <see cref="Deploy"/>.</summary>
     public string ExtraSettings { get; set; } = "";
 
     public void Deploy(string cdnUrl, string fallback)
     {
         m_dep?.Dispose();
-        var json = TestDeployment.DefaultJson
+        var json = BaseSettings
             .Replace("\"http://127.0.0.1:8080/cdn\"", System.Text.Json.JsonSerializer.Serialize(cdnUrl))
             .Replace("\"http://127.0.0.1:8081/cdn/\"", System.Text.Json.JsonSerializer.Serialize(fallback));
         if (ExtraSettings.Length > 0) json = json.TrimEnd().TrimEnd('}') + "," + ExtraSettings + "}";

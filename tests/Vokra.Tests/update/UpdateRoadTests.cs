@@ -100,7 +100,7 @@ public class UpdateRoadTests
 
         // The sub-pack bundle was committed under its sub-pack folder and loads from there.
         var bonus = road.CdnRecords().First(r => r[1].StartsWith("Bonus/", StringComparison.Ordinal));
-        Assert.StartsWith(AppConst.SubName + "/" + CommonTools.EncryptDES("Bonus") + "/Asset/", CVersionManager.RecordFilePath(bonus));
+        Assert.StartsWith(AppConst.SubName + "/" + CommonTools.SubPackFolder("Bonus") + "/Asset/", CVersionManager.RecordFilePath(bonus));
         Assert.NotNull(LoadModule.Instance.LoadPrefab("UI/Prefabs/BonusPanel"));
     }
 }

@@ -23,6 +23,9 @@ public sealed class PublicationDiff
     /// the comparison a failure.</summary>
     public List<string> Faults { get; } = new();
 
+    /// <summary>Whether both sides had a manifest to compare; false when either was missing (see <see cref="Faults"/>).</summary>
+    public bool Comparable { get; private set; } = true;
+
     /// <summary>Whether the content differs between the two sides (anything new, changed, gone or to download).</summary>
     public bool ContentChanged => Added.Count > 0 || Changed.Count > 0 || Removed.Count > 0 || Downloads.Count > 0;
 
@@ -33,11 +36,12 @@ public sealed class PublicationDiff
         var oldSide = Publication.Read(oldPath, cipher);
         var newSide = Publication.Read(newPath, cipher);
         var diff = Compare(oldSide.Records, newSide.Records);
+        diff.Comparable = oldSide.HasManifest && newSide.HasManifest;
         diff.OldResVer = oldSide.Version?.ResVer;
         diff.NewResVer = newSide.Version?.ResVer;
         diff.Faults.AddRange(oldSide.Faults.Select(f => "old: " + f));
         diff.Faults.AddRange(newSide.Faults.Select(f => "new: " + f));
-        if (diff.ContentChanged && !diff.ClientsUpdate)
+        if (diff.Comparable && diff.ContentChanged && !diff.ClientsUpdate)
             diff.Faults.Add($"the content changed but resVer did not rise ({diff.OldResVer} -> {diff.NewResVer}): clients of the old publication would never update");
         return diff;
     }
@@ -79,10 +83,12 @@ public sealed class PublicationDiff
         return diff;
     }
 
-    /// <summary>The printed report, one line per difference and a summary line.</summary>
+    /// <summary>The printed report, one line per difference and a summary line; only the faults when a side had no
+    /// manifest (every record would show as new or gone).</summary>
     public IEnumerable<string> Describe()
     {
         foreach (var f in Faults) yield return "fault: " + f;
+        if (!Comparable) yield break;
         foreach (var e in Added) yield return $"+ {e.LogicalName} ({e.New!.Size} bytes)";
         foreach (var e in Changed) yield return $"~ {e.LogicalName} ({e.Old!.Size} -> {e.New!.Size} bytes)";
         foreach (var e in Removed) yield return $"- {e.LogicalName}";

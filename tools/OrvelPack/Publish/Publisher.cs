@@ -187,6 +187,8 @@ public static class Publisher
 
     private static Previous? CheckInputs(PublishOptions options, string outDir, PublishResult result, Task<PublishCache> cacheRead)
     {
+        if (options.ResVersion <= 0)
+            result.Errors.Add($"the resource version must be above 0, not {options.ResVersion}");
         if (!Directory.Exists(options.ContentDir))
             result.Errors.Add($"content folder not found: {options.ContentDir}");
         if (!File.Exists(options.LogicDll))
