@@ -1,19 +1,15 @@
 using System.Text;
 using Orvel;
+using Orvel.TestSupport;
 
 namespace Orvel.Tests;
 
 /// <summary>A full disk is told by the error code, whatever the language of the message.</summary>
 public sealed class StorageErrorTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "orvel-full-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder m_dir = new("orvel-full");
 
-    public StorageErrorTests() => Directory.CreateDirectory(m_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(m_dir, true); } catch (DirectoryNotFoundException) { }
-    }
+    public void Dispose() => m_dir.Dispose();
 
     /// <summary>The code this system's run time gives a disk-full I/O failure.</summary>
     public static int DiskFullCode => OperatingSystem.IsWindows() ? unchecked((int)0x80070070) : 28;
@@ -39,7 +35,7 @@ public sealed class StorageErrorTests : IDisposable
         using var server = new LoopbackServer();
         using var test = new TestEngine();
         server.Answer("/body", Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 10\r\nConnection: close\r\n\r\n0123456789"));
-        var partial = Path.Combine(m_dir, "body.download");
+        var partial = Path.Combine(m_dir.Path, "body.download");
         File.CreateSymbolicLink(partial, "/dev/full");
         var op = WebReader.Resume(server.Url("/body"), partial, null);
         WebReaderTests.Finish(test.Engine, op);
@@ -49,7 +45,7 @@ public sealed class StorageErrorTests : IDisposable
 
         // Any other failure is not.
         server.Answer("/gone", Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
-        var other = WebReader.Resume(server.Url("/gone"), Path.Combine(m_dir, "gone.download"), null);
+        var other = WebReader.Resume(server.Url("/gone"), Path.Combine(m_dir.Path, "gone.download"), null);
         WebReaderTests.Finish(test.Engine, other);
         Assert.NotNull(other.Error);
         Assert.False(other.DiskFull);
