@@ -86,6 +86,15 @@ public sealed class Launch : IDisposable
         // Checked before anything else reads it: a bad file is one line, whatever else this run is given.
         if (CheckDeployment(deployment) is { } deploymentError) return deploymentError;
 
+        // One launcher per data folder, told before anything is published or read.
+        DataRoot = m_options.DataDir ?? (m_options.KeepData ? Path.Combine(UserFolder(), "data") : NewTempData());
+        m_lock = DataFolderLock.TryTake(DataRoot, out var lockError, out var busy);
+        if (m_lock is null)
+        {
+            if (busy) m_exitCode = DataFolderBusyExitCode;
+            return lockError;
+        }
+
         // The sample content is published only for what this run does not get from outside.
         if (m_options.PackageDir is null || m_options.CdnUrl is null)
         {
@@ -99,14 +108,6 @@ public sealed class Launch : IDisposable
 
         var platform = m_engine.Platform;
         PackageFolder = m_options.PackageDir ?? Content!.PackageFolder;
-        DataRoot = m_options.DataDir ?? (m_options.KeepData ? Path.Combine(UserFolder(), "data") : NewTempData());
-        Directory.CreateDirectory(DataRoot);
-        m_lock = DataFolderLock.TryTake(DataRoot, out var lockError, out var busy);
-        if (m_lock is null)
-        {
-            if (busy) m_exitCode = DataFolderBusyExitCode;
-            return lockError;
-        }
         platform.DataRoot = DataRoot;
         platform.InstallDataFolder = Path.GetDirectoryName(PackageFolder) ?? PackageFolder;
         platform.PackageFolder = PackageFolder;

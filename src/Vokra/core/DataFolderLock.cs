@@ -3,7 +3,7 @@ namespace VOKRA;
 /// <summary>
 /// The lock of one data folder: a file in it held open without sharing (an OS lock, released when the process ends,
 /// however it ends), so that only one client at a time updates and reads that folder. The file holds the holder's
-/// process id, for the message another client gives; it is left in place when the lock is released.
+/// process id (for a person looking); it is left in place when the lock is released.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -49,8 +49,7 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException e) when (File.Exists(path) && !IsDiskProblem(e))
         {
             busy = true;
-            var holder = Holder(path);
-            error = $"the data folder {folder} is in use by another launcher{(holder is null ? "" : " (process " + holder + ")")}; only one may use it at a time";
+            error = $"the data folder {folder} is in use by another launcher (it holds {path}); only one may use it at a time";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -61,23 +60,6 @@ public sealed class DataFolderLock : IDisposable
     }
 
     private static bool IsDiskProblem(IOException e) => UpdateFiles.IsDiskFull(e.Message);
-
-    /// <summary>The process id written by the holder, when the file can be read at all.</summary>
-    private static string? Holder(string path)
-    {
-        try
-        {
-            using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new byte[32];
-            int n = read.Read(buffer);
-            var text = System.Text.Encoding.ASCII.GetString(buffer, 0, n).Trim();
-            return text.Length > 0 && text.All(char.IsAsciiDigit) ? text : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
 
     public void Dispose()
     {
