@@ -21,7 +21,7 @@ public sealed class LauncherOptions
           --timeout SECONDS  time limit of a headless run (default 120)
           --offline-after N  when N CDN reads in a row fail (or the disk cannot hold the update), start on the
                              installed resources instead of waiting for the update (default: wait, as a player
-                             would until choosing "进入游戏" in the tip box); the deployment can turn this off
+                             would until choosing "进入游戏 Start" in the tip box); the deployment can turn this off
           --help             show this text
         Window: --screenshot FILE  --frames N  --click X,Y  --click-frame K  --size WxH  --render WxH  --fullscreen
         """;

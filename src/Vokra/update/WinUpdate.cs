@@ -71,11 +71,11 @@ public partial class WinUpdate : Behaviour
     /// <summary>The controller whose events the window is subscribed to.</summary>
     private CVersionManager? m_ctrl;
 
-    /// <summary>Label of the confirm button while the box offers the installed resources ("enter the game").</summary>
-    public const string StartButtonText = "进入游戏";
+    /// <summary>Label of the confirm button while the box offers the installed resources.</summary>
+    public const string StartButtonText = "进入游戏 Start";
 
-    /// <summary>Label of the cancel button while the box offers the installed resources ("retry").</summary>
-    public const string RetryButtonText = "重试";
+    /// <summary>Label of the cancel button while the box offers the installed resources.</summary>
+    public const string RetryButtonText = "重试 Retry";
 
     private Text? _okLabel;
     private Text? _cancelLabel;

@@ -127,7 +127,7 @@ public class WinUpdateTests
         w.C.F.Step();
         int starts = 0, retries = 0;
         w.Win.ShowOfflineStart("offer", () => starts++, () => retries++);
-        Assert.Equal(("进入游戏", "重试"), (w.TextAt(Frame + "Ok/Text"), w.TextAt(Frame + "Cancel/Text")));
+        Assert.Equal(("进入游戏 Start", "重试 Retry"), (w.TextAt(Frame + "Ok/Text"), w.TextAt(Frame + "Cancel/Text")));
         Assert.True(w.Win.OfflineStartShown);
 
         // A store address replaces the offer: its single button opens the address and starts nothing.
