@@ -24,6 +24,8 @@ public sealed class LauncherOptions
                              would until choosing "进入游戏 Start" in the tip box); the deployment can turn this off
           --help             show this text
         Window: --screenshot FILE  --frames N  --click X,Y  --click-frame K  --size WxH  --render WxH  --fullscreen
+        Exit codes: 0 the login scene was entered (headless), 1 the launch failed, 2 bad options,
+        3 the data folder is in use by another launcher (one launcher per data folder)
         """;
 
     public string? CdnUrl { get; private set; }

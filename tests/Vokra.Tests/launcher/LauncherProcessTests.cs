@@ -112,5 +112,6 @@ public class LauncherProcessTests(LauncherHome home)
         Assert.Equal(0, code);
         foreach (var option in new[] { "--cdn", "--package", "--data", "--deployment", "--headless", "--keep-data", "--offline-after", "--screenshot" })
             Assert.Contains(option, stdout);
+        Assert.Contains("3 the data folder is in use by another launcher", stdout);
     }
 }
