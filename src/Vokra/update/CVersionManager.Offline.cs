@@ -64,7 +64,7 @@ public partial class CVersionManager
             OfferOfflineStart(OfflineStartTip);
         }
         if (OfflineStartAfter > 0 && m_failuresInARow >= OfflineStartAfter && CanStartOffline)
-            StartOnInstalled($"{m_failuresInARow} CDN reads in a row failed (the last: {op.Error})");
+            StartOnInstalled($"{m_failuresInARow} failed CDN read{(m_failuresInARow == 1 ? "" : "s")} in a row (the last: {op.Error})");
     }
 
     /// <summary>A CDN read succeeded: the failures in a row start again from 0 and the offer is withdrawn.</summary>

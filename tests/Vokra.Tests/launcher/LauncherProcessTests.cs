@@ -54,7 +54,7 @@ public class LauncherProcessTests(LauncherHome home)
     {
         var (code, stdout, stderr) = Launcher(home.Folder, "--headless", "--cdn", $"http://127.0.0.1:{ClosedPort()}/", "--offline-after", "3", "--timeout", "90");
         Assert.True(code == 0, stdout + stderr);
-        Assert.Contains("3 CDN reads in a row failed", stdout + stderr);
+        Assert.Contains("3 failed CDN reads in a row", stdout + stderr);
         Assert.Contains("start on the installed resources (resource version 1000)", stdout + stderr);
         Assert.Contains("Login screen: 资源版本 1.0.0.1000", stdout);
         Assert.Contains("Login scene entered after", stdout);

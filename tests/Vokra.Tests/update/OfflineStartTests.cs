@@ -146,7 +146,7 @@ public class OfflineStartTests
         AssertInstalledInUse(road, ctrl);
         // After exactly that many failed reads, or at once when the disk cannot hold the update.
         Assert.Equal(fault == "closed port" ? after : 0, Failures(road));
-        Assert.Contains(road.F.Lines(LogKind.Warning), l => l.Contains(fault == "closed port" ? $"{after} CDN reads in a row failed" : "the disk cannot hold the update", StringComparison.Ordinal));
+        Assert.Contains(road.F.Lines(LogKind.Warning), l => l.Contains(fault == "closed port" ? $"{after} failed CDN reads in a row" : "the disk cannot hold the update", StringComparison.Ordinal));
     }
 
     [Fact]
