@@ -4,8 +4,9 @@ using VOKRA;
 namespace UpdateWindow;
 
 /// <summary>
-/// Sends the window one progress record per frame. "update" holds a download at 38 %; "tip" shows the no-network tip
-/// box; "init" shows the initialisation face at 64 %; "demo" plays a download, then the launch progress.
+/// Sends the window one progress record per frame. "update" holds a download at 38 %; "tip" shows the tip box of a
+/// CDN that cannot be reached (start on the installed resources, or retry); "nonet" the no-network tip box; "init"
+/// shows the initialisation face at 64 %; "demo" plays a download, then the launch progress.
 /// </summary>
 public sealed class ProgressDriver : Behaviour
 {
@@ -28,6 +29,12 @@ public sealed class ProgressDriver : Behaviour
                 Send(win, EVersionState.ResUpdating, (long)(Total * 0.38), Total);
                 break;
             case "tip":
+                if (m_frame > 1) break;
+                Send(win, EVersionState.ResUpdating, (long)(Total * 0.38), Total);
+                Send(win, EVersionState.ResUpdateFail, 0, 0);
+                win.ShowOfflineStart(CVersionManager.OfflineStartTip, () => { }, () => { });
+                break;
+            case "nonet":
                 Send(win, EVersionState.NoInternet, 0, 0);
                 break;
             case "init":

@@ -19,6 +19,11 @@ public sealed class Launch : IDisposable
     private string? m_logicDll;
     private Func<SceneObject, CVersionManager>? m_controller;
     private bool m_begun;
+    private DataFolderLock? m_lock;
+    private int m_exitCode = 1;
+
+    /// <summary>The exit code of a launcher whose data folder another launcher holds.</summary>
+    public const int DataFolderBusyExitCode = 3;
 
     private Launch(Engine engine, LauncherOptions options)
     {
@@ -48,9 +53,15 @@ public sealed class Launch : IDisposable
     /// <summary>Prepares a launch on <paramref name="engine"/>; null and the reason in <paramref name="error"/> when it cannot.</summary>
     /// <param name="begin">False to set up only; <see cref="Begin"/> then loads the first scene (once the window is open).</param>
     public static Launch? Start(Engine engine, LauncherOptions options, out string? error, Func<SceneObject, CVersionManager>? controller = null,
-        string? logicDll = null, bool begin = true)
+        string? logicDll = null, bool begin = true) =>
+        Start(engine, options, out error, out _, controller, logicDll, begin);
+
+    /// <summary>As the other <c>Start</c>, with the process exit code for a launch that cannot start (1, or <see cref="DataFolderBusyExitCode"/>).</summary>
+    public static Launch? Start(Engine engine, LauncherOptions options, out string? error, out int exitCode,
+        Func<SceneObject, CVersionManager>? controller = null, string? logicDll = null, bool begin = true)
     {
         var launch = new Launch(engine, options) { m_logicDll = logicDll, m_controller = controller };
+        exitCode = 0;
         try
         {
             error = launch.Prepare();
@@ -61,6 +72,7 @@ public sealed class Launch : IDisposable
             error = e.Message;
         }
         if (error is null) return launch;
+        exitCode = launch.m_exitCode;
         launch.Dispose();
         return null;
     }
@@ -71,6 +83,17 @@ public sealed class Launch : IDisposable
         var deployment = m_options.DeploymentFile ?? (repo is null ? null : Path.Combine(repo, "samples", "deployment.json"));
         if (deployment is null || !File.Exists(deployment))
             return "no deployment settings: pass --deployment FILE (the sample one is samples/deployment.json).";
+        // Checked before anything else reads it: a bad file is one line, whatever else this run is given.
+        if (CheckDeployment(deployment) is { } deploymentError) return deploymentError;
+
+        // One launcher per data folder, told before anything is published or read.
+        DataRoot = m_options.DataDir ?? (m_options.KeepData ? Path.Combine(UserFolder(), "data") : NewTempData());
+        m_lock = DataFolderLock.TryTake(DataRoot, out var lockError, out var busy);
+        if (m_lock is null)
+        {
+            if (busy) m_exitCode = DataFolderBusyExitCode;
+            return lockError;
+        }
 
         // The sample content is published only for what this run does not get from outside.
         if (m_options.PackageDir is null || m_options.CdnUrl is null)
@@ -85,8 +108,6 @@ public sealed class Launch : IDisposable
 
         var platform = m_engine.Platform;
         PackageFolder = m_options.PackageDir ?? Content!.PackageFolder;
-        DataRoot = m_options.DataDir ?? (m_options.KeepData ? Path.Combine(UserFolder(), "data") : NewTempData());
-        Directory.CreateDirectory(DataRoot);
         platform.DataRoot = DataRoot;
         platform.InstallDataFolder = Path.GetDirectoryName(PackageFolder) ?? PackageFolder;
         platform.PackageFolder = PackageFolder;
@@ -107,8 +128,30 @@ public sealed class Launch : IDisposable
         AppConst.CdnUrl = CdnUrl;
         AppConst.CdnFallbackUrl = CdnUrl;
 
+        if (m_options.OfflineAfter > 0 && !settings.OfferOfflineStart)
+            Console.WriteLine($"--offline-after is not used: the deployment settings turn the offline start off ({nameof(DeploymentSettings.OfferOfflineStart)}).");
         Console.WriteLine($"Package {PackageFolder}, data {DataRoot}, CDN {CdnUrl}");
         return null;
+    }
+
+    /// <summary>The one line for a deployment file that cannot be used; null when it reads.</summary>
+    private static string? CheckDeployment(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"deployment settings {path}: {e.Message}";
+        }
+        return DeploymentSettings.TryParse(text, path, out _, out var fault) ? null : $"deployment settings {path}: {fault}";
+    }
+
+    /// <summary>The first scene's update controller, with this run's settings.</summary>
+    private CVersionManager MakeController(SceneObject go)
+    {
+        var ctrl = m_controller is null ? go.AddComponent<CVersionManager>() : m_controller(go);
+        ctrl.OfflineStartAfter = m_options.OfflineAfter;
+        return ctrl;
     }
 
     /// <summary>Registers the built-in scenes and loads the first one; the reason when it cannot.</summary>
@@ -118,7 +161,7 @@ public sealed class Launch : IDisposable
         m_begun = true;
         InitGame.OnLaunchFailed += OnLaunchFailed;
         m_engine.SceneLoader.SceneLoaded += OnSceneLoaded;
-        LaunchScenes.Register(m_engine, m_controller);
+        LaunchScenes.Register(m_engine, MakeController);
         if (!m_engine.SceneLoader.Load(LaunchScenes.First)) return "the first scene could not be loaded.";
         m_firstFrame = m_engine.TimeState.FrameCount;
         if (CVersionManager.Instance is { } ctrl) ctrl.OnVersionProgressEvent += OnProgress;
@@ -180,6 +223,8 @@ public sealed class Launch : IDisposable
         if (CVersionManager.Instance is { } ctrl) ctrl.OnVersionProgressEvent -= OnProgress;
         m_cdn?.Dispose();
         m_cdn = null;
+        m_lock?.Dispose();
+        m_lock = null;
         if (m_tempData is not null)
         {
             try { Directory.Delete(m_tempData, true); }

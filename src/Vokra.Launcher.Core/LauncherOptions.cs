@@ -19,8 +19,13 @@ public sealed class LauncherOptions
           --deployment FILE  deployment settings (CDN addresses and keys); default: samples/deployment.json
           --headless         no window: run the frame loop on the real clock, exit 0 when the login scene is entered
           --timeout SECONDS  time limit of a headless run (default 120)
+          --offline-after N  when N CDN reads in a row fail (or the disk cannot hold the update), start on the
+                             installed resources instead of waiting for the update (default: wait, as a player
+                             would until choosing "进入游戏 Start" in the tip box); the deployment can turn this off
           --help             show this text
         Window: --screenshot FILE  --frames N  --click X,Y  --click-frame K  --size WxH  --render WxH  --fullscreen
+        Exit codes: 0 the login scene was entered (headless), 1 the launch failed, 2 bad options,
+        3 the data folder is in use by another launcher (one launcher per data folder)
         """;
 
     public string? CdnUrl { get; private set; }
@@ -30,6 +35,8 @@ public sealed class LauncherOptions
     public string? DeploymentFile { get; private set; }
     public bool Headless { get; private set; }
     public double TimeoutSeconds { get; private set; } = 120;
+    /// <summary>Failed CDN reads in a row after which the launch starts on the installed resources; 0: never.</summary>
+    public int OfflineAfter { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>The window backend's flags, checked, to hand to the window.</summary>
@@ -99,6 +106,14 @@ public sealed class LauncherOptions
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0)
                         return Fail("--timeout needs a number of seconds above 0.", out error);
                     o.TimeoutSeconds = s;
+                    break;
+                }
+                case "--offline-after":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail("--offline-after needs a whole number of failed reads, 1 or more.", out error);
+                    o.OfflineAfter = n;
                     break;
                 }
                 default:

@@ -25,11 +25,11 @@ if (options.Headless)
         return 2;
     }
     using var engine = new Engine(new RealClock());
-    using var launch = Launch.Start(engine, options, out var failure, controller: stop is null ? null : stop.Attach);
+    using var launch = Launch.Start(engine, options, out var failure, out var exitCode, controller: stop is null ? null : stop.Attach);
     if (launch is null)
     {
         Console.Error.WriteLine("Launch failed: " + failure);
-        return 1;
+        return exitCode;
     }
     return HeadlessRun.Run(launch, options.TimeoutSeconds);
 }
@@ -37,11 +37,11 @@ if (options.Headless)
 // The window: everything is published and served before it opens; the first scene loads once it is open.
 using (var engine = new Engine(options.Host.IsAutomated ? new ManualClock() : new RealClock()))
 {
-    using var launch = Launch.Start(engine, options, out var failure, begin: false);
+    using var launch = Launch.Start(engine, options, out var failure, out var exitCode, begin: false);
     if (launch is null)
     {
         Console.Error.WriteLine("Launch failed: " + failure);
-        return 1;
+        return exitCode;
     }
     RaylibHost host;
     try

@@ -18,6 +18,9 @@ public class LauncherOptionsTests
         { ["--frames", "0"], "--frames needs" },
         { ["--data", "/tmp/x", "--keep-data"], "cannot be used together" },
         { ["--headless", "--screenshot", "a.png"], "cannot be used with --headless" },
+        { ["--offline-after", "0"], "--offline-after needs" },
+        { ["--offline-after", "-2"], "--offline-after needs" },
+        { ["--offline-after", "often"], "--offline-after needs" },
     };
 
     [Theory]
@@ -32,17 +35,18 @@ public class LauncherOptionsTests
     public void GoodOptionsAreReadAndTheWindowFlagsPassThrough()
     {
         using var data = new TempFolder("opts");
-        var o = LauncherOptions.Parse(["--cdn", "http://127.0.0.1:9/cdn", "--data", data, "--timeout", "30", "--screenshot", "x.png", "--frames", "4"], out var error);
+        var o = LauncherOptions.Parse(["--cdn", "http://127.0.0.1:9/cdn", "--data", data, "--timeout", "30", "--offline-after", "3", "--screenshot", "x.png", "--frames", "4"], out var error);
         Assert.Null(error);
         Assert.Equal("http://127.0.0.1:9/cdn/", o!.CdnUrl);
         Assert.Equal(Path.GetFullPath(data), o.DataDir);
         Assert.Equal(30, o.TimeoutSeconds);
+        Assert.Equal(3, o.OfflineAfter);
         Assert.Equal(["--screenshot", "x.png", "--frames", "4"], o.HostArguments);
         Assert.Equal(4, o.Host.ScreenshotFrames);
         Assert.False(o.Headless);
 
         var plain = LauncherOptions.Parse([], out _)!;
-        Assert.Equal((null, null, false, false), (plain.CdnUrl, plain.DataDir, plain.KeepData, plain.Help));
+        Assert.Equal((null, null, false, false, 0), (plain.CdnUrl, plain.DataDir, plain.KeepData, plain.Help, plain.OfflineAfter));
         Assert.True(LauncherOptions.Parse(["--help"], out _)!.Help);
         Assert.Contains("--keep-data", LauncherOptions.Usage);
     }

@@ -42,6 +42,62 @@ public class LauncherProcessTests(LauncherHome home)
         Assert.Contains("last update state", stderr);
     }
 
+    /// <summary>A loopback port with nothing listening on it.</summary>
+    private static int ClosedPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void AHeadlessRunWhoseCdnIsDownStartsOnTheInstalledResourcesAfterTheGivenFailures()
+    {
+        var (code, stdout, stderr) = Launcher(home.Folder, "--headless", "--cdn", $"http://127.0.0.1:{ClosedPort()}/", "--offline-after", "3", "--timeout", "90");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("3 failed CDN reads in a row", stdout + stderr);
+        Assert.Contains("start on the installed resources (resource version 1000)", stdout + stderr);
+        Assert.Contains("Login screen: 资源版本 1.0.0.1000", stdout);
+        Assert.Contains("Login scene entered after", stdout);
+    }
+
+    [Fact]
+    public void ASecondLauncherOnAHeldDataFolderExitsThreeAtOnceWithTheReason()
+    {
+        using var data = new TempFolder("held-data");
+        using var held = VOKRA.DataFolderLock.TryTake(data, out var error, out _);
+        Assert.True(held is not null, error);
+        var (code, stdout, stderr) = Launcher(home.Folder, "--headless", "--data", data, "--timeout", "90");
+        Assert.True(code == 3, stdout + stderr);
+        Assert.Equal($"Launch failed: the data folder {data} is in use by another launcher (it holds {data}/launcher.lock); only one may use it at a time",
+            stderr.Trim());
+        Assert.Equal("", stdout.Trim());
+        Assert.Equal(["launcher.lock"], Directory.EnumerateFileSystemEntries(data).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void AMalformedDeploymentFileIsOneLineWhateverTheOptions(bool cdn, bool package)
+    {
+        using var folder = new TempFolder("bad-deployment");
+        var deployment = Path.Combine(folder, "deployment.json");
+        File.WriteAllText(deployment, "{ \"CdnUrl\": 5 ");
+        Directory.CreateDirectory(Path.Combine(folder, "pkg"));
+        File.WriteAllText(Path.Combine(folder, "pkg", "files.txt"), "");
+        var args = new List<string> { "--headless", "--deployment", deployment, "--timeout", "5" };
+        if (cdn) args.AddRange(["--cdn", $"http://127.0.0.1:{ClosedPort()}/"]);
+        if (package) args.AddRange(["--package", Path.Combine(folder, "pkg")]);
+        var (code, stdout, stderr) = Launcher(home.Folder, [.. args]);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single((stdout + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Equal($"Launch failed: deployment settings {deployment}: not valid JSON at line 1, byte 15", line);
+    }
+
     [Theory]
     [InlineData("--nope", "unknown option --nope")]
     [InlineData("--timeout", "--timeout needs")]
@@ -57,7 +113,8 @@ public class LauncherProcessTests(LauncherHome home)
     {
         var (code, stdout, _) = Launcher(home.Folder, "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--cdn", "--package", "--data", "--deployment", "--headless", "--keep-data", "--screenshot" })
+        foreach (var option in new[] { "--cdn", "--package", "--data", "--deployment", "--headless", "--keep-data", "--offline-after", "--screenshot" })
             Assert.Contains(option, stdout);
+        Assert.Contains("3 the data folder is in use by another launcher", stdout);
     }
 }

@@ -29,6 +29,12 @@ public sealed class DeploymentSettings
     /// <summary>Hours a publication may be signed before the installed one and still be taken (the freeze rule).</summary>
     public int UpdateFreezeHours { get; init; }
 
+    /// <summary>
+    /// Whether the update window may offer, once the update keeps failing, to start on the installed resources
+    /// (default true); false keeps the player waiting for the update.
+    /// </summary>
+    public bool OfferOfflineStart { get; init; } = true;
+
     /// <summary>The 8-byte initialisation vector of the text cipher.</summary>
     public byte[] TextCipherIV { get; init; } = [];
 
@@ -52,6 +58,7 @@ public sealed class DeploymentSettings
         WXAPPID = other.WXAPPID;
         UpdatePublicKey = other.UpdatePublicKey;
         UpdateFreezeHours = other.UpdateFreezeHours;
+        OfferOfflineStart = other.OfferOfflineStart;
         TextCipherIV = other.TextCipherIV;
         SourcePath = other.SourcePath;
         UnknownKeys = other.UnknownKeys;
@@ -104,10 +111,14 @@ public sealed class DeploymentSettings
 
     private static readonly string[] s_names =
         [nameof(CdnUrl), nameof(CdnFallbackUrl), nameof(SubPackArr), nameof(PackName), nameof(EncryptKey), nameof(ZipKey),
-         nameof(DesKey), nameof(PackKey), nameof(WXAPPID), nameof(TextCipherIV), nameof(UpdatePublicKey), nameof(UpdateFreezeHours)];
+         nameof(DesKey), nameof(PackKey), nameof(WXAPPID), nameof(TextCipherIV), nameof(UpdatePublicKey), nameof(UpdateFreezeHours),
+         nameof(OfferOfflineStart)];
 
     /// <summary>The names whose value may also be written as a JSON number.</summary>
     private static readonly string[] s_numeric = [nameof(EncryptKey), nameof(ZipKey), nameof(UpdateFreezeHours)];
+
+    /// <summary>The names whose value may also be written as JSON true or false.</summary>
+    private static readonly string[] s_boolean = [nameof(OfferOfflineStart)];
 
     private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -138,6 +149,7 @@ public sealed class DeploymentSettings
             if (values.ContainsKey(name)) return Fail($"\"{name}\" is given twice");
             if (p.Value.ValueKind == JsonValueKind.String) values[name] = p.Value.GetString()!;
             else if (p.Value.ValueKind == JsonValueKind.Number && s_numeric.Contains(name)) values[name] = p.Value.GetRawText();
+            else if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False && s_boolean.Contains(name)) values[name] = p.Value.GetRawText();
             else return Fail($"\"{name}\" is not a text");
         }
         string Get(string key) => values.TryGetValue(key, out var v) ? v.Trim() : "";
@@ -161,6 +173,10 @@ public sealed class DeploymentSettings
         int freeze = 0;
         if (freezeText.Length > 0 && !int.TryParse(freezeText, NumberStyles.None, CultureInfo.InvariantCulture, out freeze))
             return Fail("\"UpdateFreezeHours\" is not a whole number of hours (0 or more)");
+        var offlineText = Get(nameof(OfferOfflineStart));
+        bool offline = true;
+        if (offlineText.Length > 0 && !bool.TryParse(offlineText, out offline))
+            return Fail("\"OfferOfflineStart\" is not true or false");
         foreach (var url in (string[])[nameof(CdnUrl), nameof(CdnFallbackUrl)])
             if (Get(url) is { Length: > 0 } text && !IsHttpAddress(text))
                 return Fail($"\"{url}\" is not an absolute http or https address");
@@ -178,6 +194,7 @@ public sealed class DeploymentSettings
             TextCipherIV = iv,
             UpdatePublicKey = publicKey,
             UpdateFreezeHours = freeze,
+            OfferOfflineStart = offline,
             SourcePath = sourcePath,
             UnknownKeys = unknown,
         }, "");

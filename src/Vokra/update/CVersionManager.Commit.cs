@@ -9,7 +9,7 @@ public partial class CVersionManager
     public void ResFPointDownSuccess()
     {
         Notify(EVersionState.ResUpdateSuccess);
-        StartRoutine(OnUnCompressResPackage());
+        StartRoad(OnUnCompressResPackage());
     }
 
     /// <summary>Called before each step of the commit (a hook for diagnostics; the base does nothing).</summary>
@@ -26,6 +26,7 @@ public partial class CVersionManager
     /// </summary>
     public IEnumerator OnUnCompressResPackage()
     {
+        m_committing = true;
         yield return new WaitEndOfFrame();
         // Every verified file is on the disk before the manifest that names it (on a worker: it waits for the disk).
         var files = m_plan.Select(j => File.Exists(j.Staged) ? j.Staged : j.Live).ToList();
@@ -38,6 +39,7 @@ public partial class CVersionManager
         });
         yield return new WaitUntil(() => flushed);
         var error = Commit();
+        m_committing = false;
         if (error is null)
         {
             m_localResVersion = m_urlResVersion;
@@ -47,11 +49,15 @@ public partial class CVersionManager
         }
         Util.LogError("资源解压失败: " + error);
         // A full disk has stopped the update with its own tip; trying again would only hide it.
-        if (m_stopped) yield break;
+        if (m_stopped)
+        {
+            OfferAfterDiskFull();
+            yield break;
+        }
         Notify(EVersionState.ResExtractFail);
         yield return new WaitRealSeconds(RetryDelay(++m_commitFailures));
         // Plan again from what is on disk: verified files are kept, missing ones fetched.
-        StartRoutine(ResDown());
+        StartRoad(ResDown());
     }
 
     private int m_commitFailures;
@@ -75,6 +81,7 @@ public partial class CVersionManager
                 {
                     if (new FileInfo(job.Staged).Length != job.Size) return $"{job.Relative} changed in the staging folder";
                     Directory.CreateDirectory(Path.GetDirectoryName(job.Live)!);
+                    if (job.ReplacesInstalled) m_installedTouched = true;
                     File.Move(job.Staged, job.Live, overwrite: true);
                 }
                 else if (!File.Exists(job.Live) || new FileInfo(job.Live).Length != job.Size)

@@ -15,8 +15,11 @@ public partial class CVersionManager
     /// <summary>Suffix of the note beside a partial file: the record's checksum and the server's validator.</summary>
     private const string TagSuffix = ".tag";
 
-    /// <summary>Bytes kept free beyond the update itself when checking the disk.</summary>
-    public long FreeSpaceMargin = 4L * 1024 * 1024;
+    /// <summary>Least number of bytes kept free beyond what is left to download when checking the disk.</summary>
+    public long FreeSpaceMargin = 1L * 1024 * 1024;
+
+    /// <summary>The margin as a share of the whole update, in percent, where that is more than <see cref="FreeSpaceMargin"/>.</summary>
+    public int FreeSpaceMarginPercent = 3;
 
     /// <summary>One file of the plan: where it is staged and how its download stands.</summary>
     private sealed class FileJob(string[] record, string relative, string staged, string live)
@@ -32,6 +35,8 @@ public partial class CVersionManager
         public double NotBefore;
         public WebReadOperation? Op;
         public bool Done;
+        /// <summary>The installed manifest names this stored name (with another checksum): moving it in replaces an installed file.</summary>
+        public bool ReplacesInstalled;
         /// <summary>The validator the partial file was resumed with, kept when a read ends before the server answers.</summary>
         public string? Validator;
     }
@@ -131,7 +136,7 @@ public partial class CVersionManager
             if (oldMap.TryGetValue(record[ResManifest.StoredNameField], out var old)
                 && old.Length > ResManifest.ChecksumField && old[ResManifest.ChecksumField] == record[ResManifest.ChecksumField]) continue;
             updateFileArr.Add(record);
-            m_plan.Add(new FileJob(record, relative, stagedPath, livePath));
+            m_plan.Add(new FileJob(record, relative, stagedPath, livePath) { ReplacesInstalled = old is not null });
         }
         if (!TryWrite(staging + ResManifest.FileName, cdnText!))
         {
@@ -154,8 +159,7 @@ public partial class CVersionManager
         long toFetch = 0;
         foreach (var job in m_plan)
             if (!job.Done) toFetch = SaturatingAdd(toFetch, job.Size - PartialLength(job));
-        // Compared without adding to the listed sizes: a huge size must not wrap around and pass.
-        if (UpdateFiles.FreeSpace(staging) is { } free && free - FreeSpaceMargin < toFetch)
+        if (FreeSpace(staging) is { } free && !RoomFor(free, toFetch, m_total, FreeSpaceMargin, FreeSpaceMarginPercent))
         {
             Util.LogError($"Not enough free space for the update: {toFetch} bytes to download, {free} bytes free in {staging}.");
             StopForDiskFull();
@@ -182,6 +186,22 @@ public partial class CVersionManager
     }
 
     private long m_shownProgress;
+
+    /// <summary>Free bytes on the volume of <paramref name="folder"/>; null when it cannot be told.</summary>
+    protected virtual long? FreeSpace(string folder) => UpdateFiles.FreeSpace(folder);
+
+    /// <summary>
+    /// Whether <paramref name="free"/> bytes hold the <paramref name="toFetch"/> bytes still to download (what is staged
+    /// already is not counted again) plus a margin: the larger of <paramref name="minMargin"/> and
+    /// <paramref name="percent"/> percent of the whole update (<paramref name="total"/>).
+    /// </summary>
+    internal static bool RoomFor(long free, long toFetch, long total, long minMargin, int percent)
+    {
+        long share = Math.Max(0, total) / 100 * Math.Clamp(percent, 0, 100);
+        long margin = Math.Max(Math.Max(0, minMargin), share);
+        // Compared without adding to the listed sizes: a huge size must not wrap around and pass.
+        return free - margin >= toFetch;
+    }
 
     /// <summary>
     /// Reports <see cref="EVersionState.ResUpdating"/> with the bytes of the finished files plus what the downloads
@@ -307,7 +327,7 @@ public partial class CVersionManager
         var op = job.Op!;
         job.Op = null;
         m_inFlight--;
-        if (m_stopped) return;
+        if (m_stopped || StartedOffline) return;
         var partial = job.Staged + PartialSuffix;
         var tag = partial + TagSuffix;
         string? problem = op.Error;
@@ -344,19 +364,13 @@ public partial class CVersionManager
         }
         if (problem is null)
         {
-            m_failuresInARow = 0;
             FinishFile(job, countOnly: false);
             return;
         }
         job.Failures++;
-        m_failuresInARow++;
         Util.LogError($"下载失败:{job.StoredName} ({problem})");
         job.NotBefore = Time.RealTimeSinceStartupAsDouble + RetryDelay(job.Failures);
-        if (m_failuresInARow >= FailTipAfter && !m_failTipShown)
-        {
-            m_failTipShown = true;
-            Notify(EVersionState.ResUpdateFail);
-        }
+        NoteFailure(op);
     }
 
     private static void KeepForResume(string partial, string tag, FileJob job, string? validator)
@@ -378,7 +392,7 @@ public partial class CVersionManager
         job.Done = true;
         loadCount++;
         m_doneBytes += job.Size;
-        m_failTipShown = false;
+        NoteSuccess();
         // Files found in place are reported together by the start of the download; each still logs its count.
         if (!countOnly || loadCount == m_plan.Count) NotifyProgress(onlyWhenMoved: false);
         Util.Log(loadCount + "/" + m_plan.Count);
@@ -395,6 +409,7 @@ public partial class CVersionManager
         Notify(EVersionState.ResUpdateFail);
         m_eventVersion.info = DiskFullTip;
         Notify(EVersionState.ShowTips);
+        OfferAfterDiskFull();
     }
 
     private static long SafeLength(string path)

@@ -13,6 +13,9 @@ public partial class CVersionManager
 
     private PublicationSignature? m_trustedSignature;
 
+    /// <summary>The CDN's "version.json" text of this launch: as first read, then as the trust check last read it.</summary>
+    private string? m_versionText;
+
     /// <summary>True when this launch's trust check refused the CDN's publication.</summary>
     public bool PublicationRefused { get; private set; }
 
@@ -20,12 +23,14 @@ public partial class CVersionManager
     public TrustVerdict? TrustVerdict { get; private set; }
 
     /// <summary>
-    /// Checks the CDN's publication (its "version.json" text already read) against the deployment's public key before
-    /// anything is planned or downloaded. With a key, "files.txt" and "files.sig" are read too; a refusal leaves
+    /// Checks the CDN's publication (its "version.json" text already read, in <see cref="m_versionText"/>) against the
+    /// deployment's public key before anything is planned or downloaded. With a key, "files.txt" and "files.sig" are
+    /// read too; when the signature does not hold over what arrived (an answer damaged or cut short on the way), all
+    /// three are read again, up to <see cref="BadTextAttempts"/> times in all. A refusal leaves
     /// <see cref="PublicationRefused"/> set, shows <see cref="PublicationTrust.RefusedTip"/> and keeps the installed
     /// resources. Without a key nothing more is read and the publication is taken as before.
     /// </summary>
-    private IEnumerator CheckPublication(string? versionText)
+    private IEnumerator CheckPublication()
     {
         PublicationRefused = false;
         m_trustedManifest = null;
@@ -48,10 +53,18 @@ public partial class CVersionManager
             yield break;
         }
         string? manifest = null;
-        yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, ResManifest.FileName), text => manifest = text ?? "", cdn: true);
         byte[]? signature = null;
-        yield return ReadOptional(PublicationSignature.FileName, bytes => signature = bytes);
-        var verdict = m_trust.Check(Encoding.UTF8.GetBytes(manifest!), Encoding.UTF8.GetBytes(versionText ?? ""), signature,
+        for (int attempt = 1; ; attempt++)
+        {
+            yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, ResManifest.FileName), text => manifest = text ?? "", cdn: true);
+            yield return ReadOptional(PublicationSignature.FileName, bytes => signature = bytes);
+            if (attempt >= BadTextAttempts
+                || m_trust.SignatureHolds(Encoding.UTF8.GetBytes(manifest!), Encoding.UTF8.GetBytes(m_versionText ?? ""), signature)) break;
+            Util.LogError($"The CDN's {PublicationSignature.FileName} does not hold over the {ResManifest.FileName} and {VersionJsonInfo.FileName} that arrived; reading the three again ({attempt}/{BadTextAttempts}).");
+            yield return Pause(RetryDelay(attempt));
+            yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, VersionJsonInfo.FileName), text => m_versionText = text, cdn: true);
+        }
+        var verdict = m_trust.Check(Encoding.UTF8.GetBytes(manifest!), Encoding.UTF8.GetBytes(m_versionText ?? ""), signature,
             m_localResVersion, PublicationTrust.InstalledSignedAt(DataPath));
         if (!verdict.Accepted)
         {
@@ -85,18 +98,20 @@ public partial class CVersionManager
             yield return op;
             if (op.Error is null)
             {
+                NoteSuccess();
                 completion(op.Bytes ?? []);
                 yield break;
             }
             if (op.ResponseCode is 404 or 410 || op.Error.StartsWith("File not found", StringComparison.Ordinal))
             {
+                NoteSuccess();
                 completion(null);
                 yield break;
             }
             failures++;
             Util.LogError(string.Format("加载失败:{0}", op.Address));
-            if (failures == FailTipAfter) Notify(EVersionState.ResUpdateFail);
-            yield return new WaitRealSeconds(RetryDelay(failures));
+            NoteFailure(op);
+            yield return Pause(RetryDelay(failures));
         }
     }
 

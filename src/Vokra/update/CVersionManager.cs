@@ -158,7 +158,7 @@ public partial class CVersionManager : Behaviour
             Notify(EVersionState.ExtracSuccess);
             UpdateLocalResVersionFile(AppConst.ResVersion);
         }
-        StartRoutine(CheckResVersion());
+        StartRoad(CheckResVersion());
     }
 
     private IEnumerator CheckResVersion()
@@ -169,8 +169,9 @@ public partial class CVersionManager : Behaviour
             string? versionText = null;
             yield return ReadCdnText(VersionJsonInfo.FileName, text => VersionJsonInfo.Parse(text) is null ? "it cannot be read" : null,
                 text => versionText = text);
-            yield return CheckPublication(versionText);
-            if (!PublicationRefused) OnVersionJson(versionText);
+            m_versionText = versionText;
+            yield return CheckPublication();
+            if (!PublicationRefused) OnVersionJson(m_versionText);
             Util.LogError(string.Format("m_isShow1:{0}", m_isShow));
         }
         else
@@ -183,7 +184,7 @@ public partial class CVersionManager : Behaviour
         if (m_localResVersion < m_urlResVersion)
         {
             Util.Log("触发热更.................................");
-            StartRoutine(ResDown());
+            StartRoad(ResDown());
         }
         else
         {
@@ -226,6 +227,8 @@ public partial class CVersionManager : Behaviour
     /// <summary>Initialises the load module; its completion reports <see cref="EVersionState.PackageUpdateSuccess"/> and enters "Init".</summary>
     public void OnResourceInited()
     {
+        m_resourcesStarted = true;
+        WithdrawOfflineStart();
         var module = CoreEntry.CoreRootObj.GetComponent<LoadModule>() ?? CoreEntry.CoreRootObj.AddComponent<LoadModule>();
         module.Init(OnInitialize);
     }
@@ -294,7 +297,8 @@ public partial class CVersionManager : Behaviour
     /// <summary>
     /// Reads a whole text and hands it to <paramref name="completion"/>. A failed read is retried after a capped,
     /// growing pause; a failed CDN read moves this and every later CDN read of the run to the fallback address (when
-    /// one is set), and after <see cref="FailTipAfter"/> failures in a row the window is told the update failed.
+    /// one is set), and after <see cref="FailTipAfter"/> failures in a row (or one read that nothing answered in time)
+    /// the window is told the update failed and offered the installed resources.
     /// </summary>
     public IEnumerator SaveAssetFiles(string path, Action<string?>? completion, bool cdn)
     {
@@ -306,6 +310,7 @@ public partial class CVersionManager : Behaviour
             yield return op;
             if (op.Error is null)
             {
+                if (cdn) NoteSuccess();
                 completion?.Invoke(op.Text);
                 yield break;
             }
@@ -314,13 +319,13 @@ public partial class CVersionManager : Behaviour
             {
                 Util.LogError(string.Format("加载失败:{0}", path));
                 path = SwitchToFallback(path);
-                if (failures == FailTipAfter) Notify(EVersionState.ResUpdateFail);
+                NoteFailure(op);
             }
             else
             {
                 Util.LogWarning(string.Format("request.error：{0}", op.Error));
             }
-            yield return new WaitRealSeconds(RetryDelay(failures));
+            yield return Pause(RetryDelay(failures));
         }
     }
 
@@ -339,7 +344,7 @@ public partial class CVersionManager : Behaviour
             var why = fault(text);
             if (why is null || attempt >= BadTextAttempts) break;
             Util.LogError($"The CDN's {name} arrived but {why}; reading it again ({attempt}/{BadTextAttempts}).");
-            yield return new WaitRealSeconds(RetryDelay(attempt));
+            yield return Pause(RetryDelay(attempt));
         }
         completion(text);
     }

@@ -83,6 +83,17 @@ public sealed class PublicationTrust
         return new TrustVerdict(TrustOutcome.Trusted, signature, trusted);
     }
 
+    /// <summary>
+    /// Whether the signature file reads and is the configured key's over these two files, without logging anything:
+    /// false without a key or without a signature. A client reads the three again before it refuses on this.
+    /// </summary>
+    public bool SignatureHolds(ReadOnlySpan<byte> filesTxt, ReadOnlySpan<byte> versionJson, byte[]? signatureFile)
+    {
+        if (m_key is null || signatureFile is null) return false;
+        var signature = PublicationSignature.Parse(signatureFile, out _);
+        return signature is not null && signature.Verify(m_key, filesTxt, versionJson);
+    }
+
     private static TrustVerdict Refuse(TrustOutcome outcome, PublicationSignature? signature, string why)
     {
         var line = $"Update refused: {why}; the installed resources stay in use.";

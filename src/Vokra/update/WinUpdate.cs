@@ -71,6 +71,20 @@ public partial class WinUpdate : Behaviour
     /// <summary>The controller whose events the window is subscribed to.</summary>
     private CVersionManager? m_ctrl;
 
+    /// <summary>Label of the confirm button while the box offers the installed resources.</summary>
+    public const string StartButtonText = "进入游戏 Start";
+
+    /// <summary>Label of the cancel button while the box offers the installed resources.</summary>
+    public const string RetryButtonText = "重试 Retry";
+
+    private Text? _okLabel;
+    private Text? _cancelLabel;
+    private string m_okLabelText = "";
+    private string m_cancelLabelText = "";
+
+    /// <summary>What the two buttons do while the box offers the installed resources; null otherwise.</summary>
+    private (Action Start, Action Retry)? m_offline;
+
     // ---- creation ------------------------------------------------------------------------------------------
 
     /// <summary>
@@ -166,6 +180,10 @@ public partial class WinUpdate : Behaviour
         _okBtn = Need<Button>("UpdateUI/TipWindow/Frame/Ok");
         _cancleBtn = Need<Button>("UpdateUI/TipWindow/Frame/Cancel");
         _sureBtn = Need<Button>("UpdateUI/TipWindow/Frame/Sure");
+        _okLabel = _okBtn?.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
+        _cancelLabel = _cancleBtn?.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
+        m_okLabelText = _okLabel?.Value ?? "";
+        m_cancelLabelText = _cancelLabel?.Value ?? "";
         Icon = Child("InitUI/Icon");
         _imageBg = Child("InitUI/companyImg (1)")?.GetComponent<RawImage>();
         Progress = Need<Image>("InitUI/Slot/Pro");
@@ -252,6 +270,9 @@ public partial class WinUpdate : Behaviour
     /// <summary>Shows the modal tip box with one confirm button (Sure), or with Ok and Cancel.</summary>
     private void ShowTipBox(string message, bool singleButton)
     {
+        m_offline = null;
+        SetText(_okLabel, m_okLabelText);
+        SetText(_cancelLabel, m_cancelLabelText);
         SetActive(_okBtn, !singleButton);
         SetActive(_cancleBtn, !singleButton);
         SetActive(_sureBtn, singleButton);
@@ -259,9 +280,39 @@ public partial class WinUpdate : Behaviour
         SetText(_texDesc, message);
     }
 
-    /// <summary>Confirm: quits without an address, otherwise opens the address with the system.</summary>
+    /// <summary>
+    /// Offers to start on the installed resources while the update keeps retrying: the box with two buttons,
+    /// <see cref="StartButtonText"/> (Ok, runs <paramref name="start"/>) and <see cref="RetryButtonText"/> (Cancel, runs
+    /// <paramref name="retry"/>); either closes the box. Called by the update controller when its fail tip shows.
+    /// </summary>
+    public void ShowOfflineStart(string message, Action start, Action retry)
+    {
+        ShowTipBox(message, singleButton: false);
+        SetText(_okLabel, StartButtonText);
+        SetText(_cancelLabel, RetryButtonText);
+        m_offline = (start, retry);
+    }
+
+    /// <summary>Closes the box of <see cref="ShowOfflineStart"/> (the update got going again); any other box stays.</summary>
+    public void HideOfflineStart()
+    {
+        if (m_offline is null) return;
+        m_offline = null;
+        SetActive(_tipPanle, false);
+    }
+
+    /// <summary>True while the tip box offers to start on the installed resources.</summary>
+    public bool OfflineStartShown => m_offline is not null && IsAlive(_tipPanle) && _tipPanle!.ActiveSelf;
+
+    /// <summary>Confirm: starts on the installed resources when the box offers them; otherwise quits without an address, or opens the address with the system.</summary>
     public void OnOkBtnClick()
     {
+        if (m_offline is { } offer)
+        {
+            HideOfflineStart();
+            offer.Start();
+            return;
+        }
         if (string.IsNullOrEmpty(apkUrl))
         {
             Platform.Quit();
@@ -271,8 +322,17 @@ public partial class WinUpdate : Behaviour
         Platform.OpenUrl(apkUrl);
     }
 
-    /// <summary>Cancel: quits the application.</summary>
-    public void OnCancleBtnClick() => Platform.Quit();
+    /// <summary>Cancel: retries at once when the box offers the installed resources; otherwise quits the application.</summary>
+    public void OnCancleBtnClick()
+    {
+        if (m_offline is { } offer)
+        {
+            HideOfflineStart();
+            offer.Retry();
+            return;
+        }
+        Platform.Quit();
+    }
 
     // ---- destruction ---------------------------------------------------------------------------------------
 

@@ -93,6 +93,8 @@ public class DeploymentSettingsTests
     [InlineData("CdnFallbackUrl", "\"file:///srv/cdn/\"", "\"CdnFallbackUrl\" is not an absolute http or https address")]
     [InlineData("CdnFallbackUrl", "\"http://\"", "\"CdnFallbackUrl\" is not an absolute http or https address")]
     [InlineData("EncryptKey", "256", "\"EncryptKey\" is not a decimal byte")]
+    [InlineData(null, "\"OfferOfflineStart\": \"sometimes\"", "\"OfferOfflineStart\" is not true or false")]
+    [InlineData(null, "\"OfferOfflineStart\": 0", "\"OfferOfflineStart\" is not a text")]
     public void AMalformedKeyRefusesTheFileWithoutLoggingAnyKey(string? replaces, string fragment, string expected)
     {
         using var dep = new TestDeployment();
@@ -122,6 +124,20 @@ public class DeploymentSettingsTests
         Assert.DoesNotContain(lines, l => l.Kind == LogKind.Error);
         if (warned is null) Assert.Empty(lines);
         else Assert.Contains(warned, Assert.Single(lines).Text);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("false", false)]
+    [InlineData("\"False\"", false)]
+    [InlineData("true", true)]
+    public void TheOfflineStartOfferIsOnUnlessTheFileTurnsItOff(string? value, bool offered)
+    {
+        using var dep = new TestDeployment();
+        var (settings, lines, _) = value is null ? LoadEdited(dep, null, "\"x\": \"\"") : LoadEdited(dep, null, $"\"OfferOfflineStart\": {value}");
+        Assert.DoesNotContain(lines, l => l.Kind == LogKind.Error);
+        Assert.Equal(offered, settings.OfferOfflineStart);
+        Assert.Equal(offered, settings.WithUpdatePublicKey("").OfferOfflineStart);
     }
 
     [Fact]

@@ -114,6 +114,56 @@ public class SignedUpdateTests
         Assert.Equal("", ctrl.m_ip);
     }
 
+    [Theory]
+    [InlineData("files.sig")]
+    [InlineData("files.txt")]
+    [InlineData("version.json")]
+    public void One_damaged_answer_is_read_again_with_the_rest_of_the_publication_and_the_update_installs(string name)
+    {
+        using var road = SignedRoad();
+        var path = road.CdnFolder + "/" + name;
+        var good = File.ReadAllBytes(path);
+        var lines = File.ReadAllText(path).Split('\n');
+        (lines[0], lines[1]) = (lines[1], lines[0]);
+        // Damage that still reads as its kind of file, so only the signature can tell.
+        byte[] damaged = name switch
+        {
+            "files.sig" => good[..(good.Length / 2)],
+            "files.txt" => System.Text.Encoding.UTF8.GetBytes(string.Join('\n', lines)),
+            _ => System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(path).Replace("\"ip\": \"\"", "\"ip\": \"203.0.113.9\"")),
+        };
+        Assert.NotEqual(good, damaged);
+        File.WriteAllBytes(path, damaged);
+        var ctrl = road.Launch();
+        road.StepUntil(() => road.RequestPaths().Contains("/" + name));
+        File.WriteAllBytes(path, good);
+        road.RunToInit();
+
+        road.AssertUpdated();
+        Assert.Equal(TrustOutcome.Trusted, ctrl.TrustVerdict!.Outcome);
+        Assert.DoesNotContain(road.F.Lines(LogKind.Error), l => l.StartsWith("Update refused: ", StringComparison.Ordinal));
+        Assert.Single(road.F.Lines(LogKind.Error), l => l.Contains("reading the three again (1/3)", StringComparison.Ordinal));
+        Assert.Equal(["/version.json", "/files.txt", "/files.sig", "/version.json", "/files.txt", "/files.sig"],
+            road.RequestPaths().Where(p => !p.StartsWith("/Asset/", StringComparison.Ordinal)));
+        Assert.Equal("", ctrl.m_ip); // the switches are those of the signed version.json
+    }
+
+    [Fact]
+    public void A_signature_that_never_holds_is_refused_after_three_reads_and_the_installed_resources_start()
+    {
+        using var road = SignedRoad();
+        File.WriteAllBytes(road.CdnFolder + "/files.sig", File.ReadAllBytes(road.CdnFolder + "/files.sig")[..40]);
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.Equal(TrustOutcome.Malformed, ctrl.TrustVerdict!.Outcome);
+        Assert.Equal(3, road.RequestPaths().Count(p => p == "/files.sig"));
+        Assert.Equal(2, road.F.Lines(LogKind.Error).Count(l => l.Contains("reading the three again", StringComparison.Ordinal)));
+        Assert.Single(road.F.Lines(LogKind.Error), l => l.StartsWith("Update refused: ", StringComparison.Ordinal));
+        Assert.False(Downloaded(road));
+        Assert.Equal(EVersionState.PackageUpdateSuccess, road.States.Last().State);
+    }
+
     [Fact]
     public void Without_a_key_the_signature_is_never_read_and_unsigned_updates_are_logged_once()
     {

@@ -105,6 +105,43 @@ public class UpdateCommitTests
         Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
     }
 
+    private const long MB = 1024 * 1024;
+
+    public static TheoryData<long, long, long, bool> FreeSpaceCases => new()
+    {
+        // free, still to download, whole update -> room
+        { 3_100_000, 53_859, 53_859, true },            // a small update needs 1 MB beside it, not 4
+        { MB + 53_858, 53_859, 53_859, false },
+        { MB + 53_859, 53_859, 53_859, true },
+        { 1024 * MB + 20 * MB, 1024 * MB, 1024 * MB, false }, // 3 % of a large update is more than 1 MB
+        { 1024 * MB + 31 * MB, 1024 * MB, 1024 * MB, true },
+        { 140 * MB, 100 * MB, 1024 * MB, true },         // what is staged already needs no more room
+        { 1L << 40, long.MaxValue, long.MaxValue, false },
+        { long.MaxValue, 0, long.MaxValue, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FreeSpaceCases))]
+    public void The_free_space_margin_is_the_larger_of_1_MB_and_3_percent_of_the_update(long free, long toFetch, long total, bool room) =>
+        Assert.Equal(room, CVersionManager.RoomFor(free, toFetch, total, MB, 3));
+
+    [Theory]
+    [InlineData(3_100_000, true)]
+    [InlineData(MB / 2, false)]
+    public void A_small_update_installs_with_a_few_MB_free_and_is_stopped_with_less_than_1_MB_beside_it(long spare, bool installs)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        long update = UpdateRoad.ChangedRecords().Sum(ResManifest.SizeOf);
+        Assert.InRange(update, 1, 200_000);
+        var ctrl = road.Launch(c => c.FreeBytes = installs ? spare : update + spare);
+        road.StepUntil(() => ctrl.Entered || ctrl.DownloadStopped);
+
+        Assert.Equal(update, ctrl.DownloadTotal);
+        if (installs) road.AssertUpdated();
+        else Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("Not enough free space for the update", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Not_enough_free_space_stops_the_update_with_a_tip_and_commits_nothing()
     {

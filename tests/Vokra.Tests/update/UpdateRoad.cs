@@ -14,7 +14,12 @@ public class RoadController : CVersionManager
     /// <summary>What <see cref="KillAt"/> throws; a <see cref="SimulatedCrash"/> when not set.</summary>
     public Exception? KillWith;
 
+    /// <summary>The free bytes the disk reports; null for the real figure.</summary>
+    public long? FreeBytes;
+
     protected override void EnterInitScene() => Entered = true;
+
+    protected override long? FreeSpace(string folder) => FreeBytes ?? base.FreeSpace(folder);
 
     protected override void BeforeCommitStep(UpdateCommitStep step, int index)
     {

@@ -121,6 +121,31 @@ public class WinUpdateTests
     }
 
     [Fact]
+    public void AnotherBoxReplacesTheOfflineOfferAndItsButtonsThenDoWhatTheyAlwaysDid()
+    {
+        using var w = new WindowContent();
+        w.C.F.Step();
+        int starts = 0, retries = 0;
+        w.Win.ShowOfflineStart("offer", () => starts++, () => retries++);
+        Assert.Equal(("进入游戏 Start", "重试 Retry"), (w.TextAt(Frame + "Ok/Text"), w.TextAt(Frame + "Cancel/Text")));
+        Assert.True(w.Win.OfflineStartShown);
+
+        // A store address replaces the offer: its single button opens the address and starts nothing.
+        w.Send(S.ApkUpdate, info: "https://store.example/app");
+        Assert.False(w.Win.OfflineStartShown);
+        Assert.Equal(("确定", "取消"), (w.TextAt(Frame + "Ok/Text"), w.TextAt(Frame + "Cancel/Text")));
+        w.Click(640, 360 + 112);
+        Assert.Equal(["https://store.example/app"], w.Opened);
+        // Withdrawing an offer that is no longer shown leaves that box up.
+        w.Win.HideOfflineStart();
+        Assert.True(w.Shown(Box));
+        w.Win.OnCancleBtnClick();
+        Assert.True(w.E.QuitRequested);
+        Assert.Equal((0, 0), (starts, retries));
+        Assert.Empty(w.C.Errors);
+    }
+
+    [Fact]
     public void TheLoginLatchArmsOnTheFirstCallAndEntersTheLoginSceneOnEveryLaterOne()
     {
         using var w = new WindowContent();
