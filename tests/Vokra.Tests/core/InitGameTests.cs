@@ -76,7 +76,7 @@ public class InitGameTests
         int whileBusy = 0;
         rig.F.StepUntil(() =>
         {
-            if (atLogin is null && mgr.SceneLoading) whileBusy = Math.Max(whileBusy, game.Reported[^1]);
+            if (atLogin is null && mgr.SceneLoading && game.Reported.Count > 0) whileBusy = Math.Max(whileBusy, game.Reported[^1]);
             return game.Reported.Contains(100);
         });
 

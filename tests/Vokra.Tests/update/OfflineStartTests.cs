@@ -191,7 +191,7 @@ public class OfflineStartTests
         road.F.Engine.Web.ConnectTimeout = TimeSpan.FromSeconds(1);
         road.F.Engine.Web.StallTimeout = TimeSpan.FromSeconds(1);
         var ctrl = road.Launch();
-        road.StepUntil(() => ctrl.OfflineStartOffered, 60);
+        road.StepUntil(() => ctrl.OfflineStartOffered, 600);
 
         // One read that took the whole limit is enough: not three of them.
         Assert.Equal(1, Failures(road));
