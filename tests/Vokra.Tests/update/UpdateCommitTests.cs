@@ -8,6 +8,8 @@ public class UpdateCommitTests
 {
     public static TheoryData<UpdateCommitStep, int> Steps => new()
     {
+        { UpdateCommitStep.KeepLastGood, 0 },
+        { UpdateCommitStep.MarkPending, 0 },
         { UpdateCommitStep.MoveFile, 0 },
         { UpdateCommitStep.MoveFile, 2 },
         { UpdateCommitStep.WriteManifest, 0 },
@@ -22,26 +24,40 @@ public class UpdateCommitTests
     {
         using var road = new UpdateRoad();
         road.Serve();
-        // A stored file of an older update, named by no manifest any more.
-        Directory.CreateDirectory(road.DataPath + "Asset/UISpine");
-        File.WriteAllText(road.DataPath + "Asset/UISpine/stale.00000000.orvel3d", "old");
+        // A file of the game logic's own, named by no manifest, and a stored file of the installed set (put there by an
+        // earlier update) that the new manifest no longer names.
+        var logicFile = road.DataPath + "Asset/Logic/cache.bin";
+        Directory.CreateDirectory(Path.GetDirectoryName(logicFile)!);
+        File.WriteAllText(logicFile, "the game logic's");
+        var newNames = UpdateRoad.Records(RoadPublications.NewFolder).Select(r => r[0]).ToHashSet();
+        var gone = UpdateRoad.Records(RoadPublications.OldFolder).First(r => !newNames.Contains(r[0]));
+        var goneFile = road.DataPath + CVersionManager.RecordFilePath(gone);
+        Directory.CreateDirectory(Path.GetDirectoryName(goneFile)!);
+        File.Copy(road.Package + "/" + CVersionManager.RecordFilePath(gone), goneFile);
         road.Launch(c => c.KillAt = (step, index));
         road.StepUntil(() => road.F.Log.ToArray().Any(l => l.Text.Contains("killed before", StringComparison.Ordinal)));
         Assert.False(road.Ctrl!.Entered);
         if (step <= UpdateCommitStep.WriteManifest)
             Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
 
-        road.Relaunch();
+        var ctrl = road.Relaunch();
         road.RunToInit();
 
         road.AssertUpdated();
-        Assert.False(File.Exists(road.DataPath + "Asset/UISpine/stale.00000000.orvel3d"));
+        Assert.Equal(RoadPublications.Newer, ctrl.PendingSet?.Version);
         // Everything was verified on disk already: the new launch fetches no resource file again.
         Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
         // Each file found in place counts as a finished one, with its count line.
         int n = UpdateRoad.ChangedRecords().Count;
         var counts = road.F.Lines(LogKind.Log).Where(l => l.EndsWith("/" + n, StringComparison.Ordinal));
         Assert.Equal(step <= UpdateCommitStep.WriteManifest ? Enumerable.Range(1, n).Select(i => $"{i}/{n}") : [], counts);
+        // Until the new set is confirmed the installed file it no longer names is kept aside; then it goes.
+        Assert.False(File.Exists(goneFile));
+        Assert.True(File.Exists(LastGoodSet.Folder(road.DataPath) + CVersionManager.RecordFilePath(gone)));
+        ctrl.ConfirmLaunch();
+        Assert.Null(ctrl.PendingSet);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(LastGoodSet.Folder(road.DataPath)));
+        Assert.Equal("the game logic's", File.ReadAllText(logicFile));
     }
 
     [Fact]
@@ -95,7 +111,7 @@ public class UpdateCommitTests
         road.Serve();
         var records = road.CdnRecords();
         var lines = records.Select(r => string.Join('|', r)).ToList();
-        for (int i = 0; i < hugeRecords; i++) lines.Add($"huge{i}.bin|Data/huge{i}|d41d8cd98f00b204e9800998ecf8427e|{long.MaxValue - i}");
+        for (int i = 0; i < hugeRecords; i++) lines.Add($"huge{i}.bin|huge{i}|d41d8cd98f00b204e9800998ecf8427e|{long.MaxValue - i}");
         File.WriteAllText(road.CdnFolder + "/files.txt", string.Join('\n', lines.Select(CommonTools.EncryptDES)));
         var ctrl = road.Launch();
         road.StepUntil(() => ctrl.DownloadStopped);
