@@ -189,11 +189,16 @@ public partial class CVersionManager
         m_downloadBase = AppConst.CdnUrl;
         foreach (var job in m_plan)
             if (job.Done) FinishFile(job, countOnly: true);
-        // The manifest bundles come first: the rest of the publication is checked against them before it is fetched.
-        yield return Fetch(static job => job.IsManifestBundle);
-        if (m_stopped || m_abandoned) yield break;
+        // The publication is checked against its manifest bundles before the rest is fetched: first against those
+        // already here, then against the changed ones, which are fetched first.
         string? missing = null;
-        yield return CheckBundleLists(records, f => missing = f);
+        yield return CheckBundleLists(records, f => missing = f, onlyPresent: true);
+        if (missing is null)
+        {
+            yield return Fetch(static job => job.IsManifestBundle);
+            if (m_stopped || m_abandoned) yield break;
+            yield return CheckBundleLists(records, f => missing = f);
+        }
         if (missing is not null)
         {
             RefuseManifest(missing);
@@ -242,10 +247,10 @@ public partial class CVersionManager
 
     /// <summary>
     /// Checks that every bundle the publication's manifest bundles list is in its files.txt. A manifest bundle of the
-    /// update is read from the staging folder (it was fetched first), an unchanged one from the installed set. Hands
-    /// on the refusal, or null.
+    /// update is read from the staging folder (it was fetched first), an unchanged one from the installed set; with
+    /// <paramref name="onlyPresent"/> those not fetched yet are skipped. Hands on the refusal, or null.
     /// </summary>
-    private IEnumerator CheckBundleLists(List<string[]> records, Action<string?> done)
+    private IEnumerator CheckBundleLists(List<string[]> records, Action<string?> done, bool onlyPresent = false)
     {
         var logical = records.Select(r => r[ResManifest.LogicalNameField]).ToHashSet(StringComparer.Ordinal);
         var faults = new List<string>();
@@ -254,6 +259,7 @@ public partial class CVersionManager
             var name = PublicationRules.ManifestName(folder);
             var record = records.First(r => r[ResManifest.LogicalNameField] == name);
             var job = m_plan.FirstOrDefault(j => j.Record == record);
+            if (onlyPresent && job is { Done: false }) continue;
             byte[]? bytes = null;
             string? error = null;
             if (job is not null)
