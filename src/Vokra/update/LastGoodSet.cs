@@ -201,8 +201,8 @@ public static class LastGoodSet
     }
 
     /// <summary>
-    /// Puts the last-known-good set back: its displaced files, its "files.txt" (the commit point), its version and
-    /// signature; then the files the updates put in place are taken out: deleted when <paramref name="bad"/>, moved into
+    /// Puts the last-known-good set back: its displaced files, its version and signature, its "files.txt" (the commit
+    /// point); then the files the updates put in place are taken out: deleted when <paramref name="bad"/>, moved into
     /// the staging folder otherwise (a later commit of the same files finds them there). Every step can run again.
     /// </summary>
     public static void Restore(string dataPath, bool bad, Action<UpdateCommitStep, int> step)
@@ -218,11 +218,12 @@ public static class LastGoodSet
                 if (StoredNameRule.PathUnder(dataPath, relative) is { } live) MoveInto(file, live);
             }
         }
-        step(UpdateCommitStep.RestoreManifest, 0);
-        PutBack(folder, dataPath, ResManifest.FileName);
+        // The version file goes back before the manifest, so it never names a newer set than the manifest in force.
         step(UpdateCommitStep.RestoreVersion, 0);
         PutBack(folder, dataPath, ResVersionFile.FileName);
         PutBack(folder, dataPath, PublicationSignature.FileName);
+        step(UpdateCommitStep.RestoreManifest, 0);
+        PutBack(folder, dataPath, ResManifest.FileName);
         step(UpdateCommitStep.TakeOutAdded, 0);
         var lastGood = LastGoodPaths(dataPath);
         foreach (var relative in ReadAdded(dataPath))

@@ -29,10 +29,10 @@ public enum UpdateCommitStep
     RememberBad,
     /// <summary>Moving the last-known-good files that the update displaced back into place.</summary>
     RestoreFiles,
-    /// <summary>Writing the last-known-good "files.txt" back: the rollback's commit point.</summary>
-    RestoreManifest,
     /// <summary>Writing the last-known-good "resversion.ver" and "files.sig" back.</summary>
     RestoreVersion,
+    /// <summary>Writing the last-known-good "files.txt" back: the rollback's commit point.</summary>
+    RestoreManifest,
     /// <summary>Taking out the files the update put in place (into the staging folder, or deleted for a bad publication).</summary>
     TakeOutAdded,
 }
