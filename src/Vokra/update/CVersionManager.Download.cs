@@ -243,7 +243,7 @@ public partial class CVersionManager
     }
 
     private static string Summary(List<string> faults) =>
-        string.Join("; ", faults.Take(3)) + (faults.Count > 3 ? $"; and {faults.Count - 3} more" : "");
+        string.Join("; ", faults.Take(5)) + (faults.Count > 5 ? $"; and {faults.Count - 5} more" : "");
 
     /// <summary>
     /// Checks that every bundle the publication's manifest bundles list is in its files.txt. A manifest bundle of the

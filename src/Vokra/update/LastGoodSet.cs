@@ -117,7 +117,7 @@ public static class LastGoodSet
         Pending,
         /// <summary>A commit or rollback had been cut short; the last-known-good set was put back.</summary>
         Restored,
-        /// <summary>The pending set is a publication remembered as bad; the last-known-good set was put back.</summary>
+        /// <summary>The pending set is a publication remembered as bad (its rollback was cut short); the last-known-good set was put back.</summary>
         RolledBack,
     }
 
@@ -132,10 +132,9 @@ public static class LastGoodSet
             return Recovery.None;
         }
         bool bad = IsBad(dataPath, pending.Version, pending.ManifestHash);
-        if (InForce(dataPath, pending) && !bad) return Recovery.Pending;
-        bool inForce = InForce(dataPath, pending);
+        if (!bad && InForce(dataPath, pending)) return Recovery.Pending;
         Restore(dataPath, bad, step);
-        return inForce ? Recovery.RolledBack : Recovery.Restored;
+        return bad ? Recovery.RolledBack : Recovery.Restored;
     }
 
     // ---- commit ------------------------------------------------------------------------------------------------

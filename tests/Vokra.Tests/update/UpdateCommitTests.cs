@@ -60,6 +60,82 @@ public class UpdateCommitTests
         Assert.Equal("the game logic's", File.ReadAllText(logicFile));
     }
 
+    /// <summary>An update of <paramref name="road"/>, committed and pending, with a stored file of the installed set in the data folder that it no longer names.</summary>
+    private static (RoadController Ctrl, string GoneFile) PendingUpdate(UpdateRoad road)
+    {
+        road.Serve();
+        var newNames = UpdateRoad.Records(RoadPublications.NewFolder).Select(r => r[0]).ToHashSet();
+        var gone = UpdateRoad.Records(RoadPublications.OldFolder).First(r => !newNames.Contains(r[0]));
+        var goneFile = road.DataPath + CVersionManager.RecordFilePath(gone);
+        Directory.CreateDirectory(Path.GetDirectoryName(goneFile)!);
+        File.Copy(road.Package + "/" + CVersionManager.RecordFilePath(gone), goneFile);
+        var ctrl = road.Launch();
+        road.RunToInit();
+        road.AssertUpdated();
+        Assert.NotNull(ctrl.PendingSet);
+        return (ctrl, goneFile);
+    }
+
+    public static TheoryData<UpdateCommitStep> RollBackSteps => new()
+    {
+        UpdateCommitStep.RememberBad, UpdateCommitStep.RestoreFiles, UpdateCommitStep.RestoreVersion, UpdateCommitStep.RestoreManifest,
+        UpdateCommitStep.TakeOutAdded, UpdateCommitStep.DropLastGood,
+    };
+
+    [Theory]
+    [MemberData(nameof(RollBackSteps))]
+    public void A_rollback_killed_before_a_step_converges_on_the_installed_set_and_its_publication_stays_refused(UpdateCommitStep step)
+    {
+        using var road = new UpdateRoad();
+        var (ctrl, goneFile) = PendingUpdate(road);
+        ctrl.KillAt = (step, 0);
+        Assert.True(ctrl.TryRollBack("a failure of the test"));
+        road.StepUntil(() => road.F.Log.ToArray().Any(l => l.Text.Contains("killed before", StringComparison.Ordinal)));
+
+        ctrl = road.Relaunch();
+        road.RunToInit();
+        if (step == UpdateCommitStep.RememberBad)
+        {
+            // Killed before the publication was remembered: it is still pending and its next failure rolls it back.
+            Assert.NotNull(ctrl.PendingSet);
+            Assert.True(ctrl.TryRollBack("a failure of the test"));
+            road.StepUntil(() => ctrl.RollBacks == 1);
+        }
+        else Assert.Contains(road.F.Lines(LogKind.Error), l => l.StartsWith($"Resource version {RoadPublications.Newer} (files.txt ", StringComparison.Ordinal) && l.Contains("failed before; rolled back", StringComparison.Ordinal));
+
+        Assert.Null(ctrl.PendingSet);
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+        Assert.True(File.Exists(goneFile));
+        Assert.Equal([goneFile], Directory.EnumerateFiles(road.DataPath + "Asset", "*", SearchOption.AllDirectories).Select(f => f.Replace('\\', '/')));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(LastGoodSet.Folder(road.DataPath)));
+        if (step != UpdateCommitStep.RememberBad)
+        {
+            Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("failed on this device before", StringComparison.Ordinal));
+            Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(UpdateCommitStep.Confirm)]
+    [InlineData(UpdateCommitStep.DropLastGood)]
+    public void A_confirmation_killed_before_a_step_leaves_the_new_set_in_force_and_the_next_launch_finishes_it(UpdateCommitStep step)
+    {
+        using var road = new UpdateRoad();
+        var (ctrl, goneFile) = PendingUpdate(road);
+        ctrl.KillAt = (step, 0);
+        Assert.Throws<SimulatedCrash>(ctrl.ConfirmLaunch);
+
+        ctrl = road.Relaunch();
+        road.RunToInit();
+        road.AssertUpdated();
+        Assert.Equal(step == UpdateCommitStep.Confirm, ctrl.PendingSet is not null);
+        ctrl.ConfirmLaunch();
+        Assert.Null(ctrl.PendingSet);
+        Assert.False(File.Exists(goneFile));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(LastGoodSet.Folder(road.DataPath)));
+    }
+
     [Fact]
     public void Staged_files_that_do_not_verify_are_fetched_again_and_leftovers_are_never_committed()
     {
