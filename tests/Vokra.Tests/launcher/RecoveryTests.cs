@@ -2,11 +2,17 @@ using System.Collections.Concurrent;
 using Orvel;
 using OrvelPack;
 using Vokra.Launcher;
-using Vokra.Tests.core;
-using Vokra.Tests.update;
 using VOKRA;
 
 namespace Vokra.Tests.launcher;
+
+/// <summary>A game-logic entry (a behaviour of "UICtrl") that throws when it starts.</summary>
+public sealed class FailingEntry : Behaviour
+{
+    public const string Message = "the entry fails";
+
+    protected override void Awake() => throw new InvalidOperationException(Message);
+}
 
 /// <summary>A game-logic entry that closes the update window before the launch is done, so the login scene never comes.</summary>
 public sealed class ClosingEntry : Behaviour
@@ -26,8 +32,43 @@ public static class RecoveryPublications
     public const int Failing = 1001;
     public const int Newer = 1002;
 
+    /// <summary>Made-up keys of these publications and of the device's deployment settings.</summary>
+    public const string DeploymentJson = """
+        {
+          "CdnUrl": "http://127.0.0.1:8080/",
+          "CdnFallbackUrl": "http://127.0.0.1:8080/",
+          "EncryptKey": "57",
+          "ZipKey": "12345",
+          "DesKey": "abcdefgh",
+          "PackKey": "Rc4#vT9q",
+          "TextCipherIV": "0A1B2C3D4E5F6071"
+        }
+        """;
+
     private static readonly string s_root = Path.Combine(Path.GetTempPath(), "vokra-recovery-pubs-" + Guid.NewGuid().ToString("N"));
     private static readonly ConcurrentDictionary<string, Lazy<string>> s_made = new();
+
+    public static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Slot.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Slot.slnx not found above the test folder.");
+    }
+
+    private static void UICtrl(string content, Type entry) =>
+        File.WriteAllText(Path.Combine(content, "UI", "Prefabs", "root", "FirstRes", "UICtrl.prefab.json"),
+            $$"""{ "components": [ { "type": "{{entry.FullName}}" } ], "children": [ { "name": "Logic" } ] }""");
 
     /// <summary>The publication folder: "installed", "throwing", "broken-login", "closing" or "newer".</summary>
     public static string Folder(string name) =>
@@ -36,14 +77,14 @@ public static class RecoveryPublications
     private static string Make(string name)
     {
         var content = Path.Combine(s_root, "content-" + name);
-        RoadPublications.CopyTree(Path.Combine(RoadPublications.RepoRoot(), "samples", "SampleContent"), content);
+        CopyTree(Path.Combine(RepoRoot(), "samples", "SampleContent"), content);
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));
         File.WriteAllText(Path.Combine(content, "Scenes", "LoginUI.scene.json"), """{ "roots": [ { "name": "LoginRoot" } ] }""");
-        if (name == "throwing") ThrowingEntry.PutInto(content);
-        if (name == "closing") ThrowingEntry.UICtrl(content, typeof(ClosingEntry));
+        if (name == "throwing") UICtrl(content, typeof(FailingEntry));
+        if (name == "closing") UICtrl(content, typeof(ClosingEntry));
         int version = name switch { "installed" => 1001, "newer" => Newer, _ => Failing };
         if (name != "installed") File.AppendAllText(Path.Combine(content, "Data", "ClientSetting.txt"), $"\nRECOVERY_VERSION={version}\n");
-        var keys = DeploymentKeys.Parse(TestDeployment.DefaultJson, "test");
+        var keys = DeploymentKeys.Parse(DeploymentJson, "test");
         var outDir = Path.Combine(s_root, name);
         var result = Publisher.Publish(new PublishOptions(content, typeof(RecoveryPublications).Assembly.Location, outDir, version, keys)
         {
@@ -80,9 +121,9 @@ public class RecoveryTests
 
         public Device()
         {
-            RoadPublications.CopyTree(RecoveryPublications.Folder("installed"), Package);
+            RecoveryPublications.CopyTree(RecoveryPublications.Folder("installed"), Package);
             Directory.CreateDirectory(CdnFolder);
-            File.WriteAllText(Root + "/deployment.json", TestDeployment.DefaultJson);
+            File.WriteAllText(Root + "/deployment.json", RecoveryPublications.DeploymentJson);
             m_cdn = new LocalCdn(new LocalCdnOptions { Root = CdnFolder, Log = l => { lock (m_requests) m_requests.Add(l); } });
             m_cdn.Start();
         }
@@ -93,7 +134,7 @@ public class RecoveryTests
         public void Serve(string publication)
         {
             Directory.Delete(CdnFolder, true);
-            RoadPublications.CopyTree(RecoveryPublications.Folder(publication), CdnFolder);
+            RecoveryPublications.CopyTree(RecoveryPublications.Folder(publication), CdnFolder);
         }
 
         /// <summary>One launch, until the login scene (or <paramref name="stopWhen"/>, or its end); what it did.</summary>
@@ -150,7 +191,7 @@ public class RecoveryTests
 
         Assert.True(first.Code == 0, first.Why);
         Assert.True(first.Downloaded);
-        Assert.Single(first.Errors, l => l.StartsWith(RolledBack($"the game logic's entry threw InvalidOperationException: {ThrowingEntry.Message}"), StringComparison.Ordinal)
+        Assert.Single(first.Errors, l => l.StartsWith(RolledBack($"the game logic's entry threw InvalidOperationException: {FailingEntry.Message}"), StringComparison.Ordinal)
                                           && l.Contains("is remembered as bad and is not installed again", StringComparison.Ordinal));
         Assert.Equal((RecoveryPublications.Installed, 1, null), (first.Version, first.RollBacks, first.Pending));
         Assert.Equal(File.ReadAllText(device.Package + "/files.txt"), File.ReadAllText(first.DataPath + "files.txt"));
@@ -188,7 +229,7 @@ public class RecoveryTests
         Assert.Single(second.Errors, l => l.StartsWith(RolledBack($"the login scene's bundle \"{InitGame.LoginScene}\" could not be loaded"), StringComparison.Ordinal));
         Assert.Equal((RecoveryPublications.Installed, 1, null), (second.Version, second.RollBacks, second.Pending));
         // Nothing the failed update brought stays in the data folder.
-        var installed = UpdateRoad.Records(device.Package).Select(CVersionManager.RecordFilePath).ToHashSet();
+        var installed = ResManifest.ReadStrict(File.ReadAllText(device.Package + "/files.txt"), out _)!.Select(CVersionManager.RecordFilePath).ToHashSet();
         Assert.All(Directory.EnumerateFiles(second.DataPath + "Asset", "*", SearchOption.AllDirectories),
             f => Assert.Contains(Path.GetRelativePath(second.DataPath, f).Replace('\\', '/'), installed));
     }
