@@ -8,7 +8,8 @@ namespace Vokra.Launcher;
 /// <summary>
 /// A point at which a headless launch kills its own process (SIGKILL on Linux), read from the environment variable
 /// "VOKRA_LAUNCHER_STOP_AT": "bytes:N" once N bytes of the update are downloaded, or "commit:STEP:K" just before
-/// commit step STEP (an <see cref="UpdateCommitStep"/> name) with index K. Used by the kill harness.
+/// step STEP (an <see cref="UpdateCommitStep"/> name: of the commit, the confirmation of the new set or its rollback)
+/// with index K. Used by the kill harness.
 /// </summary>
 public sealed class StopPoint
 {

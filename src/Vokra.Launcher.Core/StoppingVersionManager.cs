@@ -2,7 +2,7 @@ using VOKRA;
 
 namespace Vokra.Launcher;
 
-/// <summary>The update controller of a launch with a <see cref="StopPoint"/>: dies just before the chosen commit step.</summary>
+/// <summary>The update controller of a launch with a <see cref="StopPoint"/>: dies just before the chosen commit, confirmation or rollback step.</summary>
 public sealed class StoppingVersionManager : CVersionManager
 {
     public StopPoint? Point { get; set; }

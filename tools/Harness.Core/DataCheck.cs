@@ -11,11 +11,14 @@ public static class DataCheck
     private const string VersionFile = "resversion.ver";
     private const string Staging = "DirVersion";
 
+    /// <summary>Files of the data folder's top level beside the manifest and the version file that are the client's own.</summary>
+    private static readonly string[] ClientFiles = [VOKRA.PublicationSignature.FileName, VOKRA.LastGoodSet.BadListName];
+
     /// <summary>The folder of the data root that holds the client's "files.txt" (the per-version folder); null when none yet.</summary>
     public static string? VersionFolder(string dataRoot) =>
         Directory.Exists(dataRoot)
             ? Directory.EnumerateFiles(dataRoot, Manifest.FileName, SearchOption.AllDirectories)
-                .Select(Path.GetDirectoryName).FirstOrDefault(d => Path.GetFileName(d) != Staging)
+                .Select(Path.GetDirectoryName).FirstOrDefault(d => Path.GetFileName(d) is not (Staging or VOKRA.LastGoodSet.FolderName))
             : null;
 
     /// <summary>The faults of a data folder that should hold the CDN's publication in full, with no stray file.</summary>
@@ -29,11 +32,36 @@ public static class DataCheck
             faults.Add("files.txt is not the CDN's");
         if (ReadVersion(folder) is var v && v != Vokra.Launcher.SampleContent.CdnVersion) faults.Add($"{VersionFile} holds {v?.ToString() ?? "nothing"}, not {Vokra.Launcher.SampleContent.CdnVersion}");
         faults.AddRange(Resolve(bench, folder, bench.Published));
-        var named = bench.Published.Select(r => Path.GetFullPath(Path.Combine(folder, Publisher.AssetFolder, r.StoredName))).ToHashSet(StringComparer.Ordinal);
+        faults.AddRange(Strays(dataRoot, folder, bench.Published));
+        return faults;
+    }
+
+    /// <summary>
+    /// The faults of a data folder that should hold the installed set, whole, after a failed publication was rolled
+    /// back: the package's manifest in force, the installed version, nothing kept aside and no stray file.
+    /// </summary>
+    public static List<string> Installed(Workbench bench, string dataRoot)
+    {
+        var faults = new List<string>();
+        var folder = VersionFolder(dataRoot);
+        if (folder is null) return ["no files.txt in the data folder"];
+        if (!File.ReadAllBytes(Path.Combine(folder, Manifest.FileName)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(bench.Content.PackageFolder, Manifest.FileName))))
+            faults.Add("files.txt is not the installed one");
+        if (ReadVersion(folder) is var v && v != Vokra.Launcher.SampleContent.InstalledVersion) faults.Add($"{VersionFile} holds {v?.ToString() ?? "nothing"}, not {Vokra.Launcher.SampleContent.InstalledVersion}");
+        faults.AddRange(Resolve(bench, folder, bench.Installed));
+        faults.AddRange(Strays(dataRoot, folder, bench.Installed));
+        return faults;
+    }
+
+    /// <summary>Files the data folder holds that the manifest does not name and that are not the client's own.</summary>
+    private static List<string> Strays(string dataRoot, string folder, IEnumerable<ManifestRecord> records)
+    {
+        var faults = new List<string>();
+        var named = records.Select(r => Path.GetFullPath(Path.Combine(folder, Publisher.AssetFolder, r.StoredName))).ToHashSet(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
-            if (relative is Manifest.FileName or VersionFile) continue;
+            if (relative is Manifest.FileName or VersionFile || ClientFiles.Contains(relative)) continue;
             if (!named.Contains(Path.GetFullPath(file))) faults.Add($"stray file {relative}");
         }
         foreach (var dir in Directory.EnumerateDirectories(dataRoot, "*", SearchOption.AllDirectories))
@@ -46,15 +74,17 @@ public static class DataCheck
     /// package's) is either the installed or the published one, every record of it resolves by MD5, and the version file
     /// never names the new version while the old manifest is in force.
     /// </summary>
-    public static List<string> Consistent(Workbench bench, string dataRoot)
+    public static List<string> Consistent(Workbench bench, string dataRoot, string? publication = null)
     {
         var folder = VersionFolder(dataRoot);
         if (folder is null) return [];
+        publication ??= bench.Content.CdnFolder;
         var bytes = File.ReadAllBytes(Path.Combine(folder, Manifest.FileName));
-        bool isNew = bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(bench.Content.CdnFolder, Manifest.FileName)));
+        bool isNew = bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(publication, Manifest.FileName)));
         bool isOld = bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(bench.Content.PackageFolder, Manifest.FileName)));
         if (!isNew && !isOld) return ["files.txt is neither the installed nor the published one"];
-        var faults = Resolve(bench, folder, isNew ? bench.Published : bench.Installed);
+        var published = publication == bench.Content.CdnFolder ? bench.Published : Manifest.Read(Path.Combine(publication, Manifest.FileName), bench.Keys).Records;
+        var faults = Resolve(bench, folder, isNew ? published : bench.Installed);
         var v = ReadVersion(folder);
         if (isOld && v == Vokra.Launcher.SampleContent.CdnVersion) faults.Add($"{VersionFile} names {v} while the installed files.txt is in force");
         return faults;

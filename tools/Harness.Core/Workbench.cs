@@ -41,6 +41,49 @@ public sealed class Workbench
     /// <summary>Bytes of the stored files the CDN's publication has and the package has not.</summary>
     public long UpdateBytes { get; }
 
+    /// <summary>
+    /// A copy of the CDN's publication that fails only when it runs: its login scene's bundle is served (and listed,
+    /// with its size and MD5) as bytes that do not decode. A client installs it, fails to load the login scene and
+    /// rolls back. Made once per home.
+    /// </summary>
+    public string FailingCdnFolder
+    {
+        get
+        {
+            var folder = Path.Combine(Home, "cdn-failing-" + SampleContent.CdnVersion);
+            var done = folder + ".made";
+            if (File.Exists(done)) return folder;
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            foreach (var file in Directory.EnumerateFiles(Content.CdnFolder, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(folder, Path.GetRelativePath(Content.CdnFolder, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            File.Delete(Path.Combine(folder, VOKRA.PublicationSignature.FileName));
+            var login = Published.Single(r => r.LogicalName.EndsWith("/loginui.orvel3d", StringComparison.Ordinal));
+            var bundle = Path.Combine(folder, Publisher.AssetFolder, login.StoredName);
+            File.WriteAllBytes(bundle, new byte[512]);
+            Manifest.Write(Path.Combine(folder, Manifest.FileName),
+                Published.Select(r => r == login ? r with { Size = 512, Checksum = FileDigest.Md5Hex(bundle) } : r), Keys);
+            File.WriteAllText(done, "");
+            return folder;
+        }
+    }
+
+    /// <summary>The deployment settings with the public key that signed the CDN's publication: the client takes only signed publications.</summary>
+    public string SignedDeployment
+    {
+        get
+        {
+            var path = Path.Combine(Home, "deployment-signed.json");
+            var text = File.ReadAllText(Deployment);
+            var brace = text.IndexOf('{');
+            File.WriteAllText(path, text[..(brace + 1)] + $"\n  \"UpdatePublicKey\": {System.Text.Json.JsonSerializer.Serialize(Content.UpdatePublicKey)}," + text[(brace + 1)..]);
+            return path;
+        }
+    }
+
     private List<ManifestRecord> ReadManifest(string folder)
     {
         var m = Manifest.Read(Path.Combine(folder, Manifest.FileName), Keys);

@@ -5,11 +5,12 @@ using Vokra.Harness;
 if (args.Length == 0 || args[0] is "--help" or "-h")
 {
     Console.WriteLine("""
-        Usage: dotnet run --project tools/Harness -- MODE [--count N] [--seed S] [--home DIR]
+        Usage: dotnet run --project tools/Harness -- MODE [--count N] [--seed S] [--home DIR] [--signed]
           faults   the headless launcher updates from a faulty local CDN, once per seed (default 100 seeds from 1)
-          kills    the launcher killed at seeded download and commit points, then started again (default 30 points)
+          kills    the launcher killed at seeded download, commit, confirmation and rollback points, then started again (default 30 points)
           corpus   the launcher against a CDN serving each files.txt and version.json case of tests/corpus/cases.tsv
           --home   the folder of the publications and data folders (default: a temporary folder, removed afterwards)
+          --signed faults: the client takes only publications signed by the embedded CDN's key
         """);
     return args.Length == 0 ? 2 : 0;
 }
@@ -17,6 +18,7 @@ string mode = args[0];
 int? count = null;
 int seed = 1;
 string? home = null;
+bool signed = false;
 for (int i = 1; i < args.Length; i++)
 {
     string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -25,6 +27,7 @@ for (int i = 1; i < args.Length; i++)
         case "--count" when int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0: count = n; break;
         case "--seed" when int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; break;
         case "--home" when Next() is { } h: home = h; break;
+        case "--signed": signed = true; break;
         default:
             Console.Error.WriteLine($"harness: bad option {args[i]}; --help lists the options.");
             return 2;
@@ -40,11 +43,13 @@ try
     {
         case "faults":
         {
-            var r = FaultHarness.Run(bench, seed, count ?? 100, perRun);
-            Console.WriteLine($"faults: {r.Passed} of {r.Runs} runs updated ({r.Relaunched} of them on a second launch, after an unreadable version.json or files.txt); {r.Requests} requests, {r.Retries} retries; faults "
+            var r = FaultHarness.Run(bench, seed, count ?? 100, perRun, signed);
+            Console.WriteLine($"faults{(signed ? " (signed)" : "")}: {r.Passed} of {r.Runs} runs updated ({r.Relaunched} of them on a second launch, after an unreadable version.json or files.txt or a refusal), {r.Kept} kept the installed resources; {r.Requests} requests, {r.Retries} retries; faults "
                 + string.Join(", ", r.Faults.Select(f => $"{f.Key.ToString().ToLowerInvariant()} {f.Value}")) + $"; wall {r.Wall.TotalSeconds:0.0} s");
+            Console.WriteLine($"refusals: {r.Refusals.Count}");
+            foreach (var line in r.Refusals) Console.WriteLine("  " + line);
             foreach (var f in r.Failures) Console.WriteLine(f);
-            return r.Passed == r.Runs ? 0 : 1;
+            return r.Passed + r.Kept == r.Runs ? 0 : 1;
         }
         case "kills":
         {

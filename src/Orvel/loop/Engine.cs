@@ -234,10 +234,21 @@ public sealed partial class Engine : IDisposable
         list.Compact();
     }
 
-    internal void Invoke(Behaviour b, Action<Behaviour> call)
+    /// <summary>Runs one callback of <paramref name="b"/>; an exception is logged, kept as the behaviour's
+    /// <see cref="Behaviour.CallbackFault"/> (the first one) and reported by returning false.</summary>
+    internal bool Invoke(Behaviour b, Action<Behaviour> call)
     {
-        try { call(b); }
-        catch (Exception e) { EngineLog.Exception(e); }
+        try
+        {
+            call(b);
+            return true;
+        }
+        catch (Exception e)
+        {
+            b.CallbackFault ??= e;
+            EngineLog.Exception(e);
+            return false;
+        }
     }
 
     // ---- behaviour registration ------------------------------------------------------------

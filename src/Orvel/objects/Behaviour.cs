@@ -29,7 +29,9 @@ namespace Orvel;
 /// <para>Routines stop when the behaviour is destroyed or its object deactivated (not when it is only disabled);
 /// delayed calls are cancelled on destruction and wait while the object is inactive.</para>
 /// <para>An exception from any callback, routine step or delayed call is logged as an Exception record with its
-/// stack trace, and the frame goes on with the others.</para>
+/// stack trace, and the frame goes on with the others. The first exception thrown by one of the callbacks the engine
+/// calls one at a time (Awake, OnEnable, Start, OnDisable, OnDestroy, the application messages) is also kept in
+/// <see cref="CallbackFault"/>, so whoever made the behaviour can tell that it failed.</para>
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -70,6 +72,9 @@ public abstract class Behaviour : Component
             else Activation.Disable(this);
         }
     }
+
+    /// <summary>The first exception one of its single callbacks threw (see the class notes); null while none did.</summary>
+    public Exception? CallbackFault { get; internal set; }
 
     /// <summary>Enabled, and its object is live and active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => !m_destroyed && m_enabledActive;

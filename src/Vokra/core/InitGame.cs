@@ -9,7 +9,9 @@ namespace VOKRA;
 /// metadata images and the game-logic assembly to the hot-update run time and instantiates "UICtrl", whose behaviours
 /// start the game logic; the progress routine preloads the login scene while the bar climbs by at most 0.01 per
 /// frame. The final 100 percent, which makes the update window enter the login scene, waits for both. When the game
-/// logic cannot be read or is refused, the launch stops below 100 percent with a tip on the window.
+/// logic cannot be read, is refused or its entry (the behaviours of "UICtrl") throws, or the login scene's bundle
+/// fails to load, the launch stops below 100 percent with a tip on the window; the update controller then takes a
+/// pending update back and starts again on the last-known-good set.
 /// </summary>
 public class InitGame : Behaviour
 {
@@ -20,8 +22,17 @@ public class InitGame : Behaviour
     public const string LoadTip = "游戏资源加载中......";
     public const string FailTip = "游戏逻辑加载失败，请重新启动游戏";
 
-    /// <summary>Raised once when the launch stops because the game logic could not be started; the reason is logged too.</summary>
+    /// <summary>
+    /// Raised once when the launch stops for good because the game logic could not be started (a pending update is
+    /// rolled back instead, and the launch goes on); the reason is logged too.
+    /// </summary>
     public static event Action<string>? OnLaunchFailed;
+
+    /// <summary>Tells the listeners of <see cref="OnLaunchFailed"/> that the launch stopped.</summary>
+    internal static void RaiseLaunchFailed(string reason) => OnLaunchFailed?.Invoke(reason);
+
+    /// <summary>The tip shown when the login scene's bundle cannot be loaded.</summary>
+    public const string SceneFailTip = "登录场景加载失败，请重新启动游戏";
 
     private readonly HomologousImageMode m_mode = HomologousImageMode.SuperSet;
     private readonly WaitEndOfFrame m_wait = new();
@@ -124,6 +135,12 @@ public class InitGame : Behaviour
 
         // The last step waits for the game logic: entering the login scene without it would leave a dead screen.
         while (!AssemblyDone) yield return m_wait;
+        if (FailureReason is null && CoreEntry.gSceneMgr is { LastPreloadFailed: true })
+        {
+            Fail($"the login scene's bundle \"{LoginScene}\" could not be loaded");
+            SetLoadTip(SceneFailTip);
+            yield break;
+        }
         if (FailureReason is not null)
         {
             SetLoadTip(FailTip);
@@ -155,13 +172,9 @@ public class InitGame : Behaviour
                 yield return Read(key);
                 var bytes = Result(key);
                 if (bytes is null) yield break;
+                // The result code is only logged: whether the game logic can run is found when it is loaded and started.
                 var code = HotUpdateRuntime.LoadMetadataForAOTAssembly(CommonTools.DeEncrypthFile(bytes), m_mode);
                 Util.Log(string.Format("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, m_mode, code));
-                if (code is not (LoadImageErrorCode.OK or LoadImageErrorCode.AlreadyLoaded))
-                {
-                    Fail($"the metadata image \"{key}\" was refused by the hot-update run time ({code})");
-                    yield break;
-                }
             }
 
             m_imageName = LogicKey;
@@ -193,8 +206,26 @@ public class InitGame : Behaviour
         var go = Instantiate(template!);
         go.Name = "UICtrl";
         KeepAcrossScenes(go);
+        // The game logic's entry: its behaviours' Awake and OnEnable ran inside Instantiate, their Start runs next frame.
+        if (EntryFault(go) is null) yield return null;
+        if (EntryFault(go) is { } fault)
+        {
+            Destroy(go);
+            Fail($"the game logic's entry threw {fault.GetType().Name}: {fault.Message}");
+            yield break;
+        }
         AssemblyDone = true;
+        CVersionManager.Instance?.OnLogicStarted();
         yield return new WaitRealSeconds(0.1f);
+    }
+
+    /// <summary>The first exception a behaviour of <paramref name="root"/>'s tree threw from one of its callbacks.</summary>
+    private static Exception? EntryFault(SceneObject root)
+    {
+        if (!IsAlive(root)) return null;
+        foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
+            if (b.CallbackFault is { } e) return e;
+        return null;
     }
 
     /// <summary>
@@ -266,9 +297,12 @@ public class InitGame : Behaviour
 
     private void Fail(string reason)
     {
+        if (FailureReason is not null) return;
         FailureReason = reason;
         AssemblyDone = true;
         Util.LogError("The game logic cannot be started: " + reason + ".");
+        // A pending update is taken back and the launch starts again on the last-known-good set.
+        if (CVersionManager.Instance?.TryRollBack(reason) == true) return;
         OnLaunchFailed?.Invoke(reason);
     }
 

@@ -137,6 +137,18 @@ public sealed class LoadedBundle
         m_taken.Clear();
     }
 
+    /// <summary>Unloads the bundle without touching other records (assets taken out stay alive).</summary>
+    internal void Drop()
+    {
+        Bundle?.Unload(false);
+        Bundle = null;
+        m_released?.Unload(false);
+        m_released = null;
+        m_iAssetCount = 0;
+        m_dicAssetCache.Clear();
+        m_taken.Clear();
+    }
+
     internal void NotHeld(IEnumerable<string> dependencies) => (m_notHeld ??= new HashSet<string>(StringComparer.Ordinal)).UnionWith(dependencies);
 
     /// <summary>

@@ -93,5 +93,16 @@ public sealed class LoadedBundleCtrl
         Util.LogWarning("移除加载完的包失败，不存在该包： " + abName);
     }
 
+    /// <summary>
+    /// Unloads and forgets every bundle, referenced and persistent ones too (assets already taken out stay alive), so
+    /// that later loads read the files of the set now installed (after a rollback).
+    /// </summary>
+    public void ReleaseAll()
+    {
+        var records = m_loadedBundles.Values.ToList();
+        m_loadedBundles.Clear();
+        foreach (var record in records) record.Drop();
+    }
+
     internal static void ResetStatics() => s_instance = null;
 }

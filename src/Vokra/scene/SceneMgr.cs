@@ -46,14 +46,24 @@ public class SceneMgr : Behaviour
     public void PreloadScene(string sceneName)
     {
         SceneLoading = true;
+        LastPreloadFailed = false;
         var module = Module();
         if (module is null)
         {
+            LastPreloadFailed = true;
             SceneLoading = false;
             return;
         }
-        module.LoadScene(sceneName, _ => SceneLoading = false, async: true, enter: false);
+        module.LoadScene(sceneName, d =>
+        {
+            // Without bundles the scene is not loaded ahead and nothing comes back; with them, nothing is a failure.
+            LastPreloadFailed = AppConst.UseAssetBundle && d is null;
+            SceneLoading = false;
+        }, async: true, enter: false);
     }
+
+    /// <summary>True when the last <see cref="PreloadScene"/> ended without the scene's bundle (it is missing or does not load).</summary>
+    public bool LastPreloadFailed { get; private set; }
 
     public void InitPools(int mapID) { }
 

@@ -18,11 +18,12 @@ public partial class CVersionManager
     }
 
     /// <summary>
-    /// The commit, in an order that a crash at any point leaves consistent: the planned staged files move into
-    /// place (each already verified), then "files.txt" is replaced atomically (the commit point), then
-    /// "resversion.ver", then the stored files the new manifest no longer names are deleted and the staging folder is
-    /// emptied. A launch that dies before the commit point still has the old manifest and version, and finds the
-    /// files it staged or moved on its next try.
+    /// The commit, in an order that a crash at any point leaves consistent: the set in force is kept aside as the
+    /// last-known-good set and the new one marked pending (see <see cref="LastGoodSet"/>), the planned staged files
+    /// move into place (each already verified; a last-known-good file they replace is kept aside), then "files.txt" is
+    /// replaced atomically (the commit point), then "files.sig" and "resversion.ver", then what the new manifest no
+    /// longer names is kept aside or deleted and the staging folder is emptied. A launch that dies before the commit
+    /// point finds the kept set put back and the moved files staged again; after it, the pending set runs.
     /// </summary>
     public IEnumerator OnUnCompressResPackage()
     {
@@ -43,7 +44,6 @@ public partial class CVersionManager
         if (error is null)
         {
             m_localResVersion = m_urlResVersion;
-            KeepTrustedSignature();
             UnCompressResSuccess();
             yield break;
         }
@@ -73,6 +73,8 @@ public partial class CVersionManager
             var text = File.ReadAllText(stagedManifest);
             var records = ResManifest.ReadStrict(text, out var fault);
             if (records is null) return "the staged files.txt is refused: " + fault;
+            LastGoodSet.Keep(data, m_urlResVersion, text, m_plan.Select(j => j.Relative), BeforeCommitStep);
+            var lastGood = LastGoodSet.LastGoodPaths(data);
             int index = 0;
             foreach (var job in m_plan)
             {
@@ -80,6 +82,7 @@ public partial class CVersionManager
                 if (File.Exists(job.Staged))
                 {
                     if (new FileInfo(job.Staged).Length != job.Size) return $"{job.Relative} changed in the staging folder";
+                    LastGoodSet.Displace(data, job.Relative, lastGood);
                     Directory.CreateDirectory(Path.GetDirectoryName(job.Live)!);
                     if (job.ReplacesInstalled) m_installedTouched = true;
                     File.Move(job.Staged, job.Live, overwrite: true);
@@ -92,13 +95,14 @@ public partial class CVersionManager
             BeforeCommitStep(UpdateCommitStep.WriteManifest, 0);
             UpdateFiles.WriteAtomic(data + ResManifest.FileName, text);
             BeforeCommitStep(UpdateCommitStep.WriteVersion, 0);
+            KeepTrustedSignature();
             if (!ResVersionFile.Write(DataPath, EnginePlatform.AppVersion, m_urlResVersion, out var versionError))
             {
                 if (UpdateFiles.IsDiskFull(versionError)) StopForDiskFull();
                 return "resversion.ver could not be written: " + versionError?.Message;
             }
             BeforeCommitStep(UpdateCommitStep.RemoveUnnamed, 0);
-            RemoveUnnamed(data, records);
+            LastGoodSet.RemoveUnnamed(data, records);
             BeforeCommitStep(UpdateCommitStep.ClearStaging, 0);
             UpdateFiles.EmptyFolder(staging);
             return null;
@@ -112,8 +116,8 @@ public partial class CVersionManager
 
     /// <summary>
     /// With nothing to update, a staging folder that still holds something is what a commit left when it stopped after
-    /// its commit point (or an abandoned download): the stored files the installed manifest no longer names are
-    /// deleted and the staging folder is emptied.
+    /// its commit point (or an abandoned download): the pending set's clean-up is finished and the staging folder is
+    /// emptied. Only files that a manifest of the last-known-good set or of an update named are ever deleted.
     /// </summary>
     private void FinishInterruptedCleanUp()
     {
@@ -123,33 +127,15 @@ public partial class CVersionManager
         {
             if (!Directory.Exists(staging) || !Directory.EnumerateFileSystemEntries(staging).Any()) return;
             var manifest = data + ResManifest.FileName;
-            if (File.Exists(manifest) && ResManifest.ReadStrict(File.ReadAllText(manifest), out _) is { } records) RemoveUnnamed(data, records);
+            if (LastGoodSet.ReadPending(data) is { } pending && LastGoodSet.InForce(data, pending)
+                && File.Exists(manifest) && ResManifest.ReadStrict(File.ReadAllText(manifest), out _) is { } records)
+                LastGoodSet.RemoveUnnamed(data, records);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Util.LogError($"{staging}: {e.Message}");
         }
         UpdateFiles.EmptyFolder(staging);
-    }
-
-    /// <summary>Deletes the files under the data folder's resource folders that no record of <paramref name="records"/> names.</summary>
-    private static void RemoveUnnamed(string data, List<string[]> records)
-    {
-        var named = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var record in records)
-            if (StoredNameRule.PathUnder(data, RecordFilePath(record)) is { } full) named.Add(full);
-        foreach (var folder in new[] { AppConst.MainName, AppConst.SubName })
-        {
-            var root = data + folder;
-            if (!Directory.Exists(root)) continue;
-            foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
-            {
-                var full = Path.GetFullPath(file);
-                if (named.Contains(full)) continue;
-                try { File.Delete(full); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Util.LogWarning($"{full}: {e.Message}"); }
-            }
-        }
     }
 
     /// <summary>

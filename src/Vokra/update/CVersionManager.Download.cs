@@ -37,6 +37,9 @@ public partial class CVersionManager
         public bool Done;
         /// <summary>The installed manifest names this stored name (with another checksum): moving it in replaces an installed file.</summary>
         public bool ReplacesInstalled;
+        /// <summary>Verified failures by what they found (the same wrong size or MD5, or not found).</summary>
+        public Dictionary<string, int>? SameFailures;
+        public bool IsManifestBundle => PublicationRules.IsManifestBundle(Record[ResManifest.LogicalNameField]);
         /// <summary>The validator the partial file was resumed with, kept when a read ends before the server answers.</summary>
         public string? Validator;
     }
@@ -49,7 +52,17 @@ public partial class CVersionManager
     private int m_failuresInARow;
     private bool m_failTipShown;
     private bool m_stopped;
+    private bool m_abandoned;
     private string m_downloadBase = "";
+
+    /// <summary>The hash of the CDN's files.txt being installed (see <see cref="LastGoodSet.Hash"/>).</summary>
+    private string m_publicationHash = "";
+
+    /// <summary>Verified failures of one record (the same wrong body, or not found) after which its publication is bad.</summary>
+    public int BadRecordAttempts = 3;
+
+    /// <summary>True once a record that can never check out made this run give the publication up; nothing was committed.</summary>
+    public bool DownloadAbandoned => m_abandoned;
 
     /// <summary>Sum of the sizes of the records to download, in bytes.</summary>
     public long DownloadTotal => m_total;
@@ -115,12 +128,19 @@ public partial class CVersionManager
 
         string? cdnText = null;
         if (m_trustedManifest is not null) cdnText = m_trustedManifest;
-        else yield return ReadCdnText(ResManifest.FileName, text => ResManifest.ReadStrict(text, out var why) is null ? "is refused (" + why + ")" : null,
+        else yield return ReadCdnText(ResManifest.FileName, text => ManifestFault(text, out _) is { } why ? "is refused (" + why + ")" : null,
             text => cdnText = text ?? "");
-        var records = ResManifest.ReadStrict(cdnText, out var fault);
-        if (records is null)
+        var fault = ManifestFault(cdnText, out var listed);
+        if (fault is not null || listed is not { } records)
         {
             RefuseManifest(fault);
+            yield break;
+        }
+        m_publicationHash = LastGoodSet.Hash(cdnText!);
+        if (LastGoodSet.IsBad(data, m_urlResVersion, m_publicationHash))
+        {
+            Util.LogError($"Update refused: publication {m_urlResVersion} (files.txt {LastGoodSet.Short(m_publicationHash)}) failed on this device before and is not installed again; the installed resources stay in use.");
+            OnResourceInited();
             yield break;
         }
         foreach (var record in records)
@@ -150,7 +170,10 @@ public partial class CVersionManager
         loadCount = 0;
         if (m_plan.Count == 0)
         {
-            ResFPointDownSuccess();
+            string? unlisted = null;
+            yield return CheckBundleLists(records, f => unlisted = f);
+            if (unlisted is not null) RefuseManifest(unlisted);
+            else ResFPointDownSuccess();
             yield break;
         }
 
@@ -171,17 +194,134 @@ public partial class CVersionManager
         m_downloadBase = AppConst.CdnUrl;
         foreach (var job in m_plan)
             if (job.Done) FinishFile(job, countOnly: true);
-        while (loadCount < m_plan.Count && !m_stopped)
+        // The publication is checked against its manifest bundles before the rest is fetched: first against those
+        // already here, then against the changed ones, which are fetched first.
+        string? missing = null;
+        yield return CheckBundleLists(records, f => missing = f, onlyPresent: true);
+        if (missing is null)
+        {
+            yield return Fetch(static job => job.IsManifestBundle);
+            if (m_stopped || m_abandoned) yield break;
+            yield return CheckBundleLists(records, f => missing = f);
+        }
+        if (missing is not null)
+        {
+            RefuseManifest(missing);
+            yield break;
+        }
+        yield return Fetch(static _ => true);
+        if (!m_stopped && !m_abandoned) ResFPointDownSuccess();
+    }
+
+    /// <summary>Downloads the planned files that <paramref name="which"/> picks until each is verified (or the download stops).</summary>
+    private IEnumerator Fetch(Func<FileJob, bool> which)
+    {
+        while (!m_stopped && !m_abandoned && m_plan.Any(j => !j.Done && which(j)))
         {
             double now = Time.RealTimeSinceStartupAsDouble;
             foreach (var job in m_plan)
             {
                 if (m_inFlight >= Math.Max(1, MaxParallelDownloads)) break;
-                if (job.Done || job.Op is not null || job.NotBefore > now) continue;
+                if (job.Done || job.Op is not null || job.NotBefore > now || !which(job)) continue;
                 StartFile(job);
             }
             yield return null;
-            if (loadCount < m_plan.Count && !m_stopped) NotifyProgress(onlyWhenMoved: true);
+            if (loadCount < m_plan.Count && !m_stopped && !m_abandoned) NotifyProgress(onlyWhenMoved: true);
+        }
+    }
+
+    /// <summary>
+    /// Why a CDN files.txt is refused as a whole, or null (with its records) when it is not: a line that breaks the
+    /// format (see <see cref="ResManifest.ReadStrict"/>), a required assembly it does not list, or bundles listed under
+    /// a folder whose manifest bundle it lacks.
+    /// </summary>
+    private static string? ManifestFault(string? text, out List<string[]>? records)
+    {
+        records = ResManifest.ReadStrict(text, out var fault);
+        if (records is null) return fault;
+        var logical = records.Select(r => r[ResManifest.LogicalNameField]).ToHashSet(StringComparer.Ordinal);
+        var faults = PublicationRules.MissingManifests(logical);
+        if (AppConst.UseHybrid) faults.InsertRange(0, PublicationRules.MissingAssemblies(logical));
+        if (faults.Count == 0) return null;
+        records = null;
+        return Summary(faults);
+    }
+
+    private static string Summary(List<string> faults) =>
+        string.Join("; ", faults.Take(5)) + (faults.Count > 5 ? $"; and {faults.Count - 5} more" : "");
+
+    /// <summary>
+    /// Checks that every bundle the publication's manifest bundles list is in its files.txt. A manifest bundle of the
+    /// update is read from the staging folder (it was fetched first), an unchanged one from the installed set; with
+    /// <paramref name="onlyPresent"/> those not fetched yet are skipped. Hands on the refusal, or null.
+    /// </summary>
+    private IEnumerator CheckBundleLists(List<string[]> records, Action<string?> done, bool onlyPresent = false)
+    {
+        var logical = records.Select(r => r[ResManifest.LogicalNameField]).ToHashSet(StringComparer.Ordinal);
+        var faults = new List<string>();
+        foreach (var folder in PublicationRules.BundleFolders(logical))
+        {
+            var name = PublicationRules.ManifestName(folder);
+            var record = records.First(r => r[ResManifest.LogicalNameField] == name);
+            var job = m_plan.FirstOrDefault(j => j.Record == record);
+            if (onlyPresent && job is { Done: false }) continue;
+            byte[]? bytes = null;
+            string? error = null;
+            if (job is not null)
+            {
+                bytes = ReadQuietly(File.Exists(job.Staged) ? job.Staged : job.Live, out error);
+            }
+            else
+            {
+                var relative = RecordFilePath(record);
+                var live = DataPath + relative;
+                if (File.Exists(live)) bytes = ReadQuietly(live, out error);
+                else
+                {
+                    var op = WebReader.Get(Util.AppContentPath() + relative);
+                    yield return op;
+                    (bytes, error) = (op.Error is null ? op.Bytes : null, op.Error);
+                }
+            }
+            var listed = bytes is null ? null : BundleList(bytes, out error);
+            if (listed is not null) faults.AddRange(PublicationRules.MissingListed(folder, listed, logical));
+            else if (job is not null) faults.Add($"{name}: {error}");
+            // An installed manifest bundle that cannot be read is the installed set's trouble, not the publication's.
+            else Util.LogWarning($"{name}: the installed copy cannot be read ({error}); the bundles it lists are not checked.");
+        }
+        done(faults.Count == 0 ? null : Summary(faults));
+    }
+
+    /// <summary>The bundle names an enciphered manifest bundle lists; null with the reason when it does not decode.</summary>
+    private static string[]? BundleList(byte[] enciphered, out string? error)
+    {
+        error = null;
+        var bundle = AssetBundle.LoadFromMemory(CommonTools.DeEncrypthFile(enciphered));
+        if (bundle is null)
+        {
+            error = "not a bundle the engine can decode";
+            return null;
+        }
+        try
+        {
+            var manifest = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest");
+            if (manifest is null) error = "holds no \"AssetBundleManifest\"";
+            return manifest?.GetAllAssetBundles();
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    private static byte[]? ReadQuietly(string path, out string? error)
+    {
+        error = null;
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
         }
     }
 
@@ -327,15 +467,18 @@ public partial class CVersionManager
         var op = job.Op!;
         job.Op = null;
         m_inFlight--;
-        if (m_stopped || StartedOffline) return;
+        if (m_stopped || StartedOffline || m_abandoned) return;
         var partial = job.Staged + PartialSuffix;
         var tag = partial + TagSuffix;
         string? problem = op.Error;
+        // A failure that names what came (a whole body with the wrong size or MD5, or no such file) may never pass.
+        string? verified = op.ResponseCode is 404 or 410 || op.Error?.StartsWith("File not found", StringComparison.Ordinal) == true
+            ? "not found" : null;
         if (problem is null)
         {
             long length = SafeLength(partial);
-            if (length != job.Size) problem = $"{length} bytes arrived, the manifest says {job.Size}";
-            else if (!string.Equals(op.Md5, job.Checksum, StringComparison.OrdinalIgnoreCase)) problem = $"MD5 {op.Md5} differs from the manifest's {job.Checksum}";
+            if (length != job.Size) problem = verified = $"{length} bytes arrived, the manifest says {job.Size}";
+            else if (!string.Equals(op.Md5, job.Checksum, StringComparison.OrdinalIgnoreCase)) problem = verified = $"MD5 {op.Md5} differs from the manifest's {job.Checksum}";
             if (problem is null)
             {
                 try
@@ -369,6 +512,16 @@ public partial class CVersionManager
         }
         job.Failures++;
         Util.LogError($"下载失败:{job.StoredName} ({problem})");
+        if (verified is not null)
+        {
+            job.SameFailures ??= new Dictionary<string, int>(StringComparer.Ordinal);
+            int same = job.SameFailures[verified] = job.SameFailures.GetValueOrDefault(verified) + 1;
+            if (same >= Math.Max(1, BadRecordAttempts))
+            {
+                AbandonPublication(job, problem);
+                return;
+            }
+        }
         job.NotBefore = Time.RealTimeSinceStartupAsDouble + RetryDelay(job.Failures);
         NoteFailure(op);
     }
@@ -396,7 +549,20 @@ public partial class CVersionManager
         // Files found in place are reported together by the start of the download; each still logs its count.
         if (!countOnly || loadCount == m_plan.Count) NotifyProgress(onlyWhenMoved: false);
         Util.Log(loadCount + "/" + m_plan.Count);
-        if (loadCount == m_plan.Count) ResFPointDownSuccess();
+    }
+
+    /// <summary>
+    /// A record failed verification the same way <see cref="BadRecordAttempts"/> times: the publication can never be
+    /// installed. It is remembered as bad and the game starts on the installed resources.
+    /// </summary>
+    private void AbandonPublication(FileJob job, string problem)
+    {
+        m_abandoned = true;
+        foreach (var j in m_plan) j.Op?.Abort();
+        try { LastGoodSet.RememberBad(DataPath, m_urlResVersion, m_publicationHash); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Util.LogError($"{LastGoodSet.BadListName}: {e.Message}"); }
+        Util.LogError($"Update abandoned: {job.StoredName} failed verification {Math.Max(1, BadRecordAttempts)} times the same way ({problem}); publication {m_urlResVersion} (files.txt {LastGoodSet.Short(m_publicationHash)}) is remembered as bad and not installed again; the installed resources stay in use.");
+        OnResourceInited();
     }
 
     private static long SaturatingAdd(long a, long b) => b > 0 && a > long.MaxValue - b ? long.MaxValue : a + b;

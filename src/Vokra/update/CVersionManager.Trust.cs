@@ -64,8 +64,11 @@ public partial class CVersionManager
             yield return Pause(RetryDelay(attempt));
             yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, VersionJsonInfo.FileName), text => m_versionText = text, cdn: true);
         }
+        // While a set is pending, the rollback and freeze rules hold against the last-known-good set, so that the
+        // publication it came from is still accepted if the pending one fails.
+        var pending = PendingSet;
         var verdict = m_trust.Check(Encoding.UTF8.GetBytes(manifest!), Encoding.UTF8.GetBytes(m_versionText ?? ""), signature,
-            m_localResVersion, PublicationTrust.InstalledSignedAt(DataPath));
+            pending?.LastGoodVersion ?? m_localResVersion, PublicationTrust.InstalledSignedAt(pending is null ? DataPath : LastGoodSet.Folder(DataPath)));
         if (!verdict.Accepted)
         {
             Refuse(verdict);

@@ -79,11 +79,16 @@ public partial class CVersionManager : Behaviour
 
     // ---- creation ----------------------------------------------------------------------------------------------
 
+    private Engine? m_engine;
+
     protected override void Awake()
     {
         Instance = this;
         SceneObject.Name = "CUpdateCtrl";
         KeepAcrossScenes(SceneObject);
+        m_engine = Engine.Current;
+        m_engine.SceneLoader.SceneLoaded += OnLaunchSceneLoaded;
+        RecoverInterrupted();
         FileLookupSources.FileTable = static () => Instance?.fileDic;
         FileLookupSources.SubPackNames = static () => Instance?.SubPackNameArr;
         StartRoutine(CheckSecondInstall());
@@ -94,6 +99,8 @@ public partial class CVersionManager : Behaviour
 
     protected override void OnDestroy()
     {
+        if (m_engine is not null) m_engine.SceneLoader.SceneLoaded -= OnLaunchSceneLoaded;
+        m_engine = null;
         if (!ReferenceEquals(Instance, this)) return;
         Instance = null;
         FileLookupSources.FileTable = null;

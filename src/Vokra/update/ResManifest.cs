@@ -85,8 +85,8 @@ public static class ResManifest
 
     /// <summary>
     /// Reads a manifest that came from outside (the CDN's) as a whole: the records in line order, or null with the
-    /// reason in <paramref name="fault"/> when any line does not decipher to four fields, a stored name is not a safe
-    /// relative path, a size is not a non-negative integer, a stored or logical name occurs twice, a checksum is not
+    /// reason in <paramref name="fault"/> when any line does not decipher to four fields, a stored or logical name is
+    /// not a safe relative path, a size is not a non-negative integer, a stored or logical name occurs twice, a checksum is not
     /// an MD5, or no line holds a record. Empty lines are skipped.
     /// </summary>
     public static List<string[]>? ReadStrict(string? text, out string? fault)
@@ -110,6 +110,7 @@ public static class ResManifest
             if (fields.Length < MinFields) fault = $"line {lineNo} has {fields.Length} fields, not {MinFields}";
             else if (!StoredNameRule.IsSafe(fields[StoredNameField])) fault = $"line {lineNo}: stored name \"{fields[StoredNameField]}\" is not a safe relative path";
             else if (fields[LogicalNameField].Length == 0) fault = $"line {lineNo}: empty logical name";
+            else if (!StoredNameRule.IsSafe(fields[LogicalNameField])) fault = $"line {lineNo}: logical name \"{fields[LogicalNameField]}\" is not a safe relative path";
             else if (SizeOf(fields) < 0) fault = $"line {lineNo}: size \"{fields[SizeField]}\" is not a non-negative integer";
             else if (!stored.Add(fields[StoredNameField])) fault = $"line {lineNo}: stored name \"{fields[StoredNameField]}\" occurs twice";
             else if (!logical.Add(fields[LogicalNameField])) fault = $"line {lineNo}: logical name \"{fields[LogicalNameField]}\" occurs twice";

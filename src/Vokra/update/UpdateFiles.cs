@@ -9,14 +9,17 @@ internal static class UpdateFiles
     /// Replaces <paramref name="path"/> with <paramref name="text"/> (UTF-8, no byte-order mark): written to a
     /// temporary file beside it, flushed to disk, then renamed over it, so a reader sees the old file or the new one.
     /// </summary>
-    public static void WriteAtomic(string path, string text)
+    public static void WriteAtomic(string path, string text) => WriteAtomic(path, new UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>As <see cref="WriteAtomic(string, string)"/>, for bytes.</summary>
+    public static void WriteAtomic(string path, byte[] bytes)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = path + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            stream.Write(new UTF8Encoding(false).GetBytes(text));
+            stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);

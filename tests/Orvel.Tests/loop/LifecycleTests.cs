@@ -246,6 +246,24 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void The_first_exception_of_a_single_callback_is_kept_on_the_behaviour()
+    {
+        var bad = new SceneObject("bad").AddComponent<Probe>();
+        Assert.Null(bad.CallbackFault);
+        var go = new SceneObject("entry");
+        go.SetActive(false);
+        var entry = go.AddComponent<Probe>();
+        entry.OnAwakeDo = _ => throw new InvalidOperationException("entry failed");
+        go.SetActive(true);
+        m_engine.Step();
+
+        Assert.Equal("entry failed", Assert.IsType<InvalidOperationException>(entry.CallbackFault).Message);
+        Assert.Contains(m_log, l => l.Kind == LogKind.Exception && l.Text.Contains("entry failed"));
+        Assert.Contains("p.Start", Probe.Journal); // the engine goes on with it
+        Assert.Null(bad.CallbackFault);
+    }
+
+    [Fact]
     public void Awake_sees_the_whole_subtree_active_when_a_parent_is_activated()
     {
         var parent = new SceneObject("parent");

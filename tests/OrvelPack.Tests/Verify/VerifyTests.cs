@@ -34,6 +34,7 @@ public sealed class VerifyTests : IDisposable
         { "version-comment", "version.json: not valid JSON" },
         { "manifest-line", "files.txt line 9: not a record" },
         { "manifest-escape", "is not a relative path" },
+        { "logical-escape", "files.txt line 9: logical name \"../UISpine/x\" is not a relative path inside the folder" },
         { "logic-missing", "Dll/HotUpdate.dll.bytes: not listed" },
         { "bundle-missing", "UISpine/UISpine: lists ui/prefabs/loginpanel.orvel3d, which files.txt does not have" },
         { "bundle-garbage", "UISpine/ui/prefabs/loginpanel.orvel3d: not a bundle the engine can decode" },
@@ -86,6 +87,9 @@ public sealed class VerifyTests : IDisposable
             case "manifest-line": File.AppendAllText(manifestPath, "\ngarbage"); break;
             case "manifest-escape":
                 Manifest.Write(manifestPath, _records.Append(new ManifestRecord("../../outside", "X/outside", "00", 0)), _f.Keys);
+                break;
+            case "logical-escape":
+                AppendRecord(new ManifestRecord("x.bin", "../UISpine/x", "00", 0));
                 break;
             case "logic-missing":
                 Manifest.Write(manifestPath, _records.Where(r => r.LogicalName != "Dll/HotUpdate.dll.bytes"), _f.Keys);

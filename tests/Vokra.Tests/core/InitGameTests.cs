@@ -146,14 +146,14 @@ public class InitGameTests
         { "garbage in the data folder", "refused" },
         { "another assembly in the data folder", "refused" },
         { "missing", "could not be read" },
-        { "bad metadata image", "metadata image" },
+        { "throwing entry", "the game logic's entry threw InvalidOperationException: the entry fails" },
     };
 
     [Theory]
     [MemberData(nameof(BadLogic))]
-    public void GameLogicThatCannotBeReadOrIsRefusedStopsTheLaunchBelowHundred(string fault, string reason)
+    public void GameLogicThatCannotBeReadIsRefusedOrThrowsStopsTheLaunchBelowHundred(string fault, string reason)
     {
-        using var rig = new LaunchRig();
+        using var rig = new LaunchRig(throwingEntry: fault == "throwing entry");
         var logicRecord = rig.Ctrl.fileDic[InitGame.LogicKey];
         var dataCopy = rig.DataPath + "Asset/" + logicRecord[0];
         Directory.CreateDirectory(Path.GetDirectoryName(dataCopy)!);
@@ -168,9 +168,6 @@ public class InitGameTests
             case "missing":
                 File.Delete(rig.PackageFile(InitGame.LogicKey));
                 break;
-            default:
-                File.WriteAllBytes(rig.PackageFile("Dll/System.dll.bytes"), [1, 2, 3]);
-                break;
         }
         string? failed = null;
         InitGame.OnLaunchFailed += r => failed = r;
@@ -184,12 +181,45 @@ public class InitGameTests
         Assert.DoesNotContain(100, game.Reported);
         Assert.False(WinUpdate.isCanOpen);
         Assert.Null(rig.UICtrl);
-        Assert.Empty(rig.F.Engine.HotUpdate.LoadedAssemblies);
+        Assert.Equal(fault == "throwing entry", rig.F.Engine.HotUpdate.LoadedAssemblies.Count == 1);
         Assert.Contains(rig.F.Lines(LogKind.Error), l => l.StartsWith("The game logic cannot be started: "));
         Assert.NotEqual("LoginUI", Scenes.ActiveScene.Name);
         var tip = WinUpdate._instance!.Transform.Find("InitUI/Tip")?.GetComponent<Text>();
         Assert.Equal(InitGame.FailTip, game.LastTip);
         if (tip is not null) Assert.Equal(InitGame.FailTip, tip.Value); // a template with the initialisation face shows it
+    }
+
+    [Fact]
+    public void ARefusedMetadataImageIsOnlyLoggedAndTheLaunchGoesOn()
+    {
+        using var rig = new LaunchRig();
+        File.WriteAllBytes(rig.PackageFile("Dll/System.dll.bytes"), [1, 2, 3]);
+        var game = rig.Start();
+        rig.F.StepUntil(() => game.Reported.Contains(100));
+
+        Assert.Null(game.FailureReason);
+        Assert.Contains("LoadMetadataForAOTAssembly:System.dll. mode:SuperSet ret:BadImage", rig.F.Lines(LogKind.Log));
+        Assert.Equal(2, rig.F.Engine.HotUpdate.MetadataImages.Count);
+        Assert.Single(rig.F.Engine.HotUpdate.LoadedAssemblies);
+        Assert.NotNull(rig.UICtrl);
+    }
+
+    [Fact]
+    public void ALoginSceneBundleThatFailsToLoadStopsTheLaunchWithATipInsteadOfWaiting()
+    {
+        using var rig = new LaunchRig();
+        var login = rig.Ctrl.fileDic.Single(p => p.Key.EndsWith("/loginui.orvel3d", StringComparison.Ordinal)).Value;
+        File.WriteAllBytes(rig.Package + "/Asset/" + login[0], CommonTools.DeEncrypthFile(new byte[256]));
+        string? failed = null;
+        InitGame.OnLaunchFailed += r => failed = r;
+        var game = rig.Start();
+        rig.F.StepUntil(() => failed is not null);
+        rig.F.Step(30);
+
+        Assert.Contains("the login scene's bundle", failed);
+        Assert.Equal(InitGame.SceneFailTip, game.LastTip);
+        Assert.DoesNotContain(100, game.Reported);
+        Assert.False(WinUpdate.isCanOpen);
     }
 
     [Fact]

@@ -19,7 +19,8 @@ public sealed class RigController : CVersionManager
 /// </summary>
 public sealed class LaunchRig : IDisposable
 {
-    private static readonly Lazy<string> s_publication = new(Publish, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<string> s_publication = new(() => Publish(throwingEntry: false), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<string> s_throwing = new(() => Publish(throwingEntry: true), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly TestDeployment m_dep;
     private readonly bool m_hybrid = AppConst.UseHybrid;
@@ -31,9 +32,10 @@ public sealed class LaunchRig : IDisposable
     public RigController Ctrl { get; }
     public InitGame? Game { get; private set; }
 
-    public LaunchRig(int? seed = 7)
+    /// <param name="throwingEntry">Whether "UICtrl" carries <see cref="ThrowingEntry"/>, a game-logic entry that throws.</param>
+    public LaunchRig(int? seed = 7, bool throwingEntry = false)
     {
-        RoadPublications.CopyTree(s_publication.Value, Package);
+        RoadPublications.CopyTree((throwingEntry ? s_throwing : s_publication).Value, Package);
         m_dep = new TestDeployment(TestDeployment.DefaultJson.Replace("\"http://127.0.0.1:8080/cdn\"", "\"\"").Replace("\"http://127.0.0.1:8081/cdn/\"", "\"\""));
         F = new Framework();
         F.Engine.Platform.DataRoot = Root + "/data";
@@ -62,7 +64,7 @@ public sealed class LaunchRig : IDisposable
 
     public SceneObject? UICtrl => SceneObject.Find("UICtrl");
 
-    private static string Publish()
+    private static string Publish(bool throwingEntry)
     {
         string root = TempFolder.UntilExit("launch-pub");
         var content = Path.Combine(root, "content");
@@ -70,6 +72,7 @@ public sealed class LaunchRig : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "Scenes"));
         File.WriteAllText(Path.Combine(content, "Scenes", "LoginUI.scene.json"), """{ "roots": [ { "name": "LoginRoot" } ] }""");
         File.WriteAllText(Path.Combine(content, "Scenes", "Busy.scene.json"), """{ "roots": [ { "name": "BusyRoot" } ] }""");
+        if (throwingEntry) ThrowingEntry.PutInto(content);
         var keys = DeploymentKeys.Parse(TestDeployment.DefaultJson, "test");
         var outDir = Path.Combine(root, "pub");
         var result = Publisher.Publish(new PublishOptions(content, typeof(LaunchRig).Assembly.Location, outDir, 1001, keys) { BuildDir = Path.Combine(root, "build") });

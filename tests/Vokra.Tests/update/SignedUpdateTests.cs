@@ -26,7 +26,7 @@ public class SignedUpdateTests
     private static bool Downloaded(UpdateRoad road) => road.RequestPaths().Any(p => p.StartsWith("/Asset/", StringComparison.Ordinal));
 
     [Fact]
-    public void A_signed_update_installs_and_keeps_its_signature_and_a_later_rollback_is_refused()
+    public void A_signed_update_installs_and_keeps_its_signature_and_once_confirmed_a_later_rollback_is_refused()
     {
         using var road = SignedRoad();
         var ctrl = road.Launch();
@@ -38,10 +38,20 @@ public class SignedUpdateTests
         // files.txt is read once, for the check; the download plans from that very text.
         Assert.Single(road.RequestPaths(), p => p == "/files.txt");
 
-        // The CDN goes back to the installed-before publication, properly signed: a rollback, refused.
+        // The CDN goes back to the installed-before publication, properly signed. While the new set is pending (its
+        // launch has not reached the login scene yet) that is the last-known-good one: accepted, nothing to download.
         File.Copy(RoadPublications.OldFolder + "/files.txt", road.CdnFolder + "/files.txt", overwrite: true);
         File.Copy(RoadPublications.OldFolder + "/version.json", road.CdnFolder + "/version.json", overwrite: true);
         Signing.SignFolder(road.CdnFolder, s_key, DateTimeOffset.UtcNow.AddMinutes(1));
+        ctrl = road.Relaunch();
+        road.RunToInit();
+        Assert.Equal(TrustOutcome.Trusted, ctrl.TrustVerdict!.Outcome);
+        Assert.Equal(RoadPublications.Newer, ctrl.PendingSet?.Version);
+        Assert.False(Downloaded(road));
+
+        // Once confirmed, it is a rollback, refused.
+        ctrl.ConfirmLaunch();
+        Assert.Null(ctrl.PendingSet);
         ctrl = road.Relaunch();
         road.RunToInit();
 

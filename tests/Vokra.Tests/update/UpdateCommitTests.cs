@@ -8,6 +8,8 @@ public class UpdateCommitTests
 {
     public static TheoryData<UpdateCommitStep, int> Steps => new()
     {
+        { UpdateCommitStep.KeepLastGood, 0 },
+        { UpdateCommitStep.MarkPending, 0 },
         { UpdateCommitStep.MoveFile, 0 },
         { UpdateCommitStep.MoveFile, 2 },
         { UpdateCommitStep.WriteManifest, 0 },
@@ -22,26 +24,116 @@ public class UpdateCommitTests
     {
         using var road = new UpdateRoad();
         road.Serve();
-        // A stored file of an older update, named by no manifest any more.
-        Directory.CreateDirectory(road.DataPath + "Asset/UISpine");
-        File.WriteAllText(road.DataPath + "Asset/UISpine/stale.00000000.orvel3d", "old");
+        // A file of the game logic's own, named by no manifest, and a stored file of the installed set (put there by an
+        // earlier update) that the new manifest no longer names.
+        var logicFile = road.DataPath + "Asset/Logic/cache.bin";
+        Directory.CreateDirectory(Path.GetDirectoryName(logicFile)!);
+        File.WriteAllText(logicFile, "the game logic's");
+        var newNames = UpdateRoad.Records(RoadPublications.NewFolder).Select(r => r[0]).ToHashSet();
+        var gone = UpdateRoad.Records(RoadPublications.OldFolder).First(r => !newNames.Contains(r[0]));
+        var goneFile = road.DataPath + CVersionManager.RecordFilePath(gone);
+        Directory.CreateDirectory(Path.GetDirectoryName(goneFile)!);
+        File.Copy(road.Package + "/" + CVersionManager.RecordFilePath(gone), goneFile);
         road.Launch(c => c.KillAt = (step, index));
         road.StepUntil(() => road.F.Log.ToArray().Any(l => l.Text.Contains("killed before", StringComparison.Ordinal)));
         Assert.False(road.Ctrl!.Entered);
         if (step <= UpdateCommitStep.WriteManifest)
             Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
 
-        road.Relaunch();
+        var ctrl = road.Relaunch();
         road.RunToInit();
 
         road.AssertUpdated();
-        Assert.False(File.Exists(road.DataPath + "Asset/UISpine/stale.00000000.orvel3d"));
+        Assert.Equal(RoadPublications.Newer, ctrl.PendingSet?.Version);
         // Everything was verified on disk already: the new launch fetches no resource file again.
         Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
         // Each file found in place counts as a finished one, with its count line.
         int n = UpdateRoad.ChangedRecords().Count;
         var counts = road.F.Lines(LogKind.Log).Where(l => l.EndsWith("/" + n, StringComparison.Ordinal));
         Assert.Equal(step <= UpdateCommitStep.WriteManifest ? Enumerable.Range(1, n).Select(i => $"{i}/{n}") : [], counts);
+        // Until the new set is confirmed the installed file it no longer names is kept aside; then it goes.
+        Assert.False(File.Exists(goneFile));
+        Assert.True(File.Exists(LastGoodSet.Folder(road.DataPath) + CVersionManager.RecordFilePath(gone)));
+        ctrl.ConfirmLaunch();
+        Assert.Null(ctrl.PendingSet);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(LastGoodSet.Folder(road.DataPath)));
+        Assert.Equal("the game logic's", File.ReadAllText(logicFile));
+    }
+
+    /// <summary>An update of <paramref name="road"/>, committed and pending, with a stored file of the installed set in the data folder that it no longer names.</summary>
+    private static (RoadController Ctrl, string GoneFile) PendingUpdate(UpdateRoad road)
+    {
+        road.Serve();
+        var newNames = UpdateRoad.Records(RoadPublications.NewFolder).Select(r => r[0]).ToHashSet();
+        var gone = UpdateRoad.Records(RoadPublications.OldFolder).First(r => !newNames.Contains(r[0]));
+        var goneFile = road.DataPath + CVersionManager.RecordFilePath(gone);
+        Directory.CreateDirectory(Path.GetDirectoryName(goneFile)!);
+        File.Copy(road.Package + "/" + CVersionManager.RecordFilePath(gone), goneFile);
+        var ctrl = road.Launch();
+        road.RunToInit();
+        road.AssertUpdated();
+        Assert.NotNull(ctrl.PendingSet);
+        return (ctrl, goneFile);
+    }
+
+    public static TheoryData<UpdateCommitStep> RollBackSteps => new()
+    {
+        UpdateCommitStep.RememberBad, UpdateCommitStep.RestoreFiles, UpdateCommitStep.RestoreVersion, UpdateCommitStep.RestoreManifest,
+        UpdateCommitStep.TakeOutAdded, UpdateCommitStep.DropLastGood,
+    };
+
+    [Theory]
+    [MemberData(nameof(RollBackSteps))]
+    public void A_rollback_killed_before_a_step_converges_on_the_installed_set_and_its_publication_stays_refused(UpdateCommitStep step)
+    {
+        using var road = new UpdateRoad();
+        var (ctrl, goneFile) = PendingUpdate(road);
+        ctrl.KillAt = (step, 0);
+        Assert.True(ctrl.TryRollBack("a failure of the test"));
+        road.StepUntil(() => road.F.Log.ToArray().Any(l => l.Text.Contains("killed before", StringComparison.Ordinal)));
+
+        ctrl = road.Relaunch();
+        road.RunToInit();
+        if (step == UpdateCommitStep.RememberBad)
+        {
+            // Killed before the publication was remembered: it is still pending and its next failure rolls it back.
+            Assert.NotNull(ctrl.PendingSet);
+            Assert.True(ctrl.TryRollBack("a failure of the test"));
+            road.StepUntil(() => ctrl.RollBacks == 1);
+        }
+        else Assert.Contains(road.F.Lines(LogKind.Error), l => l.StartsWith($"Resource version {RoadPublications.Newer} (files.txt ", StringComparison.Ordinal) && l.Contains("failed before; rolled back", StringComparison.Ordinal));
+
+        Assert.Null(ctrl.PendingSet);
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+        Assert.True(File.Exists(goneFile));
+        Assert.Equal([goneFile], Directory.EnumerateFiles(road.DataPath + "Asset", "*", SearchOption.AllDirectories).Select(f => f.Replace('\\', '/')));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(LastGoodSet.Folder(road.DataPath)));
+        if (step != UpdateCommitStep.RememberBad)
+        {
+            Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("failed on this device before", StringComparison.Ordinal));
+            Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(UpdateCommitStep.Confirm)]
+    [InlineData(UpdateCommitStep.DropLastGood)]
+    public void A_confirmation_killed_before_a_step_leaves_the_new_set_in_force_and_the_next_launch_finishes_it(UpdateCommitStep step)
+    {
+        using var road = new UpdateRoad();
+        var (ctrl, goneFile) = PendingUpdate(road);
+        ctrl.KillAt = (step, 0);
+        Assert.Throws<SimulatedCrash>(ctrl.ConfirmLaunch);
+
+        ctrl = road.Relaunch();
+        road.RunToInit();
+        road.AssertUpdated();
+        Assert.Equal(step == UpdateCommitStep.Confirm, ctrl.PendingSet is not null);
+        ctrl.ConfirmLaunch();
+        Assert.Null(ctrl.PendingSet);
+        Assert.False(File.Exists(goneFile));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(LastGoodSet.Folder(road.DataPath)));
     }
 
     [Fact]
@@ -95,7 +187,7 @@ public class UpdateCommitTests
         road.Serve();
         var records = road.CdnRecords();
         var lines = records.Select(r => string.Join('|', r)).ToList();
-        for (int i = 0; i < hugeRecords; i++) lines.Add($"huge{i}.bin|Data/huge{i}|d41d8cd98f00b204e9800998ecf8427e|{long.MaxValue - i}");
+        for (int i = 0; i < hugeRecords; i++) lines.Add($"huge{i}.bin|huge{i}|d41d8cd98f00b204e9800998ecf8427e|{long.MaxValue - i}");
         File.WriteAllText(road.CdnFolder + "/files.txt", string.Join('\n', lines.Select(CommonTools.EncryptDES)));
         var ctrl = road.Launch();
         road.StepUntil(() => ctrl.DownloadStopped);

@@ -106,6 +106,8 @@ public class UpdateFailureTests
         { "a/./b|Data/x|00|4", "not a safe relative path" },
         { "x.bin|Data/x|00|4x", "is not a non-negative integer" },
         { "x.bin|Data/x|00|-4", "is not a non-negative integer" },
+        { "x.bin|../../x|00|4", "logical name \"../../x\" is not a safe relative path" },
+        { "x.bin|Data//x|00|4", "is not a safe relative path" },
         { "x.bin|Data/x", "fields" },
         { "DUP_STORED|Data/other|00|4", "occurs twice" },
         { "other.bin|DUP_LOGICAL|00|4", "occurs twice" },
@@ -136,6 +138,71 @@ public class UpdateFailureTests
         Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
         Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
         Assert.Contains("Dll/HotUpdate.dll.bytes", ctrl.fileDic.Keys);
+    }
+
+    public static TheoryData<string, string> Incomplete => new()
+    {
+        { "a bundle its manifest bundle lists", "which files.txt does not have as" },
+        { "a manifest bundle", "manifest bundle not listed in files.txt" },
+        { "the game logic", "Dll/HotUpdate.dll.bytes: not listed in files.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Incomplete))]
+    public void A_manifest_that_lacks_what_its_set_needs_is_refused_before_anything_but_manifest_bundles_is_fetched(string lacks, string reason)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var records = road.CdnRecords();
+        var installed = UpdateRoad.Records(RoadPublications.OldFolder).Select(r => r[0]).ToHashSet();
+        var folders = PublicationRules.BundleFolders(records.Select(r => r[1]));
+        string drop = lacks switch
+        {
+            // Listed by a manifest bundle the update does not change: the installed copy tells, nothing is fetched.
+            "a bundle its manifest bundle lists" => records.First(r => folders.Any(f => r[1].StartsWith(f + "/", StringComparison.Ordinal)
+                && !PublicationRules.IsManifestBundle(r[1]) && installed.Contains(records.Single(m => m[1] == PublicationRules.ManifestName(f))[0])))[1],
+            "a manifest bundle" => PublicationRules.ManifestName(AppConst.UIBundName),
+            _ => InitGame.LogicKey,
+        };
+        var lines = records.Where(r => r[1] != drop).Select(r => CommonTools.EncryptDES(string.Join('|', r)));
+        File.WriteAllText(road.CdnFolder + "/files.txt", string.Join('\n', lines));
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("refused as a whole", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        var manifests = records.Where(r => PublicationRules.IsManifestBundle(r[1])).Select(r => "/Asset/" + StoredNameRule.UrlPath(r[0])).ToHashSet();
+        Assert.All(road.RequestPaths().Where(p => p.StartsWith("/Asset/", StringComparison.Ordinal)), p => Assert.Contains(p, manifests));
+        if (lacks == "a bundle its manifest bundle lists") Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+        Assert.Null(ctrl.PendingSet);
+    }
+
+    [Theory]
+    [InlineData("the same wrong bytes")]
+    [InlineData("not found")]
+    public void A_record_that_fails_verification_the_same_way_three_times_ends_the_update_and_its_publication_is_not_tried_again(string fault)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var record = UpdateRoad.ChangedRecords().First(r => !PublicationRules.IsManifestBundle(r[1]));
+        var file = road.CdnFolder + "/Asset/" + record[0];
+        if (fault == "not found") File.Delete(file);
+        else File.WriteAllBytes(file, new byte[new FileInfo(file).Length]);
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.True(ctrl.DownloadAbandoned);
+        Assert.Equal(3, road.RequestPaths().Count(p => p == "/Asset/" + StoredNameRule.UrlPath(record[0])));
+        Assert.Single(road.F.Lines(LogKind.Error), l => l.StartsWith("Update abandoned: " + record[0] + " failed verification 3 times the same way", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+
+        // The next launch does not fetch it again.
+        road.Relaunch();
+        road.RunToInit();
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains($"publication {RoadPublications.Newer} (files.txt ", StringComparison.Ordinal) && l.Contains("failed on this device before", StringComparison.Ordinal));
+        Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -61,6 +61,12 @@ public sealed class Manifest
                 manifest.Faults.Add($"{where}: stored name \"{fields[0]}\" is not a relative path inside the folder");
                 continue;
             }
+            if (!IsSafeRelativePath(fields[1]))
+            {
+                // The client keys bundle and sub-pack folders by it; it refuses a manifest with such a name.
+                manifest.Faults.Add($"{where}: logical name \"{fields[1]}\" is not a relative path inside the folder");
+                continue;
+            }
             // Later code keys the records by either name: a repeated name is reported and only its first record kept.
             var sameStored = storedAt.TryGetValue(fields[0], out var storedLine);
             var sameLogical = logicalAt.TryGetValue(fields[1], out var logicalLine);

@@ -14,13 +14,9 @@ internal static class BundleCheck
     /// <summary>Checks the bundles; files outside <paramref name="sound"/> (stored names) already have a fault and are skipped.</summary>
     public static void Run(string dir, IReadOnlyList<ManifestRecord> records, IReadOnlySet<string> sound, PackCipher cipher, List<string> faults)
     {
-        var folders = records
-            .Select(r => r.LogicalName.Split('/'))
-            .Where(p => p.Length >= 2 && p[^1] == p[^2])
-            .Select(p => string.Join('/', p[..^1]))
-            .Distinct(StringComparer.Ordinal)
-            .ToList();
-        MissingManifests(records, folders, faults);
+        var logical = records.Select(r => r.LogicalName).ToList();
+        var folders = VOKRA.PublicationRules.BundleFolders(logical);
+        faults.AddRange(VOKRA.PublicationRules.MissingManifests(logical));
         if (folders.Count == 0) return;
 
         var own = Engine.CurrentOrNull is null ? new Engine() : null;
@@ -40,37 +36,9 @@ internal static class BundleCheck
         }
     }
 
-    /// <summary>
-    /// Bundles under a folder whose manifest bundle "files.txt" lacks: the client finds them through that manifest, so
-    /// it cannot load them. One fault per missing manifest.
-    /// </summary>
-    private static void MissingManifests(IReadOnlyList<ManifestRecord> records, List<string> folders, List<string> faults)
-    {
-        var orphans = records
-            .Where(r => !r.LogicalName.StartsWith("Dll/", StringComparison.OrdinalIgnoreCase) && r.LogicalName.Contains('/'))
-            .Where(r => !folders.Any(f => r.LogicalName.StartsWith(f + "/", StringComparison.Ordinal)))
-            .GroupBy(r => ExpectedFolder(r.LogicalName), StringComparer.Ordinal)
-            .OrderBy(g => g.Key, StringComparer.Ordinal);
-        foreach (var group in orphans)
-        {
-            var manifestLogical = group.Key + "/" + group.Key[(group.Key.LastIndexOf('/') + 1)..];
-            var count = group.Count();
-            faults.Add($"{manifestLogical}: manifest bundle not listed in {Manifest.FileName}; the client cannot find the {count} {(count == 1 ? "bundle" : "bundles")} listed under {group.Key}/ without it");
-        }
-    }
-
-    /// <summary>The bundle folder a logical name lies in: "F" for "F/...", "Sub/F" for a sub-pack's "Sub/F/..." (F a bundle folder name).</summary>
-    private static string ExpectedFolder(string logical)
-    {
-        var parts = logical.Split('/');
-        return parts.Length >= 3 && (parts[1] == FrameworkRules.UIFolder || parts[1] == FrameworkRules.WorldFolder)
-            ? parts[0] + "/" + parts[1]
-            : parts[0];
-    }
-
     private static void CheckFolder(string dir, string folder, IReadOnlyList<ManifestRecord> records, IReadOnlySet<string> sound, PackCipher cipher, List<string> faults, List<string> engineErrors)
     {
-        var manifestLogical = folder + "/" + folder[(folder.LastIndexOf('/') + 1)..];
+        var manifestLogical = VOKRA.PublicationRules.ManifestName(folder);
         var prefix = folder + "/";
         var listed = records
             .Where(r => r.LogicalName.StartsWith(prefix, StringComparison.Ordinal) && r.LogicalName != manifestLogical)
@@ -92,8 +60,7 @@ internal static class BundleCheck
         if (names is null) return;
 
         var inManifest = new HashSet<string>(names, StringComparer.Ordinal);
-        foreach (var name in names.Where(n => !listed.ContainsKey(n)))
-            faults.Add($"{manifestLogical}: lists {name}, which {Manifest.FileName} does not have as {prefix}{name}");
+        faults.AddRange(VOKRA.PublicationRules.MissingListed(folder, names, records.Select(r => r.LogicalName).ToHashSet(StringComparer.Ordinal)));
         foreach (var name in listed.Keys.Where(n => !inManifest.Contains(n)).Order(StringComparer.Ordinal))
             faults.Add($"{prefix}{name}: listed in {Manifest.FileName} but not in the manifest {manifestLogical}");
 

@@ -30,13 +30,10 @@ public static class Verifier
         }
 
         var byLogical = records.ToDictionary(r => r.LogicalName, StringComparer.Ordinal);
-        foreach (var logical in Publisher.MetadataImages.Select(m => m.Logical).Prepend(Publisher.LogicName))
+        result.Faults.AddRange(VOKRA.PublicationRules.MissingAssemblies(byLogical.Keys.ToHashSet(StringComparer.Ordinal)));
+        foreach (var logical in VOKRA.PublicationRules.RequiredAssemblies)
         {
-            if (!byLogical.TryGetValue(logical, out var r))
-            {
-                result.Faults.Add($"{logical}: not listed in {Manifest.FileName}");
-                continue;
-            }
+            if (!byLogical.TryGetValue(logical, out var r)) continue;
             if (sound.ContainsKey(r.StoredName) && ReadStored(dir, r, result.Faults) is { } bytes && !Publisher.IsManagedAssembly(cipher.CipherBytes(bytes)))
                 result.Faults.Add($"{logical}: does not decipher to a managed assembly (wrong EncryptKey?)");
         }
