@@ -26,6 +26,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     private readonly RaylibText m_text;
     private readonly RaylibDrawSink m_sink;
     private readonly IAudioDevice m_audio;
+    private readonly RaylibNativeInput m_native = new();
     private RenderTexture2D m_target;
     private int m_renderWidth, m_renderHeight;
     private int m_frame;
@@ -76,6 +77,9 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_resolutionVersion = engine.Screen.ResolutionVersion;
         m_fullScreenSeen = IsFullScreen;
         UpdateScreenSize();
+
+        if (!m_options.IsAutomated && !GlfwMouseEdges.Install(out var noEdges))
+            EngineLog.Warning($"Mouse presses are sampled once per frame ({noEdges}); a click shorter than a frame may be missed.");
 
         m_text = new RaylibText();
         m_sink = new RaylibDrawSink(m_textures, m_text);
@@ -246,11 +250,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
                 engine.Screen.FullScreen = m_fullScreenSeen = IsFullScreen;
             }
             WatchWindowState(engine);
-            input.PointerPosition = Letterbox.ToRender(Raylib_cs.Raylib.GetMousePosition());
-            input.PointerPresent = Raylib_cs.Raylib.IsCursorOnScreen();
-            input.SetPointerButton(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-            input.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
-            RaylibInput.ReadKeyboard(input);
+            RaylibInput.ReadPointer(input, m_native, Letterbox);
+            RaylibInput.ReadKeyboard(input, m_native);
         }
         InjectClick(input);
         ApplyFrameRate(engine.TimeState.TargetFrameRate);
@@ -424,6 +425,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_sink.Dispose();
         if (m_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(m_target);
         m_target = default;
+        GlfwMouseEdges.Uninstall();
         Raylib_cs.Raylib.CloseWindow();
     }
 }
