@@ -16,7 +16,7 @@ public sealed class InputEdgeTests
         public readonly Queue<KeyboardKey> Pressed = new();
         public readonly HashSet<KeyboardKey> Down = new();
         public Vector2 MousePosition { get; set; }
-        public bool MouseOnScreen => true;
+        public bool MouseOnScreen { get; set; } = true;
         public bool IsMouseDown { get; set; }
         public Vector2 Wheel => Vector2.Zero;
         public bool HasMouseEdges => true;
@@ -107,6 +107,14 @@ public sealed class InputEdgeTests
         native.MouseEdges.Enqueue((false, onButton));
         engine.Step();
         Assert.Equal(4, clicks.Count);
+
+        // Clicked, then the pointer left the window before the frame.
+        native.MouseEdges.Enqueue((true, onButton));
+        native.MouseEdges.Enqueue((false, onButton));
+        native.MouseOnScreen = false;
+        native.MousePosition = new Vector2(-50, -50);
+        engine.Step();
+        Assert.Equal(5, clicks.Count);
     }
 
     [Fact]

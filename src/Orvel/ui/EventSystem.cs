@@ -140,7 +140,8 @@ public sealed class EventSystem : Behaviour
         if (moved)
         {
             d.Position = edge.Position;
-            var hit = engine.Input.PointerPresent ? engine.Ui.Raycast(edge.Position) : default;
+            // The pointer was over the picture when it pressed or released, even if it has left since.
+            var hit = engine.Ui.Raycast(edge.Position);
             d.PointerCurrentRaycast = hit;
             target = hit.IsValid ? hit.SceneObject : null;
         }
