@@ -37,7 +37,8 @@ measure() { # NAME PID XPID
   sleep "$secs"
   b=$(ticks "$2"); xb=$(ticks "$3")
   awk -v n="$1" -v p=$((b - a)) -v x=$((xb - xa)) -v hz="$hz" -v s="$secs" \
-    'BEGIN { printf "%-30s %6.1f %% of a core   (its Xvfb %5.1f %%)\n", n, 100 * p / hz / s, 100 * x / hz / s }' | tee -a "$work/result"
+    'BEGIN { printf "%-30s %6.1f %% of a core   (its Xvfb %5.1f %%)\n", n, 100 * p / hz / s, 100 * x / hz / s }'
+  echo $((b - a)) >>"$work/ticks"
 }
 
 start_x baseline
@@ -71,7 +72,6 @@ for i in range(n.value):
     x11.XGetWindowAttributes(d, ctypes.c_ulong(kids[i]), attrs)
     if attrs[2] == 1280 and attrs[3] == 720: wx, wy = attrs[0], attrs[1]
 if wx is None: sys.exit("the 1280 x 720 window was not found")
-print("window at", wx, wy)
 xtst.XTestFakeMotionEvent(d, -1, wx + int(sys.argv[2]), wy + int(sys.argv[3]), 0); x11.XFlush(d); time.sleep(0.2)
 xtst.XTestFakeButtonEvent(d, 1, 1, 0); x11.XFlush(d); time.sleep(0.05)
 xtst.XTestFakeButtonEvent(d, 1, 0, 0); x11.XFlush(d)
@@ -84,4 +84,4 @@ sleep 3
 measure "launcher, idle lobby" "$launcher" "$(cat "$work/launcher.xpid")"
 kill -TERM "$launcher"
 
-awk 'NR == 1 { b = $(NF - 7) } NR == 2 { l = $(NF - 7) } END { if (b > 0) printf "ratio: %.2f x the baseline\n", l / b }' "$work/result"
+awk 'NR == 1 { b = $1 } NR == 2 { l = $1 } END { if (b > 0) printf "launcher / baseline: %.2f\n", l / b }' "$work/ticks"

@@ -108,13 +108,21 @@ public sealed class InputEdgeTests
         engine.Step();
         Assert.Equal(4, clicks.Count);
 
-        // Clicked, then the pointer left the window before the frame.
+        // Clicked, then the pointer left the window before the frame (the library keeps its last position, or not).
+        native.MousePosition = onButton;
+        engine.Step();
+        native.MouseEdges.Enqueue((true, onButton));
+        native.MouseEdges.Enqueue((false, onButton));
+        native.MouseOnScreen = false;
+        engine.Step();
+        native.MouseOnScreen = true;
+        engine.Step();
         native.MouseEdges.Enqueue((true, onButton));
         native.MouseEdges.Enqueue((false, onButton));
         native.MouseOnScreen = false;
         native.MousePosition = new Vector2(-50, -50);
         engine.Step();
-        Assert.Equal(5, clicks.Count);
+        Assert.Equal(6, clicks.Count);
     }
 
     [Fact]

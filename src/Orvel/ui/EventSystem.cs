@@ -135,12 +135,12 @@ public sealed class EventSystem : Behaviour
     private void PressOrRelease(PointerEventData d, PointerEdge edge, Vector2 framePosition, SceneObject? frameTarget, Engine engine)
     {
         var target = frameTarget;
-        bool moved = edge.Position != framePosition;
+        // The pointer was over the picture when it pressed or released, even if it has left since.
+        bool moved = edge.Position != framePosition || !engine.Input.PointerPresent;
         var frameHit = d.PointerCurrentRaycast;
         if (moved)
         {
             d.Position = edge.Position;
-            // The pointer was over the picture when it pressed or released, even if it has left since.
             var hit = engine.Ui.Raycast(edge.Position);
             d.PointerCurrentRaycast = hit;
             target = hit.IsValid ? hit.SceneObject : null;
