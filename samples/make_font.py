@@ -22,7 +22,7 @@ COPYRIGHT = "/usr/share/doc/fonts-wqy-microhei/copyright"
 APACHE = "/usr/share/common-licenses/Apache-2.0"
 OUT = os.path.join(HERE, "SampleContent", "UI", "Font")
 CONTENT = [os.path.join(HERE, "SampleContent"), os.path.join(HERE, "SlotGame", "Content"), os.path.join(HERE, "SlotGame", "Update")]
-CODE = [os.path.join(REPO, "src", "Vokra"), os.path.join(REPO, "src", "Vokra.Launcher"), os.path.join(HERE, "SlotGame", "Logic")]
+CODE = [os.path.join(REPO, "src", d) for d in ("Vokra", "Vokra.Launcher", "Vokra.Launcher.Core")] + [os.path.join(HERE, "SlotGame", "Logic")]
 TEXT_SUFFIXES = (".json", ".txt", ".bytes", ".csv", ".xml")
 
 
@@ -69,6 +69,8 @@ def main():
     sub.subset(font)
     os.makedirs(OUT, exist_ok=True)
     target = os.path.join(OUT, "GameFont.ttf")
+    # The source font's own date is kept, so the same texts give the same file.
+    font.recalcTimestamp = False
     font.save(target)
     with open(os.path.join(OUT, "GameFont-LICENSE.txt"), "w", encoding="utf-8") as f:
         f.write("GameFont.ttf is a subset of WenQuanYi Micro Hei, made by samples/make_font.py from Debian's fonts-wqy-microhei.\n")

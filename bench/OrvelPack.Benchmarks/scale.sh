@@ -4,7 +4,8 @@
 #   the local CDN beside nginx (started here on a free loopback port with its own config) for one 256 MB file
 #   (wall time) and 10,000 small requests (server CPU).
 # Usage: bash bench/OrvelPack.Benchmarks/scale.sh [RUNS]
-#   BASELINE=/path/to/another/OrvelPack.dll adds that build's figures (for example one of main) to every row.
+#   BASELINE=/path/to/another/OrvelPack.Cli.dll adds that build's figures (for example one of main) to every row; a build
+#   from before the command line had its own project is its OrvelPack.dll.
 # Needs python3, curl, /usr/bin/time and nginx (Debian: apt-get install -y nginx-light). Loopback only; every load is
 # a bounded count; everything is made under a temporary folder and removed at the end.
 set -euo pipefail
@@ -19,8 +20,8 @@ cleanup() {
 }
 trap cleanup EXIT
 
-dotnet build -c Release "$REPO/tools/OrvelPack" -v q -nologo >/dev/null
-TOOL="$REPO/tools/OrvelPack/bin/Release/net10.0/OrvelPack.dll"
+dotnet build -c Release "$REPO/tools/OrvelPack.Cli" -v q -nologo >/dev/null
+TOOL="$REPO/tools/OrvelPack.Cli/bin/Release/net10.0/OrvelPack.Cli.dll"
 DEPLOY="$REPO/samples/deployment.json"
 TOOLS=("new:$TOOL")
 [[ -n "${BASELINE:-}" ]] && TOOLS+=("baseline:$BASELINE")

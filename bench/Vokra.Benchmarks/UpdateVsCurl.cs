@@ -31,12 +31,13 @@ internal static class UpdateVsCurl
         int rounds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3;
         BenchKeys.Apply();
         var root = Directory.CreateTempSubdirectory("vokra-update-bench-").FullName.Replace('\\', '/');
+        Process? server = null;
         try
         {
             var cdnDir = root + "/cdn";
             var urls = Publish(cdnDir, files, (long)megabytes * 1024 * 1024);
             int port = FreePort();
-            using var server = StartServer(cdnDir, port);
+            server = StartServer(cdnDir, port);
             var baseUrl = $"http://127.0.0.1:{port}/";
 
             // The idle launcher: one launch that finds nothing newer on the CDN, then idle frames.
@@ -75,6 +76,9 @@ internal static class UpdateVsCurl
         }
         finally
         {
+            // The local CDN runs until it is stopped.
+            if (server is { HasExited: false }) server.Kill(entireProcessTree: true);
+            server?.Dispose();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
@@ -126,7 +130,7 @@ internal static class UpdateVsCurl
 
     private static Process StartServer(string dir, int port)
     {
-        var pack = typeof(OrvelPack.LocalCdn).Assembly.Location;
+        var pack = Path.Combine(AppContext.BaseDirectory, "cli", "OrvelPack.Cli.dll");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { pack, "serve", dir, "--port", port.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;

@@ -3,15 +3,15 @@ using System.Diagnostics;
 
 namespace Orvel.Raylib.Tests;
 
-/// <summary>Runs the built showcase (copied next to the tests) in a window: on the display when there is one, else on a private Xvfb server.</summary>
+/// <summary>Runs the built showcase (copied to showcase/ beside the tests) in a window: on the display when there is one, else on a private Xvfb server.</summary>
 internal static class ShowcaseProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     public static Result Run(params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "UiShowcase.dll");
-        Assert.True(File.Exists(dll), $"The showcase was not built next to the tests: {dll}");
+        var dll = Path.Combine(AppContext.BaseDirectory, "showcase", "UiShowcase.dll");
+        Assert.True(File.Exists(dll), $"The showcase was not built beside the tests: {dll}");
         var psi = new ProcessStartInfo("dotnet");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             psi.Environment["DISPLAY"] = PrivateDisplay.Name;

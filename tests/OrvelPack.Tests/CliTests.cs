@@ -10,7 +10,7 @@ public sealed class CliTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = Cli.Run(args, output, error);
+        var code = CliProcess.Run(args, output, error);
         return (code, output.ToString(), error.ToString());
     }
 

@@ -116,7 +116,7 @@ internal static class AssetDecoder
             {
                 ulong ch = r.VarU(), freq = r.VarU(), n = r.VarU();
                 if (ch == 0 || freq == 0 || n % ch != 0) throw new BundleFormatException($"bad sample layout ({ch} channels, {freq} Hz, {n} samples)");
-                CheckAudio(ch, freq, n, limits);
+                AssetLimits.CheckAudio(ch, freq, n, limits);
                 if (n * 4 != (ulong)r.Remaining) throw new BundleFormatException($"{n} samples do not match the {r.Remaining} bytes present");
                 return new AudioClip(name, (int)ch, (int)freq, MemoryMarshal.Cast<byte, float>(r.Bytes(r.Remaining)).ToArray());
             }
@@ -133,14 +133,6 @@ internal static class AssetDecoder
             default:
                 throw new BundleFormatException($"unknown audio encoding {enc}");
         }
-    }
-
-    /// <summary>Checks a clip's declared layout against the limits.</summary>
-    internal static void CheckAudio(ulong channels, ulong frequency, ulong samples, AssetLimits limits)
-    {
-        if (channels > (ulong)limits.MaxAudioChannels) throw new BundleFormatException($"{channels} channels exceed the limit of {limits.MaxAudioChannels}");
-        if (frequency > (ulong)limits.MaxAudioFrequency) throw new BundleFormatException($"sample rate {frequency} Hz exceeds the limit of {limits.MaxAudioFrequency} Hz");
-        if (samples > (ulong)limits.MaxAudioSamples) throw new BundleFormatException($"{samples} samples exceed the limit of {limits.MaxAudioSamples}");
     }
 
     private static Material DecodeMaterial(string name, ref BundleBinaryReader r, Func<AssetRef, EngineObject?> resolve)

@@ -10,9 +10,6 @@ public sealed partial class Engine
     /// <summary>The asset bundles loaded on this engine, in load order (bundles whose data was released are not listed).</summary>
     public IReadOnlyList<AssetBundle> LoadedAssetBundles => m_assetBundles;
 
-    /// <summary>Bounds on decoded asset sizes for every bundle and image decoded on this engine.</summary>
-    public AssetLimits AssetLimits { get; } = new();
-
     /// <summary>The loaded bundle of that name, or null (a bundle whose data was released is not found here).</summary>
     public AssetBundle? FindAssetBundle(string name)
         => name is null ? null : m_bundlesByName.GetValueOrDefault(name);

@@ -12,6 +12,8 @@ public sealed partial class Engine : IDisposable
 {
     private static Engine? s_current;
 
+    static Engine() => EngineLog.s_currentSink = static () => s_current?.Log;
+
     private readonly ConcurrentQueue<Action> m_posted = new();
     private readonly List<Behaviour> m_startQueue = new();
     private readonly List<Behaviour> m_startWork = new();
@@ -42,6 +44,9 @@ public sealed partial class Engine : IDisposable
         DelayedCalls = new DelayedCalls(this);
         SceneLoader = new SceneLoader(this);
         InitPlatform();
+        InitPrefs();
+        InitWeb();
+        InitHotUpdate();
         s_current = this;
     }
 
@@ -337,10 +342,21 @@ public sealed partial class Engine : IDisposable
         if (m_disposed) return;
         m_disposed = true;
         Routines.Clear();
-        DisposePlatform();
+        DisposePrefs();
+        DisposeWeb();
+        DisposeHotUpdate();
         if (ReferenceEquals(s_current, this)) s_current = null;
     }
 
+    /// <summary>Steps the running tweens; filled in by the tween subsystem.</summary>
+    partial void StepTweens();
+
+    // Each subsystem that keeps per-engine state sets it up and lets go of it in its own partial, in this order.
     partial void InitPlatform();
-    partial void DisposePlatform();
+    partial void InitPrefs();
+    partial void InitWeb();
+    partial void InitHotUpdate();
+    partial void DisposePrefs();
+    partial void DisposeWeb();
+    partial void DisposeHotUpdate();
 }

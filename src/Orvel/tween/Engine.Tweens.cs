@@ -7,7 +7,7 @@ public sealed partial class Engine
     /// <summary>The running tweens (see <see cref="Tween"/>).</summary>
     public TweenRunner Tweens => m_tweens ??= new TweenRunner(this);
 
-    private void StepTweens()
+    partial void StepTweens()
     {
         if (m_tweens is { Count: > 0 } tweens) tweens.Step();
     }

@@ -3,17 +3,14 @@ using System.Numerics;
 namespace Orvel;
 
 /// <summary>Per-engine UI state: registered canvases, cameras and event systems, the render size and the text measurer in use.</summary>
-internal sealed class UiSystem
+/// <remarks>The event systems and the layout components keep their lists in the parts of this class beside them.</remarks>
+internal sealed partial class UiSystem
 {
     public static readonly Vector2 DefaultRenderSize = new(1280, 720);
 
     private readonly Engine m_engine;
     internal readonly List<Canvas> m_canvases = new();
     internal readonly List<Camera> m_cameras = new();
-    internal readonly List<EventSystem> m_eventSystems = new();
-    // Enabled layout components in the order they were enabled; each knows its slot, so disabling one is O(1).
-    internal readonly SlotList<VerticalLayoutGroup> m_layoutGroups = new(static g => ref g.m_layoutSlot);
-    internal readonly SlotList<ContentSizeFitter> m_fitters = new(static f => ref f.m_layoutSlot);
     private Vector2 m_renderSize = DefaultRenderSize;
     private Vector2? m_override;
     internal readonly SortingLayerTable SortingLayers = new();
@@ -67,11 +64,9 @@ internal sealed class UiSystem
     public int NextRegistration() => ++m_registrations;
 
     /// <summary>Runs size fitters and layout groups (they only write values that changed).</summary>
-    public void RunLayout()
-    {
-        for (int i = 0; i < m_fitters.Count; i++) m_fitters[i].Apply();
-        for (int i = 0; i < m_layoutGroups.Count; i++) m_layoutGroups[i].Apply();
-    }
+    public void RunLayout() => ApplyLayout();
+
+    partial void ApplyLayout();
 
     /// <summary>The topmost hit-testable graphic under a point (render pixels, origin top-left).</summary>
     public RaycastResult Raycast(Vector2 point)

@@ -19,7 +19,9 @@ public sealed class AtlasSpriteManager
     private const string BaseLanguage = "Chinese";
 
     private readonly Dictionary<string, Dictionary<string, Sprite>> m_AtlasSprites = new(StringComparer.Ordinal);
+#pragma warning disable CS0649 // the fallback sprite is never set: a missed lookup returns null
     private Sprite? m_Default;
+#pragma warning restore CS0649
     private Material? m_UIGrey;
     private Material? m_RTMaterial;
 

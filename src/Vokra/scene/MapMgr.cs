@@ -30,7 +30,9 @@ public class MapMgr
     private int m_Line;
     private Vector2 m_PlayerInitPos;
     private Vector2 m_PlayerLastPos;
+#pragma warning disable CS0649 // read through PlayerInitDir; nothing sets the initial facing, so it stays zero
     private Vector3 m_PlayerInitDir;
+#pragma warning restore CS0649
     private MapType m_curMapType;
     private MapType m_lastMapType;
     private int m_EnterMapType;

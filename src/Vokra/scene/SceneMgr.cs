@@ -12,7 +12,9 @@ public class SceneMgr : Behaviour
     public const string SceneMusicObject = "Audio1";
 
     private List<SceneObject> m_brokedObjList = null!;
+#pragma warning disable CS0649 // read through curOpenZoneID; nothing opens a zone, so it stays 0
     private int m_curOpenZoneID;
+#pragma warning restore CS0649
     private AudioSource? m_audioSource;
 
     public float m_fBossSkillNum = 1;

@@ -3,7 +3,9 @@ using Orvel;
 namespace VOKRA;
 
 /// <summary>The iOS login, payment and sharing bridge; inert on this build.</summary>
+#pragma warning disable CS8981 // the bridge's public name, which games call, is lowercase
 public class sdkiosctrl : SingletonBehaviour<sdkiosctrl>
+#pragma warning restore CS8981
 {
     public void SendWxLogin() { }
 

@@ -18,7 +18,7 @@ public partial class GameFontTests
     private static readonly string[] ContentRoots =
         [Path.Combine(Repo, "samples", "SampleContent"), Path.Combine(Repo, "samples", "SlotGame", "Content"), Path.Combine(Repo, "samples", "SlotGame", "Update")];
     private static readonly string[] CodeRoots =
-        [Path.Combine(Repo, "src", "Vokra"), Path.Combine(Repo, "src", "Vokra.Launcher"), Path.Combine(Repo, "samples", "SlotGame", "Logic")];
+        [Path.Combine(Repo, "src", "Vokra"), Path.Combine(Repo, "src", "Vokra.Launcher"), Path.Combine(Repo, "src", "Vokra.Launcher.Core"), Path.Combine(Repo, "samples", "SlotGame", "Logic")];
 
     private static string FindRepo()
     {

@@ -6,15 +6,15 @@ namespace OrvelPack;
 /// <summary>The index of all content by resource path, used to resolve references and to record bundle dependencies.</summary>
 internal sealed class CompileContext
 {
-    private readonly Dictionary<string, ContentFile> m_main = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, Dictionary<string, ContentFile>> m_subs = new(StringComparer.Ordinal);
-    private readonly Dictionary<ContentFile, ImageSettings> m_images = new();
+    private readonly Dictionary<string, ContentFile> _main = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Dictionary<string, ContentFile>> _subs = new(StringComparer.Ordinal);
+    private readonly Dictionary<ContentFile, ImageSettings> _images = new();
 
-    private readonly List<DependencyEdge> m_edges = new();
-    private ILookup<string, ContentFile>? m_shaders;
+    private readonly List<DependencyEdge> _edges = new();
+    private ILookup<string, ContentFile>? _shaders;
 
     /// <summary>The cross-bundle references found so far (files are compiled on several threads; each file's stay in order).</summary>
-    public List<DependencyEdge> Edges { get { lock (m_edges) return m_edges.ToList(); } }
+    public List<DependencyEdge> Edges { get { lock (_edges) return _edges.ToList(); } }
 
     /// <summary>Finds component and transform types by full name.</summary>
     public Func<string, Type?> FindType { get; init; } = TypeLookup.Find;
@@ -36,27 +36,27 @@ internal sealed class CompileContext
 
     public void Add(ContentFile f)
     {
-        var map = f.SubPack is null ? m_main : m_subs.TryGetValue(f.SubPack, out var m) ? m : m_subs[f.SubPack] = new(StringComparer.OrdinalIgnoreCase);
+        var map = f.SubPack is null ? _main : _subs.TryGetValue(f.SubPack, out var m) ? m : _subs[f.SubPack] = new(StringComparer.OrdinalIgnoreCase);
         // Two files of one resource path (for example X.png and X.prefab.json) are both kept; lookups pick by kind.
         map.TryAdd(f.ResourcePath + "#" + f.Type, f);
         map.TryAdd(f.ResourcePath, f);
     }
 
-    public void SetImageSettings(ContentFile f, ImageSettings s) => m_images[f] = s;
-    public ImageSettings ImageSettingsOf(ContentFile f) => m_images.TryGetValue(f, out var s) ? s : new ImageSettings();
+    public void SetImageSettings(ContentFile f, ImageSettings s) => _images[f] = s;
+    public ImageSettings ImageSettingsOf(ContentFile f) => _images.TryGetValue(f, out var s) ? s : new ImageSettings();
 
-    public IEnumerable<ContentFile> Shaders => m_main.Values.Concat(m_subs.Values.SelectMany(m => m.Values)).Where(f => f.Type == ContentType.Shader).Distinct();
+    public IEnumerable<ContentFile> Shaders => _main.Values.Concat(_subs.Values.SelectMany(m => m.Values)).Where(f => f.Type == ContentType.Shader).Distinct();
 
     /// <summary>The shaders by asset name, indexed on first use (after every file was added).</summary>
     private ILookup<string, ContentFile> ShadersByName
     {
         get
         {
-            var index = Volatile.Read(ref m_shaders);
+            var index = Volatile.Read(ref _shaders);
             if (index is null)
             {
                 index = Shaders.ToLookup(s => s.AssetName, StringComparer.Ordinal);
-                Interlocked.CompareExchange(ref m_shaders, index, null);
+                Interlocked.CompareExchange(ref _shaders, index, null);
             }
             return index;
         }
@@ -65,8 +65,8 @@ internal sealed class CompileContext
     private ContentFile? Find(ContentFile from, string path, ContentType? type)
     {
         string key = type is null ? path : path + "#" + type;
-        if (from.SubPack is not null && m_subs.TryGetValue(from.SubPack, out var sub) && sub.TryGetValue(key, out var f)) return f;
-        return m_main.TryGetValue(key, out f) ? f : null;
+        if (from.SubPack is not null && _subs.TryGetValue(from.SubPack, out var sub) && sub.TryGetValue(key, out var f)) return f;
+        return _main.TryGetValue(key, out f) ? f : null;
     }
 
     public static ContentType TypeOfKind(AssetKind kind) => kind switch
@@ -116,7 +116,7 @@ internal sealed class CompileContext
     private AssetRef Link(ContentFile from, ContentFile target, string name, AssetKind kind, JsonNode at, string field)
     {
         if (target.Bundle == from.Bundle) return new AssetRef("", name, kind);
-        lock (m_edges) m_edges.Add(new DependencyEdge(from.Bundle, target.Bundle, from.RelPath, at.Line, field));
+        lock (_edges) _edges.Add(new DependencyEdge(from.Bundle, target.Bundle, from.RelPath, at.Line, field));
         return new AssetRef(target.Bundle, name, kind);
     }
 }

@@ -9,62 +9,62 @@ namespace OrvelPack;
 /// </summary>
 internal sealed class FolderBundleStore : IBundleStore
 {
-    private readonly string m_outDir;
-    private readonly byte m_cipherKey;
-    private readonly BuildCache m_old;
-    private readonly ConcurrentDictionary<string, BuildCache.Record> m_new = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, bool> m_written = new(StringComparer.Ordinal);
-    private readonly string m_temp;
+    private readonly string _outDir;
+    private readonly byte _cipherKey;
+    private readonly BuildCache _old;
+    private readonly ConcurrentDictionary<string, BuildCache.Record> _new = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> _written = new(StringComparer.Ordinal);
+    private readonly string _temp;
 
     public FolderBundleStore(string outDir, byte cipherKey)
     {
-        m_outDir = Path.GetFullPath(outDir);
-        m_cipherKey = cipherKey;
-        m_old = BuildCache.Load(m_outDir);
-        m_temp = m_outDir.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) + ".building-" + Guid.NewGuid().ToString("N")[..8];
+        _outDir = Path.GetFullPath(outDir);
+        _cipherKey = cipherKey;
+        _old = BuildCache.Load(_outDir);
+        _temp = _outDir.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) + ".building-" + Guid.NewGuid().ToString("N")[..8];
     }
 
     public bool TryKeep(string relPath, string key)
     {
-        if (!m_old.Outputs.TryGetValue(relPath, out var old) || old.Key != key || !OutputIntact(Path.Combine(m_outDir, relPath), old)) return false;
-        m_new[relPath] = old;
+        if (!_old.Outputs.TryGetValue(relPath, out var old) || old.Key != key || !OutputIntact(Path.Combine(_outDir, relPath), old)) return false;
+        _new[relPath] = old;
         return true;
     }
 
     public void Write(string relPath, string key, byte[] plain)
     {
-        using var w = new HashedFileWriter(Path.Combine(m_temp, relPath), md5: false, sha256: true);
-        w.WriteEnciphered(plain, piece => FrameworkRules.Encipher(piece, m_cipherKey));
-        m_new[relPath] = new BuildCache.Record { Key = key, Sha256 = w.Sha256Hex(), Size = w.Length };
-        m_written[relPath] = true;
+        using var w = new HashedFileWriter(Path.Combine(_temp, relPath), md5: false, sha256: true);
+        w.WriteEnciphered(plain, piece => FrameworkRules.Encipher(piece, _cipherKey));
+        _new[relPath] = new BuildCache.Record { Key = key, Sha256 = w.Sha256Hex(), Size = w.Length };
+        _written[relPath] = true;
     }
 
     public void Commit(IReadOnlyList<string> relPaths)
     {
         var cache = new BuildCache();
-        foreach (var (k, v) in m_new) cache.Outputs[k] = v;
-        Directory.CreateDirectory(m_temp);
-        File.WriteAllBytes(Path.Combine(m_temp, BuildCache.FileName), cache.Serialize());
+        foreach (var (k, v) in _new) cache.Outputs[k] = v;
+        Directory.CreateDirectory(_temp);
+        File.WriteAllBytes(Path.Combine(_temp, BuildCache.FileName), cache.Serialize());
 
-        Directory.CreateDirectory(m_outDir);
+        Directory.CreateDirectory(_outDir);
         foreach (var rel in relPaths)
         {
-            if (!m_written.ContainsKey(rel)) continue;
-            var dst = Path.Combine(m_outDir, rel);
+            if (!_written.ContainsKey(rel)) continue;
+            var dst = Path.Combine(_outDir, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
-            File.Move(Path.Combine(m_temp, rel), dst, overwrite: true);
+            File.Move(Path.Combine(_temp, rel), dst, overwrite: true);
         }
-        foreach (var stale in m_old.Outputs.Keys.Where(k => !cache.Outputs.ContainsKey(k)))
+        foreach (var stale in _old.Outputs.Keys.Where(k => !cache.Outputs.ContainsKey(k)))
         {
-            var p = Path.Combine(m_outDir, stale);
+            var p = Path.Combine(_outDir, stale);
             if (File.Exists(p)) File.Delete(p);
         }
-        File.Move(Path.Combine(m_temp, BuildCache.FileName), Path.Combine(m_outDir, BuildCache.FileName), overwrite: true);
+        File.Move(Path.Combine(_temp, BuildCache.FileName), Path.Combine(_outDir, BuildCache.FileName), overwrite: true);
     }
 
     public void Discard()
     {
-        try { if (Directory.Exists(m_temp)) Directory.Delete(m_temp, recursive: true); }
+        try { if (Directory.Exists(_temp)) Directory.Delete(_temp, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 

@@ -53,20 +53,20 @@ internal sealed class JsonNode
 
     private sealed class Parser(string s)
     {
-        private int m_pos = s.Length > 0 && s[0] == '\uFEFF' ? 1 : 0;
-        private int m_line = 1;
+        private int _pos = s.Length > 0 && s[0] == '\uFEFF' ? 1 : 0;
+        private int _line = 1;
 
-        public bool End => m_pos >= s.Length;
+        public bool End => _pos >= s.Length;
 
-        public JsonSyntaxException Error(string msg) => new(m_line, msg);
+        public JsonSyntaxException Error(string msg) => new(_line, msg);
 
         public void SkipWs()
         {
-            while (m_pos < s.Length)
+            while (_pos < s.Length)
             {
-                char c = s[m_pos];
-                if (c == '\n') { m_line++; m_pos++; }
-                else if (c is ' ' or '\t' or '\r') m_pos++;
+                char c = s[_pos];
+                if (c == '\n') { _line++; _pos++; }
+                else if (c is ' ' or '\t' or '\r') _pos++;
                 else break;
             }
         }
@@ -75,8 +75,8 @@ internal sealed class JsonNode
         {
             if (depth > 128) throw Error("JSON nested too deeply");
             if (End) throw Error("unexpected end of the file");
-            int line = m_line;
-            char c = s[m_pos];
+            int line = _line;
+            char c = s[_pos];
             switch (c)
             {
                 case '{': return Obj(depth, line);
@@ -93,46 +93,46 @@ internal sealed class JsonNode
 
         private void Word(string w)
         {
-            if (string.CompareOrdinal(s, m_pos, w, 0, w.Length) != 0) throw Error($"expected '{w}'");
-            m_pos += w.Length;
+            if (string.CompareOrdinal(s, _pos, w, 0, w.Length) != 0) throw Error($"expected '{w}'");
+            _pos += w.Length;
         }
 
         private JsonNode Num(int line)
         {
-            int start = m_pos;
-            if (s[m_pos] == '-') m_pos++;
-            if (End || !char.IsAsciiDigit(s[m_pos])) throw Error("bad number");
-            if (s[m_pos] == '0') m_pos++;
-            else while (!End && char.IsAsciiDigit(s[m_pos])) m_pos++;
-            if (!End && s[m_pos] == '.')
+            int start = _pos;
+            if (s[_pos] == '-') _pos++;
+            if (End || !char.IsAsciiDigit(s[_pos])) throw Error("bad number");
+            if (s[_pos] == '0') _pos++;
+            else while (!End && char.IsAsciiDigit(s[_pos])) _pos++;
+            if (!End && s[_pos] == '.')
             {
-                m_pos++;
-                if (End || !char.IsAsciiDigit(s[m_pos])) throw Error("bad number");
-                while (!End && char.IsAsciiDigit(s[m_pos])) m_pos++;
+                _pos++;
+                if (End || !char.IsAsciiDigit(s[_pos])) throw Error("bad number");
+                while (!End && char.IsAsciiDigit(s[_pos])) _pos++;
             }
-            if (!End && s[m_pos] is 'e' or 'E')
+            if (!End && s[_pos] is 'e' or 'E')
             {
-                m_pos++;
-                if (!End && s[m_pos] is '+' or '-') m_pos++;
-                if (End || !char.IsAsciiDigit(s[m_pos])) throw Error("bad number");
-                while (!End && char.IsAsciiDigit(s[m_pos])) m_pos++;
+                _pos++;
+                if (!End && s[_pos] is '+' or '-') _pos++;
+                if (End || !char.IsAsciiDigit(s[_pos])) throw Error("bad number");
+                while (!End && char.IsAsciiDigit(s[_pos])) _pos++;
             }
-            return new JsonNode { Kind = JsonKind.Number, Text = s[start..m_pos], Line = line };
+            return new JsonNode { Kind = JsonKind.Number, Text = s[start.._pos], Line = line };
         }
 
         private string Str()
         {
-            m_pos++; // opening quote
+            _pos++; // opening quote
             var sb = new StringBuilder();
             while (true)
             {
                 if (End) throw Error("unterminated string");
-                char c = s[m_pos++];
+                char c = s[_pos++];
                 if (c == '"') return sb.ToString();
                 if (c == '\n' || c < ' ') throw Error("control character in a string");
                 if (c != '\\') { sb.Append(c); continue; }
                 if (End) throw Error("unterminated string");
-                char e = s[m_pos++];
+                char e = s[_pos++];
                 switch (e)
                 {
                     case '"': sb.Append('"'); break;
@@ -144,10 +144,10 @@ internal sealed class JsonNode
                     case 'r': sb.Append('\r'); break;
                     case 't': sb.Append('\t'); break;
                     case 'u':
-                        if (m_pos + 4 > s.Length || !int.TryParse(s.AsSpan(m_pos, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int code))
+                        if (_pos + 4 > s.Length || !int.TryParse(s.AsSpan(_pos, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int code))
                             throw Error("bad \\u escape");
                         sb.Append((char)code);
-                        m_pos += 4;
+                        _pos += 4;
                         break;
                     default: throw Error($"bad escape '\\{e}'");
                 }
@@ -157,16 +157,16 @@ internal sealed class JsonNode
         private JsonNode Arr(int depth, int line)
         {
             var n = new JsonNode { Kind = JsonKind.Array, Line = line };
-            m_pos++;
+            _pos++;
             SkipWs();
-            if (!End && s[m_pos] == ']') { m_pos++; return n; }
+            if (!End && s[_pos] == ']') { _pos++; return n; }
             while (true)
             {
                 SkipWs();
                 n.Items.Add(Value(depth + 1));
                 SkipWs();
                 if (End) throw Error("unterminated array");
-                char c = s[m_pos++];
+                char c = s[_pos++];
                 if (c == ']') return n;
                 if (c != ',') throw Error("expected ',' or ']'");
             }
@@ -175,25 +175,25 @@ internal sealed class JsonNode
         private JsonNode Obj(int depth, int line)
         {
             var n = new JsonNode { Kind = JsonKind.Object, Line = line };
-            m_pos++;
+            _pos++;
             SkipWs();
-            if (!End && s[m_pos] == '}') { m_pos++; return n; }
+            if (!End && s[_pos] == '}') { _pos++; return n; }
             while (true)
             {
                 SkipWs();
-                if (End || s[m_pos] != '"') throw Error("expected a member name in quotes");
-                int keyLine = m_line;
+                if (End || s[_pos] != '"') throw Error("expected a member name in quotes");
+                int keyLine = _line;
                 var key = Str();
                 foreach (var (k, _) in n.Members)
                     if (k == key) throw new JsonSyntaxException(keyLine, $"member \"{key}\" appears twice");
                 SkipWs();
-                if (End || s[m_pos] != ':') throw Error("expected ':'");
-                m_pos++;
+                if (End || s[_pos] != ':') throw Error("expected ':'");
+                _pos++;
                 SkipWs();
                 n.Members.Add((key, Value(depth + 1)));
                 SkipWs();
                 if (End) throw Error("unterminated object");
-                char c = s[m_pos++];
+                char c = s[_pos++];
                 if (c == '}') return n;
                 if (c != ',') throw Error("expected ',' or '}'");
             }

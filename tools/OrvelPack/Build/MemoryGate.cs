@@ -6,25 +6,25 @@ namespace OrvelPack;
 /// </summary>
 internal sealed class MemoryGate(long budget)
 {
-    private readonly object m_lock = new();
-    private long m_inUse;
+    private readonly object _lock = new();
+    private long _inUse;
 
     public Lease Enter(long bytes)
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            while (m_inUse > 0 && m_inUse + bytes > budget) Monitor.Wait(m_lock);
-            m_inUse += bytes;
+            while (_inUse > 0 && _inUse + bytes > budget) Monitor.Wait(_lock);
+            _inUse += bytes;
         }
         return new Lease(this, bytes);
     }
 
     private void Leave(long bytes)
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            m_inUse -= bytes;
-            Monitor.PulseAll(m_lock);
+            _inUse -= bytes;
+            Monitor.PulseAll(_lock);
         }
     }
 

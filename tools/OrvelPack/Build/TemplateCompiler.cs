@@ -23,19 +23,19 @@ internal sealed class TemplateCompiler
         public int Index;
     }
 
-    private readonly ContentFile m_file;
-    private readonly CompileContext m_ctx;
-    private readonly List<Built> m_all = new();
-    private readonly List<Built> m_roots = new();
-    private bool m_scene;
+    private readonly ContentFile _file;
+    private readonly CompileContext _ctx;
+    private readonly List<Built> _all = new();
+    private readonly List<Built> _roots = new();
+    private bool _scene;
 
     private TemplateCompiler(ContentFile file, CompileContext ctx)
     {
-        m_file = file;
-        m_ctx = ctx;
+        _file = file;
+        _ctx = ctx;
     }
 
-    private string F => m_file.RelPath;
+    private string F => _file.RelPath;
 
     public static ObjectNode CompileTemplate(ContentFile file, JsonNode root, CompileContext ctx)
     {
@@ -51,10 +51,10 @@ internal sealed class TemplateCompiler
         var roots = root["roots"] ?? throw new ContentException(file.RelPath, root.Line, "roots", "a scene needs \"roots\": an array of objects");
         if (roots.Kind != JsonKind.Array) throw new ContentException(file.RelPath, roots.Line, "roots", "expected an array of objects");
         // Object indices run on from one root to the next, so objects of different roots can refer to each other.
-        var c = new TemplateCompiler(file, ctx) { m_scene = true };
-        for (int i = 0; i < roots.Items.Count; i++) c.m_roots.Add(c.Structure(roots.Items[i], $"roots[{i}]", null));
+        var c = new TemplateCompiler(file, ctx) { _scene = true };
+        for (int i = 0; i < roots.Items.Count; i++) c._roots.Add(c.Structure(roots.Items[i], $"roots[{i}]", null));
         c.Fields();
-        return c.m_roots.Select(b => b.Node).ToList();
+        return c._roots.Select(b => b.Node).ToList();
     }
 
     // ---- pass 1: objects, transforms and component types -----------------------------------
@@ -67,8 +67,8 @@ internal sealed class TemplateCompiler
         var node = new ObjectNode(name);
         if (j["active"] is { } a) node.Active = JsonRead.Bool(a, F, JsonRead.Join(field, "active"));
         if (j["layer"] is { } l) node.Layer = Layer(l, JsonRead.Join(field, "layer"));
-        var built = new Built { Node = node, Json = j, Field = field, TransformType = typeof(Transform), Index = m_all.Count };
-        m_all.Add(built);
+        var built = new Built { Node = node, Json = j, Field = field, TransformType = typeof(Transform), Index = _all.Count };
+        _all.Add(built);
 
         if (j["transform"] is { } t)
         {
@@ -77,7 +77,7 @@ internal sealed class TemplateCompiler
             if (t["type"] is { } tt)
             {
                 var typeName = JsonRead.String(tt, F, tf + ".type");
-                var type = m_ctx.FindType(typeName) ?? throw new ContentException(F, tt.Line, tf + ".type", $"unknown type \"{typeName}\"");
+                var type = _ctx.FindType(typeName) ?? throw new ContentException(F, tt.Line, tf + ".type", $"unknown type \"{typeName}\"");
                 if (!typeof(Transform).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
                     throw new ContentException(F, tt.Line, tf + ".type", $"\"{typeName}\" is not a transform type");
                 if (type != typeof(Transform)) node.TransformType = type.FullName;
@@ -103,7 +103,7 @@ internal sealed class TemplateCompiler
                 JsonRead.ExpectObject(c, F, f, s_componentMembers);
                 var tn = c["type"] ?? throw new ContentException(F, c.Line, f + ".type", "a component needs a \"type\" (its full type name)");
                 var typeName = JsonRead.String(tn, F, f + ".type");
-                var type = m_ctx.FindType(typeName) ?? throw new ContentException(F, tn.Line, f + ".type", $"unknown component type \"{typeName}\"");
+                var type = _ctx.FindType(typeName) ?? throw new ContentException(F, tn.Line, f + ".type", $"unknown component type \"{typeName}\"");
                 if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
                     throw new ContentException(F, tn.Line, f + ".type", $"\"{typeName}\" is not a component type with a parameterless constructor");
                 if (typeof(Transform).IsAssignableFrom(type))
@@ -144,7 +144,7 @@ internal sealed class TemplateCompiler
 
     private void Fields()
     {
-        foreach (var b in m_all)
+        foreach (var b in _all)
         {
             if (b.Json["transform"] is { } t && t["fields"] is { } tfields)
                 CompileFields(b.TransformType, tfields, JsonRead.Join(b.Field, "transform.fields"), b.Node.TransformFields, transform: true);
@@ -247,7 +247,7 @@ internal sealed class TemplateCompiler
         {
             JsonRead.ExpectObject(v, F, field, s_refMembers);
             var path = JsonRead.String(r, F, field + ".ref");
-            var target = FindObject(path, r, field + ".ref") ?? throw new ContentException(F, r.Line, field + ".ref", m_scene
+            var target = FindObject(path, r, field + ".ref") ?? throw new ContentException(F, r.Line, field + ".ref", _scene
                 ? $"no object \"{path}\" in this scene (paths start with a root's name, then child names)"
                 : $"no object \"{path}\" in this template (paths are child names from the root, \"\" is the root)");
             if (t == typeof(SceneObject) || t == typeof(EngineObject))
@@ -260,7 +260,7 @@ internal sealed class TemplateCompiler
             if (v["component"] is { } cn)
             {
                 var typeName = JsonRead.String(cn, F, field + ".component");
-                want = m_ctx.FindType(typeName) ?? throw new ContentException(F, cn.Line, field + ".component", $"unknown type \"{typeName}\"");
+                want = _ctx.FindType(typeName) ?? throw new ContentException(F, cn.Line, field + ".component", $"unknown type \"{typeName}\"");
                 if (!t.IsAssignableFrom(want)) throw new ContentException(F, cn.Line, field + ".component", $"{typeName} does not fit a {t.Name} field");
             }
             if (want.IsAssignableFrom(target.TransformType)) return FieldValue.OfComponent(target.Index, 0);
@@ -291,7 +291,7 @@ internal sealed class TemplateCompiler
         var clr = ClrType(kind.Value);
         bool fits = t.IsAssignableFrom(clr) || (kind == AssetKind.Template && typeof(Component).IsAssignableFrom(t));
         if (!fits) throw new ContentException(F, at.Line, field, $"a {kind} does not fit a {t.Name} field");
-        var r = m_ctx.Reference(m_file, path, kind.Value, sprite, at, field);
+        var r = _ctx.Reference(_file, path, kind.Value, sprite, at, field);
         return FieldValue.OfAsset(r);
     }
 
@@ -322,11 +322,11 @@ internal sealed class TemplateCompiler
 
     private Built? FindObject(string path, JsonNode at, string field)
     {
-        Built? cur = m_scene ? null : m_all[0];
+        Built? cur = _scene ? null : _all[0];
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             if (part == ".") continue;
-            var matches = (cur?.Children ?? m_roots).Where(c => c.Node.Name == part).ToList();
+            var matches = (cur?.Children ?? _roots).Where(c => c.Node.Name == part).ToList();
             if (matches.Count > 1) throw new ContentException(F, at.Line, field, $"\"{path}\" is ambiguous: {(cur is null ? "the scene has" : $"\"{cur.Node.Name}\" has")} {matches.Count} objects named \"{part}\"");
             if (matches.Count == 0) return null;
             cur = matches[0];

@@ -11,9 +11,9 @@ namespace OrvelPack;
 /// </summary>
 internal sealed class TypeAssemblies : IDisposable
 {
-    private readonly LoadContext m_context = new();
-    private readonly List<Assembly> m_assemblies = new();
-    private readonly ConcurrentDictionary<string, Type?> m_found = new(StringComparer.Ordinal);
+    private readonly LoadContext _context = new();
+    private readonly List<Assembly> _assemblies = new();
+    private readonly ConcurrentDictionary<string, Type?> _found = new(StringComparer.Ordinal);
 
     public static TypeAssemblies Load(IReadOnlyList<string> paths, List<ContentException> errors)
     {
@@ -23,9 +23,9 @@ internal sealed class TypeAssemblies : IDisposable
             try
             {
                 var full = Path.GetFullPath(path);
-                set.m_context.Folders.Add(Path.GetDirectoryName(full)!);
+                set._context.Folders.Add(Path.GetDirectoryName(full)!);
                 using var stream = new MemoryStream(File.ReadAllBytes(full));
-                set.m_assemblies.Add(set.m_context.LoadFromStream(stream));
+                set._assemblies.Add(set._context.LoadFromStream(stream));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or ArgumentException or NotSupportedException)
             {
@@ -39,12 +39,12 @@ internal sealed class TypeAssemblies : IDisposable
     public Type? Find(string fullName)
     {
         if (string.IsNullOrWhiteSpace(fullName)) return null;
-        return m_found.GetOrAdd(fullName, Probe);
+        return _found.GetOrAdd(fullName, Probe);
     }
 
     private Type? Probe(string fullName)
     {
-        foreach (var asm in m_assemblies)
+        foreach (var asm in _assemblies)
         {
             try
             {
@@ -58,7 +58,7 @@ internal sealed class TypeAssemblies : IDisposable
         return TypeLookup.Find(fullName);
     }
 
-    public void Dispose() => m_context.Unload();
+    public void Dispose() => _context.Unload();
 
     private sealed class LoadContext() : AssemblyLoadContext("orvelpack-content-types", isCollectible: true)
     {

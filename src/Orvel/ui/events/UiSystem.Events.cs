@@ -1,0 +1,6 @@
+namespace Orvel;
+
+internal sealed partial class UiSystem
+{
+    internal readonly List<EventSystem> m_eventSystems = new();
+}

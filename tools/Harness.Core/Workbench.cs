@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using OrvelPack;
+using Vokra.Launcher;
+
+namespace Vokra.Harness;
+
+/// <summary>
+/// What every harness run shares: the sample publications (installed package 1000, CDN 1001) in a harness home, their
+/// manifests, and the launcher started as its own process on a data folder.
+/// </summary>
+public sealed class Workbench
+{
+    public Workbench(string home, Action<string>? log = null)
+    {
+        Home = Path.GetFullPath(home);
+        Log = log ?? Console.WriteLine;
+        var repo = Launch.RepoRoot() ?? throw new InvalidOperationException("the repository (Slot.slnx with samples/) was not found above " + AppContext.BaseDirectory);
+        Deployment = Path.Combine(repo, "samples", "deployment.json");
+        var logic = Path.Combine(AppContext.BaseDirectory, "logic", "SlotGame.Logic.dll");
+        Content = new SampleContent(repo, logic, Deployment, Path.Combine(Home, "cache"));
+        var errors = Content.Ensure(Log);
+        if (errors.Count > 0) throw new InvalidOperationException(string.Join("\n", errors));
+        Keys = DeploymentKeys.Load(Deployment);
+        Installed = ReadManifest(Content.PackageFolder);
+        Published = ReadManifest(Content.CdnFolder);
+        var installed = Installed.Select(r => r.StoredName).ToHashSet(StringComparer.Ordinal);
+        UpdateBytes = Published.Where(r => !installed.Contains(r.StoredName)).Sum(r => r.Size);
+    }
+
+    public string Home { get; }
+    public Action<string> Log { get; }
+    public string Deployment { get; }
+    public SampleContent Content { get; }
+    public DeploymentKeys Keys { get; }
+    public IReadOnlyList<ManifestRecord> Installed { get; }
+    public IReadOnlyList<ManifestRecord> Published { get; }
+
+    /// <summary>The launcher program: the program that runs a harness copies the launcher's build output to launcher/ beside it.</summary>
+    public static string LauncherDll => Path.Combine(AppContext.BaseDirectory, "launcher", "Vokra.Launcher.dll");
+
+    /// <summary>Bytes of the stored files the CDN's publication has and the package has not.</summary>
+    public long UpdateBytes { get; }
+
+    private List<ManifestRecord> ReadManifest(string folder)
+    {
+        var m = Manifest.Read(Path.Combine(folder, Manifest.FileName), Keys);
+        if (m.Faults.Count > 0) throw new InvalidOperationException($"{folder}: " + string.Join("; ", m.Faults));
+        return m.Records;
+    }
+
+    /// <summary>A fresh, empty data folder under the home.</summary>
+    public string NewData(string name)
+    {
+        var dir = Path.Combine(Home, "data", name);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>The launcher, headless, on <paramref name="data"/> against <paramref name="cdnUrl"/>; killed at <paramref name="timeout"/>.</summary>
+    public LauncherResult RunLauncher(string data, string cdnUrl, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null, string? deployment = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(LauncherDll);
+        foreach (var a in new[] { "--headless", "--data", data, "--package", Content.PackageFolder, "--cdn", cdnUrl, "--deployment", deployment ?? Deployment,
+                     "--timeout", ((int)timeout.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        psi.Environment["VOKRA_LAUNCHER_HOME"] = Home;
+        psi.Environment.Remove(StopPoint.Variable);
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        bool exited = p.WaitForExit(timeout + TimeSpan.FromSeconds(30));
+        if (!exited) p.Kill(true);
+        p.WaitForExit();
+        return new LauncherResult(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, watch.Elapsed, !exited);
+    }
+}
