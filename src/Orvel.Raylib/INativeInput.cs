@@ -19,9 +19,6 @@ internal interface INativeInput
     /// <remarks>A source that cannot see single events reports none; the button's state is then polled.</remarks>
     bool TryTakeMouseEdge(out bool down, out Vector2 windowPosition);
 
-    /// <summary>Whether <see cref="TryTakeMouseEdge"/> sees every press and release.</summary>
-    bool HasMouseEdges { get; }
-
     /// <summary>The next key pressed since the last frame, in order (a key pressed twice comes twice); Null when none is left.</summary>
     KeyboardKey NextPressedKey();
 

@@ -14,7 +14,6 @@ internal sealed class RaylibNativeInput : INativeInput
     public bool MouseOnScreen => Raylib_cs.Raylib.IsCursorOnScreen();
     public bool IsMouseDown => Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
     public Vector2 Wheel => Raylib_cs.Raylib.GetMouseWheelMoveV();
-    public bool HasMouseEdges => GlfwMouseEdges.Installed;
 
     public bool TryTakeMouseEdge(out bool down, out Vector2 windowPosition) => GlfwMouseEdges.TryTake(out down, out windowPosition);
 

@@ -19,7 +19,6 @@ public sealed class InputEdgeTests
         public bool MouseOnScreen { get; set; } = true;
         public bool IsMouseDown { get; set; }
         public Vector2 Wheel => Vector2.Zero;
-        public bool HasMouseEdges => true;
 
         public bool TryTakeMouseEdge(out bool down, out Vector2 windowPosition)
         {
