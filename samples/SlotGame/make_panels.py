@@ -10,6 +10,8 @@ import os
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "Content", "UI", "Prefabs", "Slot")
 TEX = "UI/Textures/Slot/"
+# The game's font, a subset made by samples/SampleContent/UI/Font/make_font.py.
+FONT = "UI/Font/GameFont"
 LAYER = "outui"
 SYMBOLS = ["WILD", "SCATTER", "SEVEN", "BAR", "BELL", "CHERRY", "PLUM", "ORANGE", "LEMON", "GRAPE"]
 
@@ -48,7 +50,7 @@ def image(sprite=None, color=None, sliced=False, raycast=False, raw=False):
 
 
 def text(value, size=28, align="MiddleCenter", color="#FFFFFFFF"):
-    return {"type": "Orvel.Text", "fields": {"m_text": value, "m_fontSize": size, "m_alignment": align, "m_color": color, "m_raycastTarget": False}}
+    return {"type": "Orvel.Text", "fields": {"m_text": value, "m_font": FONT, "m_fontSize": size, "m_alignment": align, "m_color": color, "m_raycastTarget": False}}
 
 
 def label(name, value, pos, size, font=28, align="MiddleCenter", color="#FFFFFFFF", **kw):

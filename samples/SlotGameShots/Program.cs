@@ -3,8 +3,9 @@ using Orvel.Raylib;
 using Vokra.Launcher;
 using VOKRA;
 
-// Plays the sample game from the launch with update to the settings dialog and saves five pictures:
-//   xvfb-run -s "-screen 0 1280x720x24" dotnet run --project samples/SlotGameShots -- docs
+// Plays the sample game from the launch with update to the settings dialog and saves five pictures into the folder
+// given (without one, into docs/, over the pictures in the repository):
+//   xvfb-run -s "-screen 0 1280x720x24" dotnet run --project samples/SlotGameShots -- /tmp/pictures
 // It also prints the bytes allocated in the frames while the reels spin (0 once warm).
 var outDir = args.Length > 0 ? args[0] : "docs";
 var options = LauncherOptions.Parse(["--screenshot", Path.Combine(outDir, "slot-login.png")], out var error)!;

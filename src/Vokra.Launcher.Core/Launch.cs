@@ -212,8 +212,11 @@ public sealed class Launch : IDisposable
 
     private string NewTempData()
     {
-        m_tempData = Path.Combine(Path.GetTempPath(), $"vokra-launcher-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        return m_tempData;
+        var root = Path.GetTempPath();
+        TempDataFolders.RemoveStale(root, Console.WriteLine);
+        m_tempData = TempDataFolders.Create(root);
+        // The data folder holds the client's files only; the owner file sits beside it.
+        return Path.Combine(m_tempData, "data");
     }
 
     public void Dispose()
