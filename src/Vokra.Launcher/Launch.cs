@@ -29,6 +29,8 @@ public sealed class Launch : IDisposable
     public Engine Engine => m_engine;
     public string PackageFolder { get; private set; } = "";
     public string DataRoot { get; private set; } = "";
+    /// <summary>The folder of the preference store.</summary>
+    public string PrefsFolder { get; private set; } = "";
     public string CdnUrl { get; private set; } = "";
     public LocalCdn? Cdn => m_cdn;
     public SampleContent? Content { get; private set; }
@@ -88,6 +90,10 @@ public sealed class Launch : IDisposable
         DataRoot = m_options.DataDir ?? (m_options.KeepData ? Path.Combine(UserFolder(), "data") : NewTempData());
         Directory.CreateDirectory(DataRoot);
         platform.DataRoot = DataRoot;
+        // The preference store (the player's name, balance and switches) lives in the per-user folder, so a run on a
+        // fresh data folder keeps it; a data folder given with --data keeps its own.
+        PrefsFolder = m_options.DataDir is null ? Path.Combine(UserFolder(), "prefs") : Path.Combine(DataRoot, "persistent");
+        platform.PersistentFolder = PrefsFolder;
         platform.InstallDataFolder = Path.GetDirectoryName(PackageFolder) ?? PackageFolder;
         platform.PackageFolder = PackageFolder;
 
@@ -107,7 +113,7 @@ public sealed class Launch : IDisposable
         AppConst.CdnUrl = CdnUrl;
         AppConst.CdnFallbackUrl = CdnUrl;
 
-        Console.WriteLine($"Package {PackageFolder}, data {DataRoot}, CDN {CdnUrl}");
+        Console.WriteLine($"Package {PackageFolder}, data {DataRoot}, preferences {PrefsFolder}, CDN {CdnUrl}");
         return null;
     }
 
