@@ -29,6 +29,21 @@ public static class SlotTexts
         return $"免费金币 Free coins {seconds / 60:00}:{seconds % 60:00}";
     }
 
+    public static string LineWinMessage(int line, string title, int count, long amount) => $"线 Line {line + 1} · {title} × {count} · 赢 WIN {Coins(amount)}";
+
+    public static string ScatterMessage(int count, string title, long amount) => $"{count} 个{title} Scatters · 赢 WIN {Coins(amount)}";
+
+    public static string AutoplayEnded(AutoplayStop why) => why switch
+    {
+        AutoplayStop.BigWin => "大奖！自动旋转已停止 Big win: autoplay stopped",
+        AutoplayStop.NoCoins => "余额不足，自动旋转已停止 Autoplay stopped: not enough coins",
+        AutoplayStop.Click => "自动旋转已停止 Autoplay stopped",
+        _ => "自动旋转完成 Autoplay finished",
+    };
+
+    public const string BetLowered = "余额不足，押注已降低 Bet lowered to what you have";
+    public const string NotEnough = "余额不足 Not enough coins";
+
     public static string TopUpPaid(long coins) => $"免费赠送 {Coins(coins)} 金币 Free coins";
 
     /// <summary>The largest win a spin can pay at the largest bet: every line at its best pay and the best scatter pay.</summary>

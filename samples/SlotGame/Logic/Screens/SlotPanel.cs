@@ -202,9 +202,9 @@ public sealed class SlotPanel : PanelBase
             {
                 session.FitBet();
                 Refresh();
-                SetMessage("余额不足，押注已降低 Bet lowered to what you have");
+                SetMessage(SlotTexts.BetLowered);
             }
-            else SetMessage("余额不足 Not enough coins");
+            else SetMessage(SlotTexts.NotEnough);
             return false;
         }
         Spinning = true;
@@ -258,13 +258,7 @@ public sealed class SlotPanel : PanelBase
         Refresh();
     }
 
-    private void AutoplayEnded() => SetMessage(m_auto.LastStop switch
-    {
-        AutoplayStop.BigWin => "大奖！自动旋转已停止 Big win: autoplay stopped",
-        AutoplayStop.NoCoins => "余额不足，自动旋转已停止 Autoplay stopped: not enough coins",
-        AutoplayStop.Click => "自动旋转已停止 Autoplay stopped",
-        _ => "自动旋转完成 Autoplay finished",
-    });
+    private void AutoplayEnded() => SetMessage(SlotTexts.AutoplayEnded(m_auto.LastStop));
 
     private void StopReel(int reel)
     {
@@ -339,13 +333,13 @@ public sealed class SlotPanel : PanelBase
             m_cellCount = WinPath.Cells(table, win, m_cells);
             m_pathCount = WinPath.Points(table, win, m_path);
             DrawPath();
-            SetMessage($"线 Line {win.Line + 1} · {table.Titles[win.Symbol]} × {win.Count} · 赢 WIN {SlotTexts.Coins(win.Amount)}");
+            SetMessage(SlotTexts.LineWinMessage(win.Line, table.Titles[win.Symbol], win.Count, win.Amount));
         }
         else
         {
             m_shownColour = new Color(1f, 0.9f, 0.3f);
             m_cellCount = WinPath.ScatterCells(table, result, m_cells);
-            SetMessage($"{result.ScatterCount} 个{table.Titles[table.Scatter]} Scatters · 赢 WIN {SlotTexts.Coins(result.ScatterWin)}");
+            SetMessage(SlotTexts.ScatterMessage(result.ScatterCount, table.Titles[table.Scatter], result.ScatterWin));
         }
         for (int i = 0; i < m_cellCount; i++)
         {
