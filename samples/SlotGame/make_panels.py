@@ -219,7 +219,7 @@ def slot():
             button("Bottom/BetUp", "BetUp", "Plus", (-260, 0), (64, 64)),
             label("Win", "", (20, 0), (380, 60), 34, color="#FFE58AFF"),
             button("Bottom/Auto", "Auto", "ButtonBlue", (285, 0), (150, 64), "自动 AUTO", 24),
-            button("Bottom/Spin", "Spin", "SpinButton", (490, 20), (140, 140), "旋转\nSPIN", 28, inset=(-30, 0)),
+            button("Bottom/Spin", "Spin", "SpinButton", (490, 20), (140, 140), "旋转\nSPIN", 26, inset=(-40, 0)),
         ]),
         label("Message", "", (0, -250), (1000, 40), 26, color="#FFFFFFFF"),
         node("AutoMenu", rect((285, -105), (170, 230)), [image("Panel", sliced=True, raycast=True)], [

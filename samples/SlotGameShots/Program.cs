@@ -8,7 +8,10 @@ using VOKRA;
 //   xvfb-run -s "-screen 0 1280x720x24" dotnet run --project samples/SlotGameShots -- docs
 // It also prints the bytes allocated in the frames while the reels spin (0 once warm).
 var outDir = args.Length > 0 ? args[0] : "docs";
-var options = LauncherOptions.Parse(["--screenshot", Path.Combine(outDir, "slot-login.png")], out var error)!;
+// A data folder of its own (preferences included), so every run pictures a new player and leaves the player's own alone.
+var data = Path.Combine(Path.GetTempPath(), "slot-shots-" + Environment.ProcessId);
+if (Directory.Exists(data)) Directory.Delete(data, true);
+var options = LauncherOptions.Parse(["--screenshot", Path.Combine(outDir, "slot-login.png"), "--data", data], out var error)!;
 if (options is null) { Console.Error.WriteLine(error); return 2; }
 using var engine = new Engine(new ManualClock());
 engine.SeedRandom(14);
@@ -45,6 +48,12 @@ Shot("slot-login.png");
 if (!Until(() => panels.CurPanelName == "UISlotLobby" && !panels.IsShow(MainPanelMgr.WaitDialogName), "the lobby")) return 1;
 Frames(10);
 Shot("slot-lobby.png");
+dynamic lobbyPanel = panels.GetLoadedPanel("UISlotLobby")!;
+((ScrollRect)lobbyPanel.scroll).NormalizedPosition = new System.Numerics.Vector2(1, 0);
+Frames(10);
+Shot("slot-lobby-more.png");
+((ScrollRect)lobbyPanel.scroll).NormalizedPosition = new System.Numerics.Vector2(0, 0);
+Frames(10);
 
 dynamic lobby = panels.GetLoadedPanel("UISlotLobby")!;
 lobby.OpenMachine();
@@ -123,4 +132,6 @@ Until(() => panels.IsShow("UISlotSettings"), "the settings dialog");
 Frames(10);
 Shot("slot-settings.png");
 if (!(autoShot && midShot && winShot && tableShot && topUpShot)) Console.Error.WriteLine($"missing pictures: autoplay {autoShot}, spinning {midShot}, win {winShot}, paytable {tableShot}, top-up {topUpShot}");
+launch.Dispose();
+try { Directory.Delete(data, true); } catch (IOException) { }
 return autoShot && midShot && winShot && tableShot && topUpShot ? 0 : 1;

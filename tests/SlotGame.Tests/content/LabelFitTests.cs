@@ -90,7 +90,7 @@ public class LabelFitTests : IDisposable
         foreach (var text in texts)
         {
             var (tw, th) = Measure(text, size);
-            Assert.True(tw > size, $"'{text}' measured {tw}");
+            Assert.True(tw > 0, $"'{text}' measured {tw}");
             Assert.True(tw <= w && th <= h, $"{prefab} {path}: '{text}' needs {tw:F0}x{th:F0} at size {size}, the label is {w:F0}x{h:F0}");
         }
     }

@@ -24,7 +24,7 @@ public sealed class SlotPanel : PanelBase
     public const float AutoPause = 0.5f, AutoWinPause = 1.6f;
     public const float LineWidth = 16f;
     private const int TimerBase = 9100;
-    private const int BetSize = 26, WinSize = 34, BalanceSize = 32, SpinSize = 28;
+    private const int BetSize = 26, WinSize = 34, BalanceSize = 32, SpinSize = 26;
 
     public Text? balanceText;
     public Text? betText;
