@@ -21,7 +21,14 @@ public sealed class VersionInfo
     public bool AlPayLimt { get; set; }
     public bool WxPayLimit { get; set; }
 
-    /// <summary>The JSON text, keys in the order the client reads them.</summary>
+    /// <summary>Size and lowercase hex MD5 of the "files.txt" published with this file; written only when set.</summary>
+    public long? FilesTxtSize { get; set; }
+    public string? FilesTxtMd5 { get; set; }
+
+    /// <summary>The signing time of the "files.sig" published with this file, as its time line writes it; written only when set.</summary>
+    public string? FilesSigTime { get; set; }
+
+    /// <summary>The JSON text, keys in the order the client reads them, then the keys that tie the publication's other texts to it.</summary>
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -40,6 +47,9 @@ public sealed class VersionInfo
             w.WriteNumber("isShow", IsShow);
             w.WriteBoolean("AlPayLimt", AlPayLimt);
             w.WriteBoolean("WxPayLimit", WxPayLimit);
+            if (FilesTxtSize is { } size) w.WriteNumber("filesTxtSize", size);
+            if (FilesTxtMd5 is { } md5) w.WriteString("filesTxtMd5", md5);
+            if (FilesSigTime is { } time) w.WriteString("filesSigTime", time);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
