@@ -30,6 +30,16 @@ public static class CorpusHarness
         return outcomes.ToList();
     }
 
+    private static void Tie(string folder)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(folder, Manifest.FileName));
+        var path = Path.Combine(folder, VersionInfo.FileName);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        json["filesTxtSize"] = bytes.Length;
+        json["filesTxtMd5"] = FileDigest.Md5Hex(bytes);
+        File.WriteAllText(path, json.ToJsonString());
+    }
+
     private static Outcome RunOne(Workbench bench, CorpusCase c, string corpus, TimeSpan perRun, int n)
     {
         var problems = new List<string>();
@@ -45,6 +55,8 @@ public static class CorpusHarness
             File.WriteAllText(target, string.Join("\n", lines));
         }
         else File.Copy(source, target, overwrite: true);
+        // A publisher names the files.txt it publishes in its version.json: the case is a manifest as published.
+        if (c.Kind == Manifest.FileName) Tie(cdnFolder);
 
         using var cdn = new LocalCdn(new LocalCdnOptions { Root = cdnFolder });
         cdn.Start();

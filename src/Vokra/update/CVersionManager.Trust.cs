@@ -61,55 +61,53 @@ public partial class CVersionManager
             yield break;
         }
         var info = VersionJsonInfo.Parse(m_versionText);
-        var tied = info is { TiesManifest: true };
         string? manifest = null;
         if (!m_trust.IsConfigured)
         {
             TrustVerdict = m_trust.Check([], [], null, m_localResVersion, null);
-            if (!tied || info!.resVer <= m_localResVersion) yield break;
+            if (info is not { TiesManifest: true } || info.resVer <= m_localResVersion) yield break;
             yield return ReadTied(ResManifest.FileName, info.ManifestMatches, (bytes, match) => manifest = match ? Encoding.UTF8.GetString(bytes!) : null);
             if (manifest is null) Behind(ResManifest.FileName, info.resVer);
             else m_trustedManifest = manifest;
             yield break;
         }
         byte[]? signature = null;
-        if (tied)
+        for (int attempt = 1; ; attempt++)
         {
-            yield return ReadTied(ResManifest.FileName, info!.ManifestMatches, (bytes, match) => manifest = match ? Encoding.UTF8.GetString(bytes!) : null);
-            if (manifest is null)
+            if (info is { TiesManifest: true })
             {
-                Behind(ResManifest.FileName, info.resVer);
-                yield break;
+                manifest = null;
+                yield return ReadTied(ResManifest.FileName, info.ManifestMatches, (bytes, match) => manifest = match ? Encoding.UTF8.GetString(bytes!) : null);
+                if (manifest is null)
+                {
+                    Behind(ResManifest.FileName, info.resVer);
+                    yield break;
+                }
             }
-            var manifestBytes = Encoding.UTF8.GetBytes(manifest);
+            else yield return SaveAssetFiles(TextUrl(ResManifest.FileName, attempt), text => manifest = text ?? "", cdn: true);
+            var manifestBytes = Encoding.UTF8.GetBytes(manifest!);
             var versionBytes = Encoding.UTF8.GetBytes(m_versionText ?? "");
-            if (info.filesSigTime.Length > 0)
+            if (info is { TiesManifest: true, filesSigTime.Length: > 0 })
             {
-                // The signature of this version.json carries its signing time; one of another time is an earlier publication's.
-                bool timed = false;
+                // The signature of this version.json carries its signing time: one that reads and names another time is an
+                // earlier publication's. Anything else that does not hold (missing, malformed, wrong) is checked below.
+                string? otherTime = null;
                 yield return ReadTied(PublicationSignature.FileName, b => m_trust.SignatureHolds(manifestBytes, versionBytes, b),
-                    (bytes, _) => (signature, timed) = (bytes, SignedAtText(bytes) == info.filesSigTime));
-                if (!timed)
+                    (bytes, _) => (signature, otherTime) = (bytes, SignedAtText(bytes) is { } t && t != info.filesSigTime ? t : null));
+                if (otherTime is not null)
                 {
                     Behind(PublicationSignature.FileName, info.resVer);
                     yield break;
                 }
+                break; // read again already; version.json and files.txt are the ones that belong together
             }
-            else yield return ReadOptional(PublicationSignature.FileName, bytes => signature = bytes);
-        }
-        else
-        {
-            for (int attempt = 1; ; attempt++)
-            {
-                yield return SaveAssetFiles(TextUrl(ResManifest.FileName, attempt), text => manifest = text ?? "", cdn: true);
-                yield return ReadOptional(PublicationSignature.FileName, bytes => signature = bytes, attempt);
-                if (attempt >= BadTextAttempts
-                    || m_trust.SignatureHolds(Encoding.UTF8.GetBytes(manifest!), Encoding.UTF8.GetBytes(m_versionText ?? ""), signature)) break;
-                Util.LogError($"The CDN's {PublicationSignature.FileName} does not hold over the {ResManifest.FileName} and {VersionJsonInfo.FileName} that arrived; reading the three again ({attempt}/{BadTextAttempts}).");
-                yield return Pause(RetryDelay(attempt));
-                yield return SaveAssetFiles(TextUrl(VersionJsonInfo.FileName, attempt + 1), text => m_versionText = text, cdn: true);
-                m_textVersion = VersionJsonInfo.Parse(m_versionText)?.resVer ?? m_textVersion;
-            }
+            else yield return ReadOptional(PublicationSignature.FileName, bytes => signature = bytes, attempt);
+            if (attempt >= BadTextAttempts || m_trust.SignatureHolds(manifestBytes, versionBytes, signature)) break;
+            Util.LogError($"The CDN's {PublicationSignature.FileName} does not hold over the {ResManifest.FileName} and {VersionJsonInfo.FileName} that arrived; reading the three again ({attempt}/{BadTextAttempts}).");
+            yield return Pause(RetryDelay(attempt));
+            yield return SaveAssetFiles(TextUrl(VersionJsonInfo.FileName, attempt + 1), text => m_versionText = text, cdn: true);
+            info = VersionJsonInfo.Parse(m_versionText);
+            m_textVersion = info?.resVer ?? m_textVersion;
         }
         var verdict = m_trust.Check(Encoding.UTF8.GetBytes(manifest!), Encoding.UTF8.GetBytes(m_versionText ?? ""), signature,
             m_localResVersion, PublicationTrust.InstalledSignedAt(DataPath));

@@ -216,6 +216,19 @@ public sealed class UpdateRoad : IDisposable
         return records!;
     }
 
+    /// <summary>
+    /// Names the folder's "files.txt" in its "version.json" again, as a publisher would after writing it: for tests
+    /// that write a CDN manifest of their own. Any signature of the folder no longer holds.
+    /// </summary>
+    public static void Tie(string folder)
+    {
+        var bytes = File.ReadAllBytes(folder + "/files.txt");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(folder + "/version.json"))!.AsObject();
+        json["filesTxtSize"] = bytes.Length;
+        json["filesTxtMd5"] = Convert.ToHexStringLower(MD5.HashData(bytes));
+        File.WriteAllText(folder + "/version.json", json.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+    }
+
     public static List<string[]> Records(string folder) => ResManifest.ReadStrict(File.ReadAllText(folder + "/files.txt"), out _)!;
 
     /// <summary>Asserts the device holds the CDN publication: manifest, version, every record's file by MD5, empty staging.</summary>

@@ -137,6 +137,7 @@ public static class Publisher
             {
                 // Nothing to write; the cache is written only when it did not know the publication yet.
                 if (!cache.DescribesPublication(outDir)) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Stamps = stamps, Inputs = digest, OutDir = outDir, Files = cache.Files }, result);
+                if (options.CdnRulesTextSeconds is { } unchangedSeconds) CdnRules.Write(outDir, unchangedSeconds);
                 return result;
             }
 
@@ -147,6 +148,7 @@ public static class Publisher
             if (options.SignKey is { } signKey) result.Signature = Signing.SignFolder(temp, signKey, signedAt!.Value);
             Commit(temp, outDir);
             temp = null;
+            if (options.CdnRulesTextSeconds is { } textSeconds) CdnRules.Write(outDir, textSeconds);
             if (build is null) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Stamps = stamps, Inputs = digest, OutDir = outDir, Files = new(files.ToDictionary(), StringComparer.Ordinal) }, result);
             return result;
         }
