@@ -66,7 +66,9 @@ public static class CdnRules
         b.Append($"proxy_cache {Zone};\n");
         b.Append("proxy_cache_key $scheme$proxy_host$request_uri;\n");
         b.Append("proxy_cache_lock on;\n");
-        b.Append("proxy_cache_revalidate on;\n");
+        // No revalidation: nginx's validators of a file count whole seconds and its size, so two texts written within one
+        // second with the same length look alike; an expired text is fetched whole (they are small).
+        b.Append("proxy_cache_revalidate off;\n");
         b.Append("proxy_http_version 1.1;\n");
         b.Append("proxy_set_header Connection \"\";\n");
         b.Append("add_header X-Cache-Status $upstream_cache_status;\n");
