@@ -89,12 +89,12 @@ public partial class CVersionManager
             var versionBytes = Encoding.UTF8.GetBytes(m_versionText ?? "");
             if (info is { TiesManifest: true, filesSigTime.Length: > 0 })
             {
-                // The signature of this version.json carries its signing time: one that reads and names another time is an
-                // earlier publication's. Anything else that does not hold (missing, malformed, wrong) is checked below.
-                string? otherTime = null;
+                // The signature of this version.json carries its signing time: one by the configured key signed before it is
+                // an earlier publication's. Anything else that does not hold (missing, malformed, wrong) is checked below.
+                bool earlier = false;
                 yield return ReadTied(PublicationSignature.FileName, b => m_trust.SignatureHolds(manifestBytes, versionBytes, b),
-                    (bytes, _) => (signature, otherTime) = (bytes, SignedAtText(bytes) is { } t && t != info.filesSigTime ? t : null));
-                if (otherTime is not null)
+                    (bytes, _) => (signature, earlier) = (bytes, EarlierOwnSignature(bytes, info.filesSigTime)));
+                if (earlier)
                 {
                     Behind(PublicationSignature.FileName, info.resVer);
                     yield break;
@@ -121,8 +121,13 @@ public partial class CVersionManager
         m_trustedSignature = verdict.Signature;
     }
 
-    /// <summary>The signing time line of a signature file; null when it does not read.</summary>
-    private static string? SignedAtText(byte[]? bytes) => bytes is null ? null : PublicationSignature.Parse(bytes, out _)?.SignedAtText;
+    /// <summary>Whether the bytes are a signature file by the configured key, signed before the time <paramref name="named"/>.</summary>
+    private bool EarlierOwnSignature(byte[]? bytes, string named)
+    {
+        if (bytes is null || PublicationSignature.Parse(bytes, out _) is not { } signature || signature.KeyIdText != m_trust!.KeyId) return false;
+        return System.DateTimeOffset.TryParseExact(named, "yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture,
+                   System.Globalization.DateTimeStyles.AssumeUniversal, out var at) && signature.SignedAt < at;
+    }
 
     /// <summary>
     /// Reads a text of the publication that "version.json" names, as bytes (a file the CDN does not have is null),

@@ -197,6 +197,16 @@ public class CdnEdgeTests
             $"upstream {CdnRules.Upstream} {{ server 127.0.0.1:{originServer.Port}; keepalive 4; }}\n" +
             $"  proxy_cache_path {{folder}}/cache levels=1:2 keys_zone={CdnRules.Zone}:1m inactive=10m use_temp_path=off;");
 
+        // The publications are made first: making one applies the test keys and their default addresses.
+        var publications = new Dictionary<int, string>
+        {
+            [AppConst.ResVersion] = road.Package,
+            [RoadPublications.Installed] = RoadPublications.OldFolder,
+            [RoadPublications.Newer] = RoadPublications.NewFolder,
+            [RoadPublications.Newest] = RoadPublications.NewestFolder,
+        };
+        road.Deploy(edge.BaseUrl, edge.BaseUrl);
+
         // The headers the rules give, through the edge; both servers serve a text under a query as the file.
         using (var http = new HttpClient())
         {
@@ -212,14 +222,6 @@ public class CdnEdgeTests
             Assert.Equal(System.Net.HttpStatusCode.NotFound, Get(http, originServer.BaseUrl + CdnRules.Folder + "/" + CdnRules.OriginFile).Status);
         }
 
-        var publications = new Dictionary<int, string>
-        {
-            [AppConst.ResVersion] = road.Package,
-            [RoadPublications.Installed] = RoadPublications.OldFolder,
-            [RoadPublications.Newer] = RoadPublications.NewFolder,
-            [RoadPublications.Newest] = RoadPublications.NewestFolder,
-        };
-        road.Deploy(edge.BaseUrl, edge.BaseUrl);
         road.Launch();
         road.RunToInit();
         Assert.Equal(RoadPublications.Installed, AssertHoldsRecordedVersion(road, publications));
@@ -240,12 +242,14 @@ public class CdnEdgeTests
                 seen.Add(AssertHoldsRecordedVersion(road, publications));
             }
 
-            // Once the edge's copies of the texts expired, the next launch installs the newest.
-            Thread.Sleep(TimeSpan.FromSeconds(TextSeconds + 0.5));
+            // Once the edge's copies of the texts expired, the next launch installs the newest. nginx counts whole
+            // seconds, so a copy of T seconds may be kept until the second after.
+            Thread.Sleep(TimeSpan.FromSeconds(TextSeconds + 1.5));
             road.Relaunch();
             road.RunToInit();
             seen.Add(AssertHoldsRecordedVersion(road, publications));
-            Assert.Equal(version, seen[^1]);
+            Assert.True(version == seen[^1], $"version {seen[^1]} after the cache time, not {version}:\n" + string.Join("\n", edge.Log().TakeLast(12))
+                + "\n" + string.Join("\n", road.F.Lines(LogKind.Warning).Concat(road.F.Lines(LogKind.Error))));
         }
         Assert.Equal(seen.Order(), seen); // never back
         Assert.Contains(edge.Log(), l => l.Contains("GET /files.txt?v=1003", StringComparison.Ordinal));

@@ -120,6 +120,10 @@ public sealed class VersionInfo
                         "isShow" => TryInt(v, x => info.IsShow = x),
                         "AlPayLimt" => TryBool(v, x => info.AlPayLimt = x),
                         "WxPayLimit" => TryBool(v, x => info.WxPayLimit = x),
+                        // Written by publish, never taken from a settings file.
+                        "filesTxtSize" when !settingsFile => TryLong(v, x => info.FilesTxtSize = x),
+                        "filesTxtMd5" when !settingsFile => TryString(v, x => info.FilesTxtMd5 = x),
+                        "filesSigTime" when !settingsFile => TryString(v, x => info.FilesSigTime = x),
                         _ => Unknown(name),
                     };
                 }
@@ -128,7 +132,7 @@ public sealed class VersionInfo
                     faults.Add($"{where}: \"{name}\" is not valid text (an unpaired surrogate)");
                     continue;
                 }
-                if (!ok && s_knownKeys.Contains(name))
+                if (!ok && (s_knownKeys.Contains(name) || s_publishedKeys.Contains(name)))
                     faults.Add($"{where}: \"{name}\" must be {ExpectedKind(name)}");
             }
             if (requireResVer && !seen.Contains("resVer"))
@@ -172,9 +176,11 @@ public sealed class VersionInfo
     private static readonly HashSet<string> s_knownKeys =
         ["resVer", "ip", "port", "backstage", "limit", "dyLimit", "isTest", "timeDifference", "versionLimit", "isShow", "AlPayLimt", "WxPayLimit"];
 
+    private static readonly HashSet<string> s_publishedKeys = ["filesTxtSize", "filesTxtMd5", "filesSigTime"];
+
     private static string ExpectedKind(string key) => key switch
     {
-        "resVer" or "timeDifference" or "isShow" => "an integer",
+        "resVer" or "timeDifference" or "isShow" or "filesTxtSize" => "an integer",
         "limit" or "dyLimit" or "isTest" or "AlPayLimt" or "WxPayLimit" => "true or false",
         _ => "a string",
     };
@@ -182,6 +188,13 @@ public sealed class VersionInfo
     private static bool TryInt(JsonElement v, Action<int> set)
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var x)) return false;
+        set(x);
+        return true;
+    }
+
+    private static bool TryLong(JsonElement v, Action<long> set)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var x) || x < 0) return false;
         set(x);
         return true;
     }
