@@ -139,6 +139,27 @@ public class UpdateFailureTests
         Assert.Contains("Dll/HotUpdate.dll.bytes", ctrl.fileDic.Keys);
     }
 
+    [Fact]
+    public void A_bad_manifest_that_version_json_does_not_name_is_read_again_twice_before_it_is_refused()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var lines = road.CdnRecords().Select(r => string.Join('|', r)).Append("x.bin|Data/x|00|4").Select(CommonTools.EncryptDES);
+        File.WriteAllText(road.CdnFolder + "/files.txt", string.Join('\n', lines));
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(road.CdnFolder + "/version.json"))!.AsObject();
+        json.Remove("filesTxtSize");
+        json.Remove("filesTxtMd5");
+        File.WriteAllText(road.CdnFolder + "/version.json", json.ToJsonString());
+        road.Launch();
+        road.RunToInit();
+
+        // An older publication's manifest may have been damaged on the way: it is read again twice, then refused.
+        Assert.Equal(["/version.json", "/files.txt", "/files.txt", "/files.txt"], road.RequestPaths());
+        Assert.Equal(2, road.F.Lines(LogKind.Error).Count(l => l.Contains("reading it again", StringComparison.Ordinal)));
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("refused as a whole", StringComparison.Ordinal));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("\n\r\n")]
