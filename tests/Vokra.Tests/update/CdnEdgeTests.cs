@@ -52,6 +52,13 @@ public class CdnEdgeTests
         return (response.StatusCode, response.Headers.CacheControl?.ToString(), body.ToArray());
     }
 
+    /// <summary>Waits out real time for an nginx cache (its copies expire by the wall clock, not by engine frames).</summary>
+    private static void WaitUntil(System.Diagnostics.Stopwatch watch, TimeSpan at)
+    {
+        var left = at - watch.Elapsed;
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
+    }
+
     private static void CopyAtomic(string from, string to)
     {
         File.Copy(from, to + ".part", overwrite: true);
@@ -253,5 +260,50 @@ public class CdnEdgeTests
         }
         Assert.Equal(seen.Order(), seen); // never back
         Assert.Contains(edge.Log(), l => l.Contains("GET /files.txt?v=1003", StringComparison.Ordinal));
+    }
+
+    [NginxFact]
+    [Trait("Category", "Harness")]
+    public void An_nginx_edge_that_ignores_the_query_and_keeps_files_txt_longer_than_version_json_records_nothing_until_it_caught_up()
+    {
+        // Not the published rules: an edge keyed by path alone that refreshes version.json after 1 s and files.txt after 4 s.
+        using var road = new UpdateRoad();
+        var origin = road.CdnFolder;
+        Directory.Delete(origin, recursive: true);
+        Directory.CreateDirectory(origin);
+        foreach (var (_, run) in PublishingSteps(RoadPublications.OldFolder, origin)) run();
+        using var originServer = new NginxServer(origin);
+        using var edge = NginxServer.Configured(
+            "proxy_cache stale_edge;\n    proxy_cache_key $uri;\n    proxy_ignore_headers Cache-Control Expires;\n" +
+            "    location = /version.json { proxy_pass http://stale_origin; proxy_cache_valid 200 1s; }\n" +
+            "    location / { proxy_pass http://stale_origin; proxy_cache_valid 200 4s; }",
+            $"upstream stale_origin {{ server 127.0.0.1:{originServer.Port}; }}\n" +
+            "  proxy_cache_path {folder}/cache levels=1:2 keys_zone=stale_edge:1m use_temp_path=off;");
+        var publications = new Dictionary<int, string>
+        {
+            [AppConst.ResVersion] = road.Package,
+            [RoadPublications.Installed] = RoadPublications.OldFolder,
+            [RoadPublications.Newer] = RoadPublications.NewFolder,
+        };
+        road.Deploy(edge.BaseUrl, edge.BaseUrl);
+        road.Launch();
+        var cached = System.Diagnostics.Stopwatch.StartNew(); // the edge takes both texts during this launch
+        road.RunToInit();
+        Assert.Equal(RoadPublications.Installed, AssertHoldsRecordedVersion(road, publications));
+
+        foreach (var (_, run) in PublishingSteps(RoadPublications.NewFolder, origin)) run();
+        WaitUntil(cached, TimeSpan.FromSeconds(2.5));
+        var ctrl = road.Relaunch();
+        road.RunToInit();
+        Assert.True(cached.Elapsed < TimeSpan.FromSeconds(4), "the launch came too late to meet the mixed pair");
+        Assert.True(ctrl.CdnBehind); // version 1002 announced, files.txt still 1001's
+        Assert.Equal(RoadPublications.Installed, AssertHoldsRecordedVersion(road, publications));
+        Assert.DoesNotContain(road.States, s => s.State == EVersionState.ShowTips);
+
+        WaitUntil(cached, TimeSpan.FromSeconds(6));
+        ctrl = road.Relaunch();
+        road.RunToInit();
+        Assert.False(ctrl.CdnBehind);
+        Assert.Equal(RoadPublications.Newer, AssertHoldsRecordedVersion(road, publications));
     }
 }
