@@ -13,7 +13,7 @@ public sealed class EndToEndTests : IDisposable
     private readonly TempFolder m_temp = new("orvelpack-e2e");
     private string m_root => m_temp.Path;
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Slot.slnx"))) return dir.FullName;

@@ -100,6 +100,7 @@ public static class RecoveryPublications
             File.WriteAllBytes(file, new byte[300]);
             var records = manifest.Records.Select(r => r == login ? r with { Size = 300, Checksum = FileDigest.Md5Hex(file) } : r);
             Manifest.Write(Path.Combine(outDir, Manifest.FileName), records, keys);
+            VersionInfo.TieToManifest(outDir);
         }
         return outDir;
     }

@@ -45,6 +45,8 @@ public static class CorpusHarness
             File.WriteAllText(target, string.Join("\n", lines));
         }
         else File.Copy(source, target, overwrite: true);
+        // A publisher names the files.txt it publishes in its version.json: the case is a manifest as published.
+        if (c.Kind == Manifest.FileName) VersionInfo.TieToManifest(cdnFolder);
 
         using var cdn = new LocalCdn(new LocalCdnOptions { Root = cdnFolder });
         cdn.Start();

@@ -66,6 +66,7 @@ public sealed class Workbench
             File.WriteAllBytes(bundle, new byte[512]);
             Manifest.Write(Path.Combine(folder, Manifest.FileName),
                 Published.Select(r => r == login ? r with { Size = 512, Checksum = FileDigest.Md5Hex(bundle) } : r), Keys);
+            VersionInfo.TieToManifest(folder);
             File.WriteAllText(done, "");
             return folder;
         }

@@ -79,10 +79,22 @@ public static class Cli
         var deployment = Deployment();
         var buildDir = new Option<string?>("--build-dir") { Description = "Folder the bundle build keeps between runs (default: under the temp folder)" };
         var signKey = new Option<string?>("--sign-key") { Description = "Private key (PEM, from 'orvelpack keygen') that signs files.txt and version.json into files.sig" };
+        var cdnRules = new Option<bool>("--cdn-rules") { Description = $"Also write the nginx cache rules (origin and caching edge, see docs/cdn.md) into OUT/{CdnRules.Folder}" };
+        var textMaxAge = new Option<int>("--text-max-age")
+        {
+            Description = "Seconds a CDN may cache version.json, files.txt and files.sig, in the rules of --cdn-rules", DefaultValueFactory = _ => CdnRules.DefaultTextSeconds,
+        };
+        textMaxAge.Validators.Add(result =>
+        {
+            if (result.Tokens is [var token] && int.TryParse(token.Value, System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var v) && v < 0)
+                result.AddError($"--text-max-age must be 0 or more, not {v}");
+        });
         var command = new Command("publish", "Build and publish a whole resource publication: Asset/, files.txt, version.json (and files.sig with --sign-key).")
-            { content, logic, outDir, resVersion, settings, deployment, buildDir, signKey };
+            { content, logic, outDir, resVersion, settings, deployment, buildDir, signKey, cdnRules, textMaxAge };
         command.SetAction(r => Commands.Publish(r.GetValue(content)!, r.GetValue(logic)!, r.GetValue(outDir)!, r.GetValue(resVersion),
-            r.GetValue(settings), r.GetValue(deployment)!, r.GetValue(buildDir), r.GetValue(signKey), new ConsoleOutput(stdout, stderr)));
+            r.GetValue(settings), r.GetValue(deployment)!, r.GetValue(buildDir), r.GetValue(signKey), new ConsoleOutput(stdout, stderr),
+            r.GetValue(cdnRules) ? r.GetValue(textMaxAge) : null));
         return command;
     }
 

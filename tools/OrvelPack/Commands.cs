@@ -33,7 +33,7 @@ public static class Commands
 
     /// <summary>Builds and publishes a whole resource publication; <paramref name="switchesPath"/> holds the server switches of version.json.</summary>
     public static int Publish(string contentDir, string logicDll, string outDir, int resVersion, string? switchesPath, string deploymentPath,
-        string? buildDir, string? signKeyPath, CommandOutput output) => Guard(output, () =>
+        string? buildDir, string? signKeyPath, CommandOutput output, int? cdnRulesTextSeconds = null) => Guard(output, () =>
     {
         var keys = DeploymentKeys.Load(deploymentPath);
         using var key = signKeyPath is null ? null : Signing.LoadPrivateKey(signKeyPath);
@@ -42,6 +42,7 @@ public static class Commands
             Switches = switchesPath is null ? new VersionInfo() : VersionInfo.LoadSwitches(switchesPath),
             BuildDir = buildDir,
             SignKey = key,
+            CdnRulesTextSeconds = cdnRulesTextSeconds,
         };
         var result = output.WithProgress(p => Publisher.Publish(options, progress: p));
         foreach (var w in result.Warnings) output.Error.WriteLine("warning: " + w);
@@ -54,6 +55,8 @@ public static class Commands
         output.Out.WriteLine($"published resVer {options.ResVersion} to {Path.GetFullPath(options.OutDir)}: " +
                              $"{result.Records.Count} records, {result.Copied} files written, {result.Reused} unchanged");
         if (result.Signature is { } sig) output.Out.WriteLine($"signed at {sig.SignedAtText} by key {sig.KeyIdText}");
+        if (cdnRulesTextSeconds is not null)
+            output.Out.WriteLine($"nginx cache rules written to {Path.Combine(Path.GetFullPath(options.OutDir), CdnRules.Folder)} ({CdnRules.OriginFile}, {CdnRules.EdgeFile})");
         return 0;
     });
 

@@ -70,6 +70,22 @@ public partial class CVersionManager : Behaviour
     /// <summary>Reads of a CDN text ("version.json", "files.txt") that arrived whole but bad, before it is refused.</summary>
     public int BadTextAttempts = 3;
 
+    /// <summary>
+    /// Reads of "files.txt" (or "files.sig") that "version.json" names by size and MD5 (or signing time) but that
+    /// arrive as another one, a cache still answering with the previous publication, before the launch goes on with
+    /// the installed resources.
+    /// </summary>
+    public int TextMatchAttempts = 4;
+
+    /// <summary>
+    /// Length, in seconds, of the time bucket in the query of a "version.json" read: clients of one bucket share one
+    /// cached copy at an edge, and an edge that ignores the text's caching headers still answers a new address each bucket.
+    /// </summary>
+    public int VersionQuerySeconds = 60;
+
+    /// <summary>The resource version that "version.json" announced this launch; the query of the texts tied to it.</summary>
+    private int m_textVersion;
+
     private bool m_splashOver;
 
     public int GetLocalResVersion() => m_localResVersion;
@@ -177,8 +193,11 @@ public partial class CVersionManager : Behaviour
             yield return ReadCdnText(VersionJsonInfo.FileName, text => VersionJsonInfo.Parse(text) is null ? "it cannot be read" : null,
                 text => versionText = text);
             m_versionText = versionText;
+            m_textVersion = VersionJsonInfo.Parse(versionText)?.resVer ?? 0;
             yield return CheckPublication();
-            if (!PublicationRefused) OnVersionJson(m_versionText);
+            // A signed client takes no switch from a version.json it could not check; an unsigned one takes them as ever.
+            if (!PublicationRefused && !(CdnBehind && m_trust is { IsConfigured: true })) OnVersionJson(m_versionText);
+            if (CdnBehind) m_urlResVersion = m_localResVersion;
             Util.LogError(string.Format("m_isShow1:{0}", m_isShow));
         }
         else
@@ -347,13 +366,33 @@ public partial class CVersionManager : Behaviour
         string? text = null;
         for (int attempt = 1; ; attempt++)
         {
-            yield return SaveAssetFiles(UpdateAddress.Join(AppConst.CdnUrl, name), t => text = t, cdn: true);
+            yield return SaveAssetFiles(TextUrl(name, attempt), t => text = t, cdn: true);
             var why = fault(text);
             if (why is null || attempt >= BadTextAttempts) break;
             Util.LogError($"The CDN's {name} arrived but {why}; reading it again ({attempt}/{BadTextAttempts}).");
             yield return Pause(RetryDelay(attempt));
         }
         completion(text);
+    }
+
+    /// <summary>
+    /// The address of a CDN text. Under an http or https base the query defeats caches that kept an earlier text
+    /// under the same address: "version.json" carries the time bucket (<see cref="VersionQuerySeconds"/>), the texts
+    /// of one publication ("files.txt", "files.sig") the version that "version.json" announced. A read again after
+    /// a bad or mismatching answer adds its attempt number, so it is not answered from the same cached copy.
+    /// Servers ignore the query for the file they serve.
+    /// </summary>
+    internal string TextUrl(string name, int attempt = 1)
+    {
+        var address = UpdateAddress.Join(AppConst.CdnUrl, name);
+        if (!UpdateAddress.IsHttp(AppConst.CdnUrl)) return address;
+        string query;
+        if (name == VersionJsonInfo.FileName)
+            query = "t=" + (DateTimeOffset.UtcNow.ToUnixTimeSeconds() / Math.Max(1, VersionQuerySeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        else if (m_textVersion > 0) query = "v=" + m_textVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        else query = "";
+        if (attempt > 1) query += (query.Length > 0 ? "&" : "") + "n=" + attempt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return query.Length > 0 ? address + "?" + query : address;
     }
 
     /// <summary>The address of the same file under the fallback base; the base stays when no usable fallback is set.</summary>

@@ -24,6 +24,9 @@ public sealed class PublicationTrust
     /// <summary>How much older than the installed publication a new one may be signed.</summary>
     public TimeSpan FreezeAllowance { get; }
 
+    /// <summary>The configured key's id (<see cref="PublicationSignature.KeyId"/>); "" without a key.</summary>
+    public string KeyId => m_keyId;
+
     /// <summary>Whether a public key is configured (publications must then be signed).</summary>
     public bool IsConfigured => m_key is not null;
 

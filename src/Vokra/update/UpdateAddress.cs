@@ -9,6 +9,12 @@ internal static class UpdateAddress
         && Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)
         && uri.Scheme is "http" or "https" or "file";
 
+    /// <summary>Whether <paramref name="address"/> is an absolute http or https address.</summary>
+    public static bool IsHttp(string? address) =>
+        !string.IsNullOrWhiteSpace(address)
+        && Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)
+        && uri.Scheme is "http" or "https";
+
     /// <summary>The base address ending with "/".</summary>
     public static string Base(string address)
     {

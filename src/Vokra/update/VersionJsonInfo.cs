@@ -22,6 +22,16 @@ public sealed class VersionJsonInfo
     public bool AlPayLimt;
     public bool WxPayLimit;
 
+    /// <summary>Size in bytes of the "files.txt" published with this file ("filesTxtSize"); -1 when not given.</summary>
+    public long filesTxtSize = -1;
+    /// <summary>Lowercase hex MD5 of that "files.txt" ("filesTxtMd5"); "" when not given.</summary>
+    public string filesTxtMd5 = "";
+    /// <summary>Signing time of the "files.sig" published with this file ("filesSigTime", as its time line writes it); "" when unsigned.</summary>
+    public string filesSigTime = "";
+
+    /// <summary>Whether this file names the "files.txt" published with it (both size and MD5 are given and read).</summary>
+    public bool TiesManifest => filesTxtSize >= 0 && filesTxtMd5.Length == 32;
+
     /// <summary>
     /// Parses the body. Missing keys and values of another type read as the type's default, except "resVer".
     /// Returns null (with an error line) when the text is not a JSON object or cannot be read (bad syntax, text that
@@ -73,7 +83,18 @@ public sealed class VersionJsonInfo
         isShow = Int(root, "isShow") == 1,
         AlPayLimt = Bool(root, "AlPayLimt"),
         WxPayLimit = Bool(root, "WxPayLimit"),
+        filesTxtSize = TieSize(root),
+        filesTxtMd5 = Str(root, "filesTxtMd5") is { Length: 32 } md5 && md5.All(Uri.IsHexDigit) ? md5.ToLowerInvariant() : "",
+        filesSigTime = Str(root, "filesSigTime"),
     };
+
+    private static long TieSize(JsonElement o) =>
+        o.TryGetProperty("filesTxtSize", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) && n >= 0 ? n : -1;
+
+    /// <summary>Whether <paramref name="bytes"/> are the "files.txt" this file names (false when it names none).</summary>
+    public bool ManifestMatches(byte[]? bytes) =>
+        TiesManifest && bytes is not null && bytes.LongLength == filesTxtSize
+        && Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)) == filesTxtMd5;
 
     private static int Int(JsonElement o, string key) =>
         o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : 0;

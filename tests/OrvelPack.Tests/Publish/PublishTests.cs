@@ -56,9 +56,14 @@ public sealed class PublishTests : IDisposable
         Assert.Equal((1001, "127.0.0.1", true, true), (client.resVer, client.ip, client.isShow, client.limit));
 
         using var version = JsonDocument.Parse(File.ReadAllText(Path.Combine(outDir, "version.json")));
+        // The keys clients read, in their order, then the size and MD5 of the files.txt published with it.
         Assert.Equal(
-            ["resVer", "ip", "port", "backstage", "limit", "dyLimit", "isTest", "timeDifference", "versionLimit", "isShow", "AlPayLimt", "WxPayLimit"],
+            ["resVer", "ip", "port", "backstage", "limit", "dyLimit", "isTest", "timeDifference", "versionLimit", "isShow", "AlPayLimt", "WxPayLimit", "filesTxtSize", "filesTxtMd5"],
             version.RootElement.EnumerateObject().Select(p => p.Name));
+        var manifestBytes = File.ReadAllBytes(Path.Combine(outDir, "files.txt"));
+        Assert.Equal(manifestBytes.Length, version.RootElement.GetProperty("filesTxtSize").GetInt64());
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(manifestBytes)), version.RootElement.GetProperty("filesTxtMd5").GetString());
+        Assert.True(client.ManifestMatches(manifestBytes));
         Assert.Equal(1001, version.RootElement.GetProperty("resVer").GetInt32());
         Assert.Equal("127.0.0.1", version.RootElement.GetProperty("ip").GetString());
         Assert.Equal(1, version.RootElement.GetProperty("isShow").GetInt32());

@@ -55,10 +55,16 @@ public sealed class SigningTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "Data"));
         File.WriteAllText(Path.Combine(content, "Data", "ClientSetting.txt"), "IS_DEBUG=1");
         var (code, output, err) = Run("publish", "--content", content, "--logic", _f.Logic, "--out", _dir, "--res-version", "1001",
-            "--deployment", deployment, "--build-dir", _f.BuildDir, "--sign-key", privatePath);
+            "--deployment", deployment, "--build-dir", _f.BuildDir, "--sign-key", privatePath, "--cdn-rules", "--text-max-age", "5");
         Assert.True(code == 0, err);
         Assert.Matches(@"signed at \d{4}-\d\d-\d\dT\d\d:\d\d:\d\dZ by key [0-9a-f]{16}", output);
         Assert.True(File.Exists(Path.Combine(_dir, PublicationSignature.FileName)));
+        // version.json names the signature it is published with by its signing time.
+        var signature = PublicationSignature.Parse(File.ReadAllBytes(Path.Combine(_dir, PublicationSignature.FileName)), out _)!;
+        Assert.Equal(signature.SignedAtText, VersionJsonInfo.Parse(File.ReadAllText(Path.Combine(_dir, "version.json")))!.filesSigTime);
+        // The cache rules, with the texts' time as given.
+        Assert.Contains("max-age=5\"", File.ReadAllText(Path.Combine(_dir, CdnRules.Folder, CdnRules.OriginFile)));
+        Assert.Contains("proxy_cache_valid 200 5s;", File.ReadAllText(Path.Combine(_dir, CdnRules.Folder, CdnRules.EdgeFile)));
 
         (code, output, err) = Run("verify", _dir, "--deployment", deployment, "--public-key", publicPath);
         Assert.True(code == 0, output + err);

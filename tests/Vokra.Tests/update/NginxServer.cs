@@ -13,7 +13,10 @@ public sealed class NginxFactAttribute : FactAttribute
     }
 }
 
-/// <summary>nginx serving one folder on a free loopback port, with a configuration file of its own; stopped on dispose.</summary>
+/// <summary>
+/// nginx on a free loopback port with a configuration file of its own: serving one folder, or with a server block and
+/// http-level lines as given ("{folder}" in them stands for the server's own folder); stopped on dispose.
+/// </summary>
 public sealed class NginxServer : IDisposable
 {
     private readonly Process m_process;
@@ -27,7 +30,12 @@ public sealed class NginxServer : IDisposable
     public string Folder => m_folder.Path;
     public string AccessLog => Path.Combine(Folder, "access.log");
 
-    public NginxServer(string root)
+    public NginxServer(string root) : this($"root {Path.GetFullPath(root)};\n    location / {{ }}", "", 0) { }
+
+    /// <summary>nginx with this server block body and these http-level lines.</summary>
+    public static NginxServer Configured(string server, string http = "") => new(server, http, 0);
+
+    private NginxServer(string server, string http, int _)
     {
         Directory.CreateDirectory(Path.Combine(Folder, "temp"));
         Port = FreePort();
@@ -50,10 +58,10 @@ public sealed class NginxServer : IDisposable
               default_type application/octet-stream;
               sendfile on;
               keepalive_requests 10000;
+              {{http.Replace("{folder}", Folder)}}
               server {
                 listen 127.0.0.1:{{Port}};
-                root {{Path.GetFullPath(root)}};
-                location / { }
+                {{server.Replace("{folder}", Folder)}}
               }
             }
             """);

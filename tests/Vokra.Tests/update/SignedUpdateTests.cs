@@ -83,10 +83,11 @@ public class SignedUpdateTests
             case "missing": File.Delete(cdn + "/files.sig"); break;
             case "malformed": File.WriteAllText(cdn + "/files.sig", "ORVELSIG 1\n"); break;
             case "files-txt-changed":
-                // Two records swapped: a manifest the download would take, only the signature tells.
+                // Two records swapped, and version.json naming them: a manifest the download would take, only the signature tells.
                 var lines = File.ReadAllText(cdn + "/files.txt").Split('\n');
                 (lines[0], lines[1]) = (lines[1], lines[0]);
                 File.WriteAllText(cdn + "/files.txt", string.Join('\n', lines));
+                UpdateRoad.Tie(cdn);
                 break;
             case "version-json-changed":
                 var version = File.ReadAllText(cdn + "/version.json");
@@ -152,8 +153,11 @@ public class SignedUpdateTests
         road.AssertUpdated();
         Assert.Equal(TrustOutcome.Trusted, ctrl.TrustVerdict!.Outcome);
         Assert.DoesNotContain(road.F.Lines(LogKind.Error), l => l.StartsWith("Update refused: ", StringComparison.Ordinal));
-        Assert.Single(road.F.Lines(LogKind.Error), l => l.Contains("reading the three again (1/3)", StringComparison.Ordinal));
-        Assert.Equal(["/version.json", "/files.txt", "/files.sig", "/version.json", "/files.txt", "/files.sig"],
+        Assert.Single(road.F.Lines(name == "files.txt" ? LogKind.Warning : LogKind.Error),
+            l => l.Contains(name == "files.txt" ? "files.txt is not the one its version.json names yet; reading it again (1/4)" : "reading the three again (1/3)", StringComparison.Ordinal));
+        // A files.txt other than the one version.json names is read again alone; the rest takes all three again.
+        if (name == "files.txt") Assert.Equal(["/version.json", "/files.txt", "/files.txt", "/files.sig"], road.RequestPaths().Where(p => !p.StartsWith("/Asset/", StringComparison.Ordinal)));
+        else Assert.Equal(["/version.json", "/files.txt", "/files.sig", "/version.json", "/files.txt", "/files.sig"],
             road.RequestPaths().Where(p => !p.StartsWith("/Asset/", StringComparison.Ordinal)));
         Assert.Equal("", ctrl.m_ip); // the switches are those of the signed version.json
     }

@@ -96,6 +96,7 @@ public class SubPackFolderTests
         }
         WriteManifest(road.Package + "/files.txt", installed.Concat(subRecords.Where((_, i) => i / 2 % 2 == 0)));
         WriteManifest(road.CdnFolder + "/files.txt", newest.Concat(subRecords));
+        UpdateRoad.Tie(road.CdnFolder);
         road.Launch();
         road.RunToInit(1200);
 

@@ -189,6 +189,7 @@ public class UpdateCommitTests
         var lines = records.Select(r => string.Join('|', r)).ToList();
         for (int i = 0; i < hugeRecords; i++) lines.Add($"huge{i}.bin|huge{i}|d41d8cd98f00b204e9800998ecf8427e|{long.MaxValue - i}");
         File.WriteAllText(road.CdnFolder + "/files.txt", string.Join('\n', lines.Select(CommonTools.EncryptDES)));
+        UpdateRoad.Tie(road.CdnFolder);
         var ctrl = road.Launch();
         road.StepUntil(() => ctrl.DownloadStopped);
 

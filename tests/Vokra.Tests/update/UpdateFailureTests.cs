@@ -28,7 +28,7 @@ public class UpdateFailureTests
         road.RunToInit();
 
         Assert.Equal(cdn.BaseUrl, AppConst.CdnUrl);
-        Assert.Contains($"加载失败:{dead}version.json", road.F.Lines(LogKind.Error));
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.StartsWith($"加载失败:{dead}version.json?t=", StringComparison.Ordinal));
         Assert.Equal(UpdateRoad.ChangedRecords().Count, road.RequestPaths().Count(p => p.StartsWith("/Asset/", StringComparison.Ordinal)));
         road.AssertUpdated();
     }
@@ -58,23 +58,23 @@ public class UpdateFailureTests
     }
 
     [Theory]
-    [InlineData("version.json")]
-    [InlineData("files.txt")]
-    public void A_text_damaged_on_its_first_read_is_read_again_and_the_update_completes(string name)
+    [InlineData("version.json", LogKind.Error, "The CDN's version.json arrived but")]
+    [InlineData("files.txt", LogKind.Warning, "The CDN's files.txt is not the one its version.json names yet")]
+    public void A_text_damaged_on_its_first_read_is_read_again_and_the_update_completes(string name, LogKind kind, string logged)
     {
         using var road = new UpdateRoad();
         road.Serve();
         var path = road.CdnFolder + "/" + name;
         var good = File.ReadAllBytes(path);
         var damaged = (byte[])good.Clone();
-        damaged[damaged.Length / 2] ^= 0x5A;
+        damaged[0] ^= 0x5A;
         File.WriteAllBytes(path, damaged);
         road.Launch();
         road.StepUntil(() => road.RequestPaths().Count(p => p == "/" + name) >= 1);
         File.WriteAllBytes(path, good); // the next read gets the whole file
         road.RunToInit();
         road.AssertUpdated();
-        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains($"The CDN's {name} arrived but", StringComparison.Ordinal));
+        Assert.Contains(road.F.Lines(kind), l => l.Contains(logged, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -126,12 +126,13 @@ public class UpdateFailureTests
         record = record.Replace("DUP_STORED", records[^1][0]).Replace("DUP_LOGICAL", records[^1][1]);
         var lines = records.Select(r => string.Join('|', r)).Append(record).Select(CommonTools.EncryptDES);
         File.WriteAllText(road.CdnFolder + "/files.txt", string.Join('\n', lines));
+        UpdateRoad.Tie(road.CdnFolder);
         var ctrl = road.Launch();
         road.RunToInit();
 
-        // A bad manifest is read again twice (it may have been damaged on the way), then refused.
-        Assert.Equal(["/version.json", "/files.txt", "/files.txt", "/files.txt"], road.RequestPaths());
-        Assert.Equal(2, road.F.Lines(LogKind.Error).Count(l => l.Contains("reading it again", StringComparison.Ordinal)));
+        // The very manifest version.json names (it arrived as published) is refused at its first read.
+        Assert.Equal(["/version.json", "/files.txt"], road.RequestPaths());
+        Assert.DoesNotContain(road.F.Lines(LogKind.Error), l => l.Contains("reading it again", StringComparison.Ordinal));
         Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("refused as a whole", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
         Assert.False(Directory.Exists(road.DataPath + "Asset"));
         Assert.False(File.Exists(road.Root + "/data/prefs.json"));
@@ -166,6 +167,7 @@ public class UpdateFailureTests
         };
         var lines = records.Where(r => r[1] != drop).Select(r => CommonTools.EncryptDES(string.Join('|', r)));
         File.WriteAllText(road.CdnFolder + "/files.txt", string.Join('\n', lines));
+        UpdateRoad.Tie(road.CdnFolder);
         var ctrl = road.Launch();
         road.RunToInit();
 
@@ -205,6 +207,27 @@ public class UpdateFailureTests
         Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_bad_manifest_that_version_json_does_not_name_is_read_again_twice_before_it_is_refused()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var lines = road.CdnRecords().Select(r => string.Join('|', r)).Append("x.bin|Data/x|00|4").Select(CommonTools.EncryptDES);
+        File.WriteAllText(road.CdnFolder + "/files.txt", string.Join('\n', lines));
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(road.CdnFolder + "/version.json"))!.AsObject();
+        json.Remove("filesTxtSize");
+        json.Remove("filesTxtMd5");
+        File.WriteAllText(road.CdnFolder + "/version.json", json.ToJsonString());
+        road.Launch();
+        road.RunToInit();
+
+        // An older publication's manifest may have been damaged on the way: it is read again twice, then refused.
+        Assert.Equal(["/version.json", "/files.txt", "/files.txt", "/files.txt"], road.RequestPaths());
+        Assert.Equal(2, road.F.Lines(LogKind.Error).Count(l => l.Contains("reading it again", StringComparison.Ordinal)));
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("refused as a whole", StringComparison.Ordinal));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("\n\r\n")]
@@ -213,6 +236,7 @@ public class UpdateFailureTests
         using var road = new UpdateRoad();
         road.Serve();
         File.WriteAllText(road.CdnFolder + "/files.txt", body);
+        UpdateRoad.Tie(road.CdnFolder);
         var ctrl = road.Launch();
         road.RunToInit();
 

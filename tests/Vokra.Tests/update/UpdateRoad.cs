@@ -37,11 +37,36 @@ public static class RoadPublications
 {
     public const int Installed = 1001;
     public const int Newer = 1002;
+    public const int Newest = 1003;
 
     private static readonly Lazy<(string Old, string New)> s_made = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static string OldFolder => s_made.Value.Old;
     public static string NewFolder => s_made.Value.New;
+
+    /// <summary>Version 1003: the settings text changed once more and another new picture; made when first asked for.</summary>
+    public static string NewestFolder => s_newest.Value;
+
+    private static readonly Lazy<string> s_newest = new(MakeNewest, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static string MakeNewest()
+    {
+        _ = s_made.Value;
+        string root = TempFolder.UntilExit("road-pub-1003");
+        var content = Path.Combine(root, "content");
+        CopyTree(Path.Combine(s_root!, "content-new"), content);
+        File.WriteAllText(Path.Combine(content, "Data", "ClientSetting.txt"),
+            File.ReadAllText(Path.Combine(content, "Data", "ClientSetting.txt")).Replace("ROAD_VERSION=1002", "ROAD_VERSION=1003"));
+        File.WriteAllBytes(Path.Combine(content, "UI", "Textures", "Later.png"),
+            TestMedia.Png(5, 7, (x, y) => new Color32(200, (byte)(x * 40), (byte)(y * 30), 255)));
+        var keys = DeploymentKeys.Parse(TestDeployment.DefaultJson, "test");
+        var outDir = Path.Combine(root, "out");
+        var result = Publisher.Publish(new PublishOptions(content, typeof(RoadPublications).Assembly.Location, outDir, Newest, keys) { BuildDir = Path.Combine(root, "build") });
+        if (!result.Success) throw new InvalidOperationException(string.Join("\n", result.Errors));
+        return outDir;
+    }
+
+    private static string? s_root;
 
     public static string RepoRoot()
     {
@@ -52,7 +77,7 @@ public static class RoadPublications
 
     private static (string, string) Make()
     {
-        string root = TempFolder.UntilExit("road-pubs");
+        string root = s_root = TempFolder.UntilExit("road-pubs");
         var sample = Path.Combine(RepoRoot(), "samples", "SampleContent");
         var oldContent = Path.Combine(root, "content-old");
         var newContent = Path.Combine(root, "content-new");
@@ -216,14 +241,20 @@ public sealed class UpdateRoad : IDisposable
         return records!;
     }
 
+    /// <summary>
+    /// Names the folder's "files.txt" in its "version.json" again, as a publisher would after writing it: for tests
+    /// that write a CDN manifest of their own. Any signature of the folder no longer holds.
+    /// </summary>
+    public static void Tie(string folder) => OrvelPack.VersionInfo.TieToManifest(folder);
+
     public static List<string[]> Records(string folder) => ResManifest.ReadStrict(File.ReadAllText(folder + "/files.txt"), out _)!;
 
     /// <summary>Asserts the device holds the CDN publication: manifest, version, every record's file by MD5, empty staging.</summary>
-    public void AssertUpdated()
+    public void AssertUpdated(int version = RoadPublications.Newer)
     {
         var data = DataPath;
         Assert.Equal(File.ReadAllText(CdnFolder + "/files.txt"), File.ReadAllText(data + "files.txt"));
-        Assert.Equal(RoadPublications.Newer, ResVersionFile.Read(data));
+        Assert.Equal(version, ResVersionFile.Read(data));
         foreach (var record in CdnRecords())
         {
             var rel = CVersionManager.RecordFilePath(record);

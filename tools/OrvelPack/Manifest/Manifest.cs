@@ -99,7 +99,11 @@ public sealed class Manifest
     public static void Write(string path, IEnumerable<ManifestRecord> records, DeploymentKeys settings) =>
         Write(path, records, new PackCipher(settings));
 
-    internal static void Write(string path, IEnumerable<ManifestRecord> records, PackCipher cipher)
+    internal static void Write(string path, IEnumerable<ManifestRecord> records, PackCipher cipher) =>
+        File.WriteAllBytes(path, Bytes(records, cipher));
+
+    /// <summary>The bytes of the manifest file of these records (UTF-8, no byte order mark).</summary>
+    internal static byte[] Bytes(IEnumerable<ManifestRecord> records, PackCipher cipher)
     {
         var texts = records.Select(r =>
         {
@@ -108,7 +112,7 @@ public sealed class Manifest
                     throw new PackException($"manifest field \"{field}\" contains '|' or a line end");
             return r.ToLine();
         }).ToList();
-        File.WriteAllText(path, string.Join('\n', cipher.EncryptLines(texts)), new UTF8Encoding(false));
+        return new UTF8Encoding(false).GetBytes(string.Join('\n', cipher.EncryptLines(texts)));
     }
 
     /// <summary>Whether a stored name stays inside the folder it is resolved against ("a/b.x", never "../x", "/x" or "C:\x").</summary>

@@ -21,7 +21,14 @@ public sealed class VersionInfo
     public bool AlPayLimt { get; set; }
     public bool WxPayLimit { get; set; }
 
-    /// <summary>The JSON text, keys in the order the client reads them.</summary>
+    /// <summary>Size and lowercase hex MD5 of the "files.txt" published with this file; written only when set.</summary>
+    public long? FilesTxtSize { get; set; }
+    public string? FilesTxtMd5 { get; set; }
+
+    /// <summary>The signing time of the "files.sig" published with this file, as its time line writes it; written only when set.</summary>
+    public string? FilesSigTime { get; set; }
+
+    /// <summary>The JSON text, keys in the order the client reads them, then the keys that tie the publication's other texts to it.</summary>
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -40,6 +47,9 @@ public sealed class VersionInfo
             w.WriteNumber("isShow", IsShow);
             w.WriteBoolean("AlPayLimt", AlPayLimt);
             w.WriteBoolean("WxPayLimit", WxPayLimit);
+            if (FilesTxtSize is { } size) w.WriteNumber("filesTxtSize", size);
+            if (FilesTxtMd5 is { } md5) w.WriteString("filesTxtMd5", md5);
+            if (FilesSigTime is { } time) w.WriteString("filesSigTime", time);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
@@ -51,6 +61,20 @@ public sealed class VersionInfo
     /// <paramref name="requireResVer"/> a missing "resVer" is a fault too. A settings file (<paramref name="settingsFile"/>) may carry comments and trailing commas
     /// but no unknown key; a "version.json" must be plain JSON, as the client's reader takes nothing else.
     /// </summary>
+    /// <summary>
+    /// Names the "files.txt" now in <paramref name="folder"/> in its "version.json" (size and MD5), keeping every other
+    /// member as it is: for a publication whose manifest was rewritten after publishing (fixtures, harness copies).
+    /// </summary>
+    public static void TieToManifest(string folder)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(folder, Manifest.FileName));
+        var path = Path.Combine(folder, FileName);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        json["filesTxtSize"] = bytes.Length;
+        json["filesTxtMd5"] = FileDigest.Md5Hex(bytes);
+        File.WriteAllText(path, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
     public static VersionInfo Parse(string json, List<string> faults, string where, bool requireResVer, bool settingsFile = false)
     {
         var info = new VersionInfo();
@@ -110,6 +134,10 @@ public sealed class VersionInfo
                         "isShow" => TryInt(v, x => info.IsShow = x),
                         "AlPayLimt" => TryBool(v, x => info.AlPayLimt = x),
                         "WxPayLimit" => TryBool(v, x => info.WxPayLimit = x),
+                        // Written by publish, never taken from a settings file.
+                        "filesTxtSize" when !settingsFile => TryLong(v, x => info.FilesTxtSize = x),
+                        "filesTxtMd5" when !settingsFile => TryString(v, x => info.FilesTxtMd5 = x),
+                        "filesSigTime" when !settingsFile => TryString(v, x => info.FilesSigTime = x),
                         _ => Unknown(name),
                     };
                 }
@@ -118,7 +146,7 @@ public sealed class VersionInfo
                     faults.Add($"{where}: \"{name}\" is not valid text (an unpaired surrogate)");
                     continue;
                 }
-                if (!ok && s_knownKeys.Contains(name))
+                if (!ok && (s_knownKeys.Contains(name) || s_publishedKeys.Contains(name)))
                     faults.Add($"{where}: \"{name}\" must be {ExpectedKind(name)}");
             }
             if (requireResVer && !seen.Contains("resVer"))
@@ -162,9 +190,11 @@ public sealed class VersionInfo
     private static readonly HashSet<string> s_knownKeys =
         ["resVer", "ip", "port", "backstage", "limit", "dyLimit", "isTest", "timeDifference", "versionLimit", "isShow", "AlPayLimt", "WxPayLimit"];
 
+    private static readonly HashSet<string> s_publishedKeys = ["filesTxtSize", "filesTxtMd5", "filesSigTime"];
+
     private static string ExpectedKind(string key) => key switch
     {
-        "resVer" or "timeDifference" or "isShow" => "an integer",
+        "resVer" or "timeDifference" or "isShow" or "filesTxtSize" => "an integer",
         "limit" or "dyLimit" or "isTest" or "AlPayLimt" or "WxPayLimit" => "true or false",
         _ => "a string",
     };
@@ -172,6 +202,13 @@ public sealed class VersionInfo
     private static bool TryInt(JsonElement v, Action<int> set)
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var x)) return false;
+        set(x);
+        return true;
+    }
+
+    private static bool TryLong(JsonElement v, Action<long> set)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var x) || x < 0) return false;
         set(x);
         return true;
     }

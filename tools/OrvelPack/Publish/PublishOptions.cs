@@ -17,4 +17,10 @@ public sealed record PublishOptions(string ContentDir, string LogicDll, string O
 
     /// <summary>How many bundles are built at once; 0 means one per core. The publication is the same for any number.</summary>
     public int MaxParallelism { get; init; }
+
+    /// <summary>
+    /// When set, the nginx caching rules (<see cref="CdnRules"/>) are written into the publication's ".cdn" folder,
+    /// with the texts cached for this many seconds.
+    /// </summary>
+    public int? CdnRulesTextSeconds { get; init; }
 }

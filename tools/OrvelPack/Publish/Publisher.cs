@@ -125,21 +125,30 @@ public static class Publisher
 
             CheckVersion(previous, version.ResVer, result);
             if (!result.Success) return result;
+            // "version.json" names the "files.txt" and the signing time of the "files.sig" it is published with, so a
+            // client can tell a cache that still answers with another publication's texts.
+            var manifestBytes = Manifest.Bytes(result.Records, cipher);
+            version.FilesTxtSize = manifestBytes.Length;
+            version.FilesTxtMd5 = FileDigest.Md5Hex(manifestBytes);
+            DateTimeOffset? signedAt = options.SignKey is null ? null : DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            if (signedAt is { } at) version.FilesSigTime = VOKRA.PublicationSignature.FormatTime(at);
             var versionJson = version.ToJson();
             if (temp is null && options.SignKey is null && SamePublication(previous, result.Records, outDir, versionJson))
             {
                 // Nothing to write; the cache is written only when it did not know the publication yet.
                 if (!cache.DescribesPublication(outDir)) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Stamps = stamps, Inputs = digest, OutDir = outDir, Files = cache.Files }, result);
+                if (options.CdnRulesTextSeconds is { } unchangedSeconds) CdnRules.Write(outDir, unchangedSeconds);
                 return result;
             }
 
             // 2. The manifest and the version file, then everything into place.
             temp ??= MakeTempDir(outDir);
-            Manifest.Write(Path.Combine(temp, Manifest.FileName), result.Records, options.Deployment);
+            File.WriteAllBytes(Path.Combine(temp, Manifest.FileName), manifestBytes);
             File.WriteAllText(Path.Combine(temp, VersionInfo.FileName), versionJson, new UTF8Encoding(false));
-            if (options.SignKey is { } signKey) result.Signature = Signing.SignFolder(temp, signKey, DateTimeOffset.UtcNow);
+            if (options.SignKey is { } signKey) result.Signature = Signing.SignFolder(temp, signKey, signedAt!.Value);
             Commit(temp, outDir);
             temp = null;
+            if (options.CdnRulesTextSeconds is { } textSeconds) CdnRules.Write(outDir, textSeconds);
             if (build is null) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Stamps = stamps, Inputs = digest, OutDir = outDir, Files = new(files.ToDictionary(), StringComparer.Ordinal) }, result);
             return result;
         }
@@ -337,7 +346,10 @@ public static class Publisher
         return temp;
     }
 
-    /// <summary>Moves the staged publication into place: resource files first, then "files.txt", "version.json" and "files.sig".</summary>
+    /// <summary>
+    /// Moves the staged publication into place in the order a CDN needs: resource files first (new stored names, which
+    /// nothing names yet), then "files.txt" and "files.sig", and "version.json" last, which announces them.
+    /// </summary>
     private static void Commit(string temp, string outDir)
     {
         if (!Directory.Exists(outDir))
@@ -356,11 +368,11 @@ public static class Publisher
             }
         }
         File.Move(Path.Combine(temp, Manifest.FileName), Path.Combine(outDir, Manifest.FileName), overwrite: true);
-        File.Move(Path.Combine(temp, VersionInfo.FileName), Path.Combine(outDir, VersionInfo.FileName), overwrite: true);
-        // The signature last; an unsigned publication removes the previous one's, which no longer matches.
+        // An unsigned publication removes the previous one's signature, which no longer matches.
         var signature = Path.Combine(temp, VOKRA.PublicationSignature.FileName);
         if (File.Exists(signature)) File.Move(signature, Path.Combine(outDir, VOKRA.PublicationSignature.FileName), overwrite: true);
         else File.Delete(Path.Combine(outDir, VOKRA.PublicationSignature.FileName));
+        File.Move(Path.Combine(temp, VersionInfo.FileName), Path.Combine(outDir, VersionInfo.FileName), overwrite: true);
         Directory.Delete(temp, recursive: true);
     }
 
