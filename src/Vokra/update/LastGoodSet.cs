@@ -51,14 +51,17 @@ public static class LastGoodSet
     /// <summary>The first characters of a hash, for log lines.</summary>
     public static string Short(string hash) => hash.Length > 12 ? hash[..12] : hash;
 
-    /// <summary>The pending set of the data folder; null when its set is confirmed (no marker, or one that does not read).</summary>
+    /// <summary>
+    /// The pending set of the data folder; null when its set is confirmed (no marker). A marker that does not read
+    /// names no publication: the kept set is never taken for confirmed and dropped on a read error.
+    /// </summary>
     public static PendingSet? ReadPending(string dataPath)
     {
         var folder = Folder(dataPath);
+        var path = folder + MarkerName;
         try
         {
-            var path = folder + MarkerName;
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path) && !Directory.Exists(path)) return null;
             var parts = File.ReadAllText(path).Trim().Split(' ');
             if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var version) || parts[1].Length != 64)
                 return new PendingSet(-1, "", ResVersionFile.Read(folder)); // names no publication: never the set in force
@@ -66,8 +69,8 @@ public static class LastGoodSet
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Util.LogError($"{folder}{MarkerName}: {e.Message}");
-            return null;
+            Util.LogError($"{path}: {e.Message}");
+            return new PendingSet(-1, "", ResVersionFile.Read(folder));
         }
     }
 
@@ -233,7 +236,8 @@ public static class LastGoodSet
             else MoveInto(live, staged);
         }
         step(UpdateCommitStep.DropLastGood, 0);
-        File.Delete(folder + MarkerName);
+        if (Directory.Exists(folder + MarkerName)) Directory.Delete(folder + MarkerName, recursive: true);
+        else File.Delete(folder + MarkerName);
         UpdateFiles.EmptyFolder(folder);
     }
 
