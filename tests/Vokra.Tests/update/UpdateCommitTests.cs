@@ -277,6 +277,33 @@ public class UpdateCommitTests
     }
 
     [Fact]
+    public void A_commit_that_keeps_failing_puts_the_installed_set_back_and_starts_on_it()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        // A folder where one of the update's files should go: that file can never be put in place.
+        var blocked = road.DataPath + CVersionManager.RecordFilePath(UpdateRoad.ChangedRecords()[^1]);
+        Directory.CreateDirectory(blocked);
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.True(ctrl.StartedOffline);
+        Assert.Equal(2, road.States.Count(s => s.State == EVersionState.ResExtractFail));
+        Assert.Contains(road.F.Lines(LogKind.Warning), l => l.Contains("the update could not be put in place", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+        Assert.Null(ctrl.PendingSet);
+        Assert.Empty(Directory.EnumerateFiles(road.DataPath + "Asset", "*", SearchOption.AllDirectories));
+
+        // Once the folder is gone, the next launch puts the verified files in place without fetching them again.
+        Directory.Delete(blocked);
+        ctrl = road.Relaunch();
+        road.RunToInit();
+        road.AssertUpdated();
+        Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_full_disk_while_staging_the_manifest_stops_with_the_disk_full_tip()
     {
         if (!File.Exists("/dev/full")) return;
