@@ -21,7 +21,8 @@ public sealed record PendingSet(int Version, string ManifestHash, int LastGoodVe
 /// "files.txt" in force, of a publication not remembered as bad, leaves the pending set to run; anything else (a
 /// commit cut before its commit point, a rollback cut short, a pending publication remembered as bad) puts the kept
 /// set back.</para>
-/// <para>Publications that failed are remembered, by version and files.txt hash, in "bad-publications.txt".</para>
+/// <para>Publications that failed are remembered, by version and files.txt hash, in "bad-publications.txt"; a failure
+/// that may pass on a later launch is noted first in "failed-once.txt" and remembered only when it comes again.</para>
 /// </summary>
 public static class LastGoodSet
 {
@@ -29,6 +30,7 @@ public static class LastGoodSet
     public const string MarkerName = "pending";
     public const string AddedName = "added.txt";
     public const string BadListName = "bad-publications.txt";
+    public const string StrikeListName = "failed-once.txt";
 
     /// <summary>Most publications remembered as bad; the oldest are forgotten first.</summary>
     public const int BadListLimit = 64;
@@ -93,18 +95,41 @@ public static class LastGoodSet
         UpdateFiles.WriteAtomic(dataPath + BadListName, string.Join("\n", list.TakeLast(BadListLimit)) + "\n");
     }
 
+    /// <summary>
+    /// Counts a failure of a publication that may not come again (a slow first launch, a CDN mid-deploy): true when
+    /// the same publication failed the same way (<paramref name="cause"/>, one line) on an earlier launch, and it is
+    /// then remembered as bad; false the first time, when the failure is only noted. Notes live in
+    /// "<see cref="StrikeListName"/>", one "version hash cause" a line, at most <see cref="BadListLimit"/>.
+    /// </summary>
+    public static bool Strike(string dataPath, int version, string manifestHash, string cause)
+    {
+        var entry = Entry(version, manifestHash) + " " + cause.ReplaceLineEndings(" ");
+        var notes = ReadList(dataPath + StrikeListName);
+        if (notes.Contains(entry))
+        {
+            RememberBad(dataPath, version, manifestHash);
+            notes.Remove(entry);
+            UpdateFiles.WriteAtomic(dataPath + StrikeListName, string.Concat(notes.Select(n => n + "\n")));
+            return true;
+        }
+        notes.Add(entry);
+        UpdateFiles.WriteAtomic(dataPath + StrikeListName, string.Join("\n", notes.TakeLast(BadListLimit)) + "\n");
+        return false;
+    }
+
     private static string Entry(int version, string hash) => version.ToString(CultureInfo.InvariantCulture) + " " + hash;
 
-    private static List<string> ReadBad(string dataPath)
+    private static List<string> ReadBad(string dataPath) => ReadList(dataPath + BadListName);
+
+    private static List<string> ReadList(string path)
     {
         try
         {
-            var path = dataPath + BadListName;
             return File.Exists(path) ? File.ReadAllLines(path).Where(l => l.Length > 0).ToList() : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Util.LogError($"{dataPath}{BadListName}: {e.Message}");
+            Util.LogError($"{path}: {e.Message}");
             return [];
         }
     }

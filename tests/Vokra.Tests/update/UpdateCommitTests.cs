@@ -116,6 +116,33 @@ public class UpdateCommitTests
         }
     }
 
+    [Fact]
+    public void A_slow_first_launch_times_out_on_real_time_too_and_its_publication_is_remembered_only_after_a_second_time_out()
+    {
+        using var road = new UpdateRoad();
+        var (ctrl, _) = PendingUpdate(road);
+        var hash = ctrl.PendingSet!.ManifestHash;
+        ctrl.LoginTimeoutFrames = 10;
+        ctrl.WatchLaunch();
+        // Many frames in a few seconds (a fast display) are not a time-out.
+        for (int i = 0; i < 2400; i++) road.F.Engine.Step(1.0 / 480);
+        Assert.Equal(0, ctrl.RollBacks);
+        road.StepUntil(() => ctrl.RollBacks == 1);
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("within 10 frames and 60 s", StringComparison.Ordinal) && l.Contains("is tried again on the next launch", StringComparison.Ordinal));
+        Assert.False(LastGoodSet.IsBad(road.DataPath, RoadPublications.Newer, hash));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+
+        // The next launch installs it again from the files it kept staged; a second time-out remembers it.
+        ctrl = road.Relaunch(c => c.LoginTimeoutFrames = 10);
+        road.RunToInit();
+        Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        Assert.Equal(RoadPublications.Newer, ctrl.PendingSet?.Version);
+        ctrl.WatchLaunch();
+        road.StepUntil(() => ctrl.RollBacks == 1);
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("is remembered as bad and is not installed again", StringComparison.Ordinal));
+        Assert.True(LastGoodSet.IsBad(road.DataPath, RoadPublications.Newer, hash));
+    }
+
     [Theory]
     [InlineData(UpdateCommitStep.Confirm)]
     [InlineData(UpdateCommitStep.DropLastGood)]
