@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Orvel.Raylib;
 
-/// <summary>Reads the values of named symbols from the full symbol table (.symtab) of a 64-bit little-endian ELF file.</summary>
+/// <summary>Reads the values of named symbols defined in the full symbol table (.symtab) of a 64-bit little-endian ELF file.</summary>
 internal static class ElfSymbols
 {
     /// <summary>The values of the <paramref name="names"/> found; empty when the file is no such ELF file or has no symbol table.</summary>
@@ -33,13 +33,16 @@ internal static class ElfSymbols
             for (ulong at = offset; at + entsize <= offset + size; at += entsize)
             {
                 var sym = b.Slice((int)at, 24);
+                // An undefined entry (section 0) or one without a value names a symbol of another library, not an address here.
+                ulong value = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
+                if (BinaryPrimitives.ReadUInt16LittleEndian(sym[6..]) == 0 || value == 0) continue;
                 int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(sym);
                 if (nameAt <= 0 || nameAt >= strings.Length) continue;
                 var rest = strings[nameAt..];
                 int end = rest.IndexOf((byte)0);
                 if (end <= 0) continue;
                 var name = Encoding.ASCII.GetString(rest[..end]);
-                if (names.Contains(name)) found[name] = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
+                if (names.Contains(name)) found[name] = value;
             }
             return found;
         }

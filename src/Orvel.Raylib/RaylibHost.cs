@@ -226,6 +226,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         Raylib_cs.Raylib.SetTextureFilter(m_target.Texture, TextureFilter.Bilinear);
         m_renderWidth = width;
         m_renderHeight = height;
+        // The new target is blank: the next frame is drawn even when it records what the last one did.
+        m_recorder.Invalidate();
         Letterbox = Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), width, height);
     }
 

@@ -164,4 +164,47 @@ public sealed class InputEdgeTests
         Assert.Empty(ElfSymbols.Read("not an ELF file at all, just some text to read past"u8.ToArray(), ["InitWindow"]));
         Assert.Empty(ElfSymbols.Read([], ["InitWindow"]));
     }
+    [Fact]
+    public void The_symbol_reader_skips_undefined_entries_and_entries_without_a_value()
+    {
+        var elf = TinyElf(("defined", 1, 0x1234), ("imported", 0, 0), ("importedWithValue", 0, 0x40), ("zero", 1, 0));
+        var found = ElfSymbols.Read(elf, ["defined", "imported", "importedWithValue", "zero"]);
+        Assert.Equal(new Dictionary<string, ulong> { ["defined"] = 0x1234 }, found);
+    }
+
+    /// <summary>A 64-bit little-endian ELF file with only a null section, a .symtab of <paramref name="symbols"/> and its string table.</summary>
+    private static byte[] TinyElf(params (string Name, ushort Section, ulong Value)[] symbols)
+    {
+        var strings = new List<byte> { 0 };
+        var symtab = new byte[24 * (symbols.Length + 1)];
+        for (int i = 0; i < symbols.Length; i++)
+        {
+            var sym = symtab.AsSpan(24 * (i + 1));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(sym, (uint)strings.Count);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(sym[6..], symbols[i].Section);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(sym[8..], symbols[i].Value);
+            strings.AddRange(System.Text.Encoding.ASCII.GetBytes(symbols[i].Name));
+            strings.Add(0);
+        }
+        int symAt = 64, strAt = symAt + symtab.Length, shAt = strAt + strings.Count;
+        var elf = new byte[shAt + 3 * 64];
+        new byte[] { 0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1 }.CopyTo(elf, 0);
+        var h = elf.AsSpan();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(h[0x28..], (ulong)shAt);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(h[0x3A..], 64);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(h[0x3C..], 3);
+        symtab.CopyTo(elf, symAt);
+        strings.ToArray().CopyTo(elf, strAt);
+        var st = h.Slice(shAt + 64, 64);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(st[4..], 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(st[0x18..], (ulong)symAt);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(st[0x20..], (ulong)symtab.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(st[0x28..], 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(st[0x38..], 24);
+        var str = h.Slice(shAt + 128, 64);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(str[4..], 3);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(str[0x18..], (ulong)strAt);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(str[0x20..], (ulong)strings.Count);
+        return elf;
+    }
 }

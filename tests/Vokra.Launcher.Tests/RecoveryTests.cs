@@ -241,10 +241,10 @@ public class RecoveryTests
     {
         using var device = new Device();
         device.Serve("closing");
-        var run = device.Run(c => c.LoginTimeoutFrames = 240);
+        var run = device.Run(c => (c.LoginTimeoutFrames, c.LoginTimeoutSeconds) = (240, 4));
 
         Assert.True(run.Code == 0, run.Why);
-        Assert.Single(run.Errors, l => l.StartsWith(RolledBack("the login scene was not entered within 240 frames"), StringComparison.Ordinal));
+        Assert.Single(run.Errors, l => l.StartsWith(RolledBack("the login scene was not entered within 240 frames and 4 s"), StringComparison.Ordinal));
         Assert.Equal((RecoveryPublications.Installed, 1), (run.Version, run.RollBacks));
     }
 }

@@ -137,7 +137,8 @@ public class InitGame : Behaviour
         while (!AssemblyDone) yield return m_wait;
         if (FailureReason is null && CoreEntry.gSceneMgr is { LastPreloadFailed: true })
         {
-            Fail($"the login scene's bundle \"{LoginScene}\" could not be loaded");
+            // A read that failed may pass on a later launch (a file held by a scanner): the publication gets a second try.
+            Fail($"the login scene's bundle \"{LoginScene}\" could not be loaded", lasting: false);
             SetLoadTip(SceneFailTip);
             yield break;
         }
@@ -295,14 +296,14 @@ public class InitGame : Behaviour
 
     private static string Md5Hex(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
-    private void Fail(string reason)
+    private void Fail(string reason, bool lasting = true)
     {
         if (FailureReason is not null) return;
         FailureReason = reason;
         AssemblyDone = true;
         Util.LogError("The game logic cannot be started: " + reason + ".");
         // A pending update is taken back and the launch starts again on the last-known-good set.
-        if (CVersionManager.Instance?.TryRollBack(reason) == true) return;
+        if (CVersionManager.Instance?.TryRollBack(reason, lasting) == true) return;
         OnLaunchFailed?.Invoke(reason);
     }
 

@@ -48,6 +48,10 @@ public partial class CVersionManager
             yield break;
         }
         Util.LogError("资源解压失败: " + error);
+        // A commit that keeps failing, or a full disk once installed files were replaced, would leave the player
+        // without a whole set to start: the last-known-good set goes back and the launch goes on with it.
+        if ((m_stopped && m_installedTouched) || (!m_stopped && ++m_commitFailures >= CommitFailureLimit))
+            if (RestoreAfterFailedCommit(error)) yield break;
         // A full disk has stopped the update with its own tip; trying again would only hide it.
         if (m_stopped)
         {
@@ -55,12 +59,36 @@ public partial class CVersionManager
             yield break;
         }
         Notify(EVersionState.ResExtractFail);
-        yield return new WaitRealSeconds(RetryDelay(++m_commitFailures));
+        yield return new WaitRealSeconds(RetryDelay(m_commitFailures));
         // Plan again from what is on disk: verified files are kept, missing ones fetched.
         StartRoad(ResDown());
     }
 
+    /// <summary>Failed commits in a row after which this launch goes on with the last-known-good set.</summary>
+    public int CommitFailureLimit = 3;
+
     private int m_commitFailures;
+
+    /// <summary>
+    /// Takes a commit that could not finish back to the last-known-good set (its moved files go back to the staging
+    /// folder, for a later launch) and starts on it. False (logged) when the set could not be put back.
+    /// </summary>
+    private bool RestoreAfterFailedCommit(string error)
+    {
+        var data = DataPath;
+        try
+        {
+            // Without a marker the commit stopped before it moved anything: the set in force is whole.
+            if (LastGoodSet.ReadPending(data) is not null) LastGoodSet.Restore(data, bad: false, BeforeCommitStep);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError($"The update could not be put in place ({error}), and the last-known-good set could not be put back: {e.Message}");
+            return false;
+        }
+        m_installedTouched = false;
+        return StartOnInstalled($"the update could not be put in place ({error})", evenWithoutOffer: true);
+    }
 
     private string? Commit()
     {

@@ -518,7 +518,7 @@ public partial class CVersionManager
             int same = job.SameFailures[verified] = job.SameFailures.GetValueOrDefault(verified) + 1;
             if (same >= Math.Max(1, BadRecordAttempts))
             {
-                AbandonPublication(job, problem);
+                AbandonPublication(job, problem, verified);
                 return;
             }
         }
@@ -552,16 +552,20 @@ public partial class CVersionManager
     }
 
     /// <summary>
-    /// A record failed verification the same way <see cref="BadRecordAttempts"/> times: the publication can never be
-    /// installed. It is remembered as bad and the game starts on the installed resources.
+    /// A record failed verification the same way <see cref="BadRecordAttempts"/> times: the publication cannot be
+    /// installed in this run, and the game starts on the installed resources. It is remembered as bad when the record
+    /// failed the same way on an earlier launch too (a CDN caught mid-deploy has mended by then).
     /// </summary>
-    private void AbandonPublication(FileJob job, string problem)
+    private void AbandonPublication(FileJob job, string problem, string verified)
     {
         m_abandoned = true;
         foreach (var j in m_plan) j.Op?.Abort();
-        try { LastGoodSet.RememberBad(DataPath, m_urlResVersion, m_publicationHash); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Util.LogError($"{LastGoodSet.BadListName}: {e.Message}"); }
-        Util.LogError($"Update abandoned: {job.StoredName} failed verification {Math.Max(1, BadRecordAttempts)} times the same way ({problem}); publication {m_urlResVersion} (files.txt {LastGoodSet.Short(m_publicationHash)}) is remembered as bad and not installed again; the installed resources stay in use.");
+        bool bad = false;
+        try { bad = LastGoodSet.Strike(DataPath, m_urlResVersion, m_publicationHash, $"record {job.StoredName}: {verified}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Util.LogError($"{LastGoodSet.StrikeListName}: {e.Message}"); }
+        Util.LogError($"Update abandoned: {job.StoredName} failed verification {Math.Max(1, BadRecordAttempts)} times the same way ({problem}); publication {m_urlResVersion} (files.txt {LastGoodSet.Short(m_publicationHash)}) "
+                      + (bad ? "failed so on an earlier launch too, is remembered as bad and not installed again" : "is tried again on the next launch")
+                      + "; the installed resources stay in use.");
         OnResourceInited();
     }
 

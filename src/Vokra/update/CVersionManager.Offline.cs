@@ -108,9 +108,12 @@ public partial class CVersionManager
     /// the data folder and resources are initialised. <paramref name="reason"/> is why it was taken without the player
     /// (null: the player chose it). False when it cannot be taken now (see <see cref="CanStartOffline"/>).
     /// </summary>
-    public bool StartOnInstalled(string? reason)
+    public bool StartOnInstalled(string? reason) => StartOnInstalled(reason, evenWithoutOffer: false);
+
+    /// <summary>As <see cref="StartOnInstalled(string?)"/>; <paramref name="evenWithoutOffer"/>: also when the deployment turned the offer off (no update can be put in place).</summary>
+    private bool StartOnInstalled(string? reason, bool evenWithoutOffer)
     {
-        if (!CanStartOffline) return false;
+        if (!(CanStartOffline || (evenWithoutOffer && !m_resourcesStarted && !m_committing && !m_installedTouched))) return false;
         StartedOffline = true;
         OfflineStartOffered = false;
         if (WinUpdate._instance is { } win && IsAlive(win)) win.HideOfflineStart();

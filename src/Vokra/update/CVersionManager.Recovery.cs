@@ -8,8 +8,14 @@ public partial class CVersionManager
     /// <summary>Tip shown while a failed update is taken back.</summary>
     public const string RollBackTip = "更新内容启动失败,正在恢复之前的版本";
 
-    /// <summary>Frames from entering "Init" after which a pending set that has not reached the login scene counts as failed.</summary>
+    /// <summary>
+    /// Frames from entering "Init" after which a pending set that has not reached the login scene counts as failed,
+    /// once <see cref="LoginTimeoutSeconds"/> have passed as well (a fast display runs many frames a second).
+    /// </summary>
     public int LoginTimeoutFrames = 1800;
+
+    /// <summary>Real seconds from entering "Init" that the login scene is given at least (a first launch may wait for a virus scan).</summary>
+    public double LoginTimeoutSeconds = 60;
 
     /// <summary>Frames a rollback waits for loads of the failed set still in flight before it switches the files.</summary>
     public int RollBackSettleFrames = 600;
@@ -55,7 +61,7 @@ public partial class CVersionManager
         if (scene.Name == MapMgr.InitScene)
         {
             m_logicStarted = false;
-            if (!m_rollingBack) StartRoutine(WatchLogin(++m_watch));
+            if (!m_rollingBack) WatchLaunch();
         }
         else if (scene.Name == Path.GetFileName(InitGame.LoginScene) && m_logicStarted && !m_rollingBack)
         {
@@ -66,14 +72,18 @@ public partial class CVersionManager
     /// <summary>Told by the launch sequence once the game logic's entry ran without throwing.</summary>
     public void OnLogicStarted() => m_logicStarted = true;
 
+    /// <summary>Starts the time-out of the launch, as entering "Init" does.</summary>
+    internal void WatchLaunch() => StartRoutine(WatchLogin(++m_watch));
+
     private IEnumerator WatchLogin(int watch)
     {
+        double start = Time.RealTimeSinceStartupAsDouble;
         for (int frames = 0; watch == m_watch; frames++)
         {
-            if (frames >= LoginTimeoutFrames)
+            if (frames >= LoginTimeoutFrames && Time.RealTimeSinceStartupAsDouble - start >= LoginTimeoutSeconds)
             {
-                var reason = $"the login scene was not entered within {LoginTimeoutFrames} frames";
-                if (!TryRollBack(reason)) Util.LogWarning("The launch is slow: " + reason + ".");
+                var reason = $"the login scene was not entered within {LoginTimeoutFrames} frames and {LoginTimeoutSeconds:0.#} s";
+                if (!TryRollBack(reason, lasting: false)) Util.LogWarning("The launch is slow: " + reason + ".");
                 yield break;
             }
             yield return null;
@@ -99,20 +109,21 @@ public partial class CVersionManager
 
     /// <summary>
     /// The launch failed for <paramref name="reason"/>. When the set in force is pending, it is taken back to the
-    /// last-known-good set, remembered as bad, and the launch goes on from the resource initialisation (true);
-    /// otherwise nothing is done (false).
+    /// last-known-good set and the launch goes on from the resource initialisation (true); otherwise nothing is done
+    /// (false). The publication is remembered as bad at once when the failure is <paramref name="lasting"/> (its logic
+    /// throws or is refused), else only when its first launch fails the same way a second time (a slow launch).
     /// </summary>
-    public bool TryRollBack(string reason)
+    public bool TryRollBack(string reason, bool lasting = true)
     {
         if (m_rollingBack) return true;
         if (PendingSet is not { } pending) return false;
         m_rollingBack = true;
         m_watch++;
-        StartRoutine(RollBack(pending, reason));
+        StartRoutine(RollBack(pending, reason, lasting));
         return true;
     }
 
-    private IEnumerator RollBack(PendingSet pending, string reason)
+    private IEnumerator RollBack(PendingSet pending, string reason, bool lasting)
     {
         m_eventVersion.info = RollBackTip;
         Notify(EVersionState.ShowTips);
@@ -121,11 +132,14 @@ public partial class CVersionManager
         if (SceneObject.Find(InitGameUICtrl) is { } ui) Destroy(ui);
         for (int i = 0; i < RollBackSettleFrames && LoadModule.Instance is { } m && m.ActiveLoaderCount + m.QueuedLoaderCount > 0; i++) yield return null;
         var data = DataPath;
+        bool bad = lasting;
         try
         {
             BeforeCommitStep(UpdateCommitStep.RememberBad, 0);
-            LastGoodSet.RememberBad(data, pending.Version, pending.ManifestHash);
-            LastGoodSet.Restore(data, bad: true, BeforeCommitStep);
+            if (lasting) LastGoodSet.RememberBad(data, pending.Version, pending.ManifestHash);
+            else bad = LastGoodSet.Strike(data, pending.Version, pending.ManifestHash, "first launch failed");
+            // A publication tried again keeps its files staged, so its next commit fetches nothing.
+            LastGoodSet.Restore(data, bad, BeforeCommitStep);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -136,7 +150,8 @@ public partial class CVersionManager
             yield break;
         }
         RollBacks++;
-        Util.LogError($"Resource version {pending.Version} failed its first launch ({reason}); rolled back to the last-known-good version {pending.LastGoodVersion}. Publication {pending.Version} (files.txt {LastGoodSet.Short(pending.ManifestHash)}) is remembered as bad and is not installed again.");
+        Util.LogError($"Resource version {pending.Version} failed its first launch ({reason}); rolled back to the last-known-good version {pending.LastGoodVersion}. Publication {pending.Version} (files.txt {LastGoodSet.Short(pending.ManifestHash)}) "
+                      + (bad ? "is remembered as bad and is not installed again." : "is tried again on the next launch; a second such failure remembers it as bad."));
         m_localResVersion = ResVersionFile.Read(data);
         m_urlResVersion = Math.Min(m_urlResVersion, m_localResVersion);
         // Nothing of the failed set stays cached: templates, bundles and the manifest index are read again.

@@ -21,7 +21,8 @@ public sealed record PendingSet(int Version, string ManifestHash, int LastGoodVe
 /// "files.txt" in force, of a publication not remembered as bad, leaves the pending set to run; anything else (a
 /// commit cut before its commit point, a rollback cut short, a pending publication remembered as bad) puts the kept
 /// set back.</para>
-/// <para>Publications that failed are remembered, by version and files.txt hash, in "bad-publications.txt".</para>
+/// <para>Publications that failed are remembered, by version and files.txt hash, in "bad-publications.txt"; a failure
+/// that may pass on a later launch is noted first in "failed-once.txt" and remembered only when it comes again.</para>
 /// </summary>
 public static class LastGoodSet
 {
@@ -29,6 +30,7 @@ public static class LastGoodSet
     public const string MarkerName = "pending";
     public const string AddedName = "added.txt";
     public const string BadListName = "bad-publications.txt";
+    public const string StrikeListName = "failed-once.txt";
 
     /// <summary>Most publications remembered as bad; the oldest are forgotten first.</summary>
     public const int BadListLimit = 64;
@@ -51,14 +53,17 @@ public static class LastGoodSet
     /// <summary>The first characters of a hash, for log lines.</summary>
     public static string Short(string hash) => hash.Length > 12 ? hash[..12] : hash;
 
-    /// <summary>The pending set of the data folder; null when its set is confirmed (no marker, or one that does not read).</summary>
+    /// <summary>
+    /// The pending set of the data folder; null when its set is confirmed (no marker). A marker that does not read
+    /// names no publication: the kept set is never taken for confirmed and dropped on a read error.
+    /// </summary>
     public static PendingSet? ReadPending(string dataPath)
     {
         var folder = Folder(dataPath);
+        var path = folder + MarkerName;
         try
         {
-            var path = folder + MarkerName;
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path) && !Directory.Exists(path)) return null;
             var parts = File.ReadAllText(path).Trim().Split(' ');
             if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var version) || parts[1].Length != 64)
                 return new PendingSet(-1, "", ResVersionFile.Read(folder)); // names no publication: never the set in force
@@ -66,8 +71,8 @@ public static class LastGoodSet
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Util.LogError($"{folder}{MarkerName}: {e.Message}");
-            return null;
+            Util.LogError($"{path}: {e.Message}");
+            return new PendingSet(-1, "", ResVersionFile.Read(folder));
         }
     }
 
@@ -90,18 +95,41 @@ public static class LastGoodSet
         UpdateFiles.WriteAtomic(dataPath + BadListName, string.Join("\n", list.TakeLast(BadListLimit)) + "\n");
     }
 
+    /// <summary>
+    /// Counts a failure of a publication that may not come again (a slow first launch, a CDN mid-deploy): true when
+    /// the same publication failed the same way (<paramref name="cause"/>, one line) on an earlier launch, and it is
+    /// then remembered as bad; false the first time, when the failure is only noted. Notes live in
+    /// "<see cref="StrikeListName"/>", one "version hash cause" a line, at most <see cref="BadListLimit"/>.
+    /// </summary>
+    public static bool Strike(string dataPath, int version, string manifestHash, string cause)
+    {
+        var entry = Entry(version, manifestHash) + " " + cause.ReplaceLineEndings(" ");
+        var notes = ReadList(dataPath + StrikeListName);
+        if (notes.Contains(entry))
+        {
+            RememberBad(dataPath, version, manifestHash);
+            notes.Remove(entry);
+            UpdateFiles.WriteAtomic(dataPath + StrikeListName, string.Concat(notes.Select(n => n + "\n")));
+            return true;
+        }
+        notes.Add(entry);
+        UpdateFiles.WriteAtomic(dataPath + StrikeListName, string.Join("\n", notes.TakeLast(BadListLimit)) + "\n");
+        return false;
+    }
+
     private static string Entry(int version, string hash) => version.ToString(CultureInfo.InvariantCulture) + " " + hash;
 
-    private static List<string> ReadBad(string dataPath)
+    private static List<string> ReadBad(string dataPath) => ReadList(dataPath + BadListName);
+
+    private static List<string> ReadList(string path)
     {
         try
         {
-            var path = dataPath + BadListName;
             return File.Exists(path) ? File.ReadAllLines(path).Where(l => l.Length > 0).ToList() : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Util.LogError($"{dataPath}{BadListName}: {e.Message}");
+            Util.LogError($"{path}: {e.Message}");
             return [];
         }
     }
@@ -233,7 +261,8 @@ public static class LastGoodSet
             else MoveInto(live, staged);
         }
         step(UpdateCommitStep.DropLastGood, 0);
-        File.Delete(folder + MarkerName);
+        if (Directory.Exists(folder + MarkerName)) Directory.Delete(folder + MarkerName, recursive: true);
+        else File.Delete(folder + MarkerName);
         UpdateFiles.EmptyFolder(folder);
     }
 

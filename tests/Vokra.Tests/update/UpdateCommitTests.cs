@@ -116,6 +116,33 @@ public class UpdateCommitTests
         }
     }
 
+    [Fact]
+    public void A_slow_first_launch_times_out_on_real_time_too_and_its_publication_is_remembered_only_after_a_second_time_out()
+    {
+        using var road = new UpdateRoad();
+        var (ctrl, _) = PendingUpdate(road);
+        var hash = ctrl.PendingSet!.ManifestHash;
+        ctrl.LoginTimeoutFrames = 10;
+        ctrl.WatchLaunch();
+        // Many frames in a few seconds (a fast display) are not a time-out.
+        for (int i = 0; i < 2400; i++) road.F.Engine.Step(1.0 / 480);
+        Assert.Equal(0, ctrl.RollBacks);
+        road.StepUntil(() => ctrl.RollBacks == 1);
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("within 10 frames and 60 s", StringComparison.Ordinal) && l.Contains("is tried again on the next launch", StringComparison.Ordinal));
+        Assert.False(LastGoodSet.IsBad(road.DataPath, RoadPublications.Newer, hash));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+
+        // The next launch installs it again from the files it kept staged; a second time-out remembers it.
+        ctrl = road.Relaunch(c => c.LoginTimeoutFrames = 10);
+        road.RunToInit();
+        Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        Assert.Equal(RoadPublications.Newer, ctrl.PendingSet?.Version);
+        ctrl.WatchLaunch();
+        road.StepUntil(() => ctrl.RollBacks == 1);
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("is remembered as bad and is not installed again", StringComparison.Ordinal));
+        Assert.True(LastGoodSet.IsBad(road.DataPath, RoadPublications.Newer, hash));
+    }
+
     [Theory]
     [InlineData(UpdateCommitStep.Confirm)]
     [InlineData(UpdateCommitStep.DropLastGood)]
@@ -275,6 +302,33 @@ public class UpdateCommitTests
         Assert.Equal(CVersionManager.DiskFullTip, WinUpdate._instance!.Transform.Find("UpdateUI/Tip")!.SceneObject.GetComponent<Text>()!.Value);
         Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
         Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+    }
+
+    [Fact]
+    public void A_commit_that_keeps_failing_puts_the_installed_set_back_and_starts_on_it()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        // A folder where one of the update's files should go: that file can never be put in place.
+        var blocked = road.DataPath + CVersionManager.RecordFilePath(UpdateRoad.ChangedRecords()[^1]);
+        Directory.CreateDirectory(blocked);
+        var ctrl = road.Launch();
+        road.RunToInit();
+
+        Assert.True(ctrl.StartedOffline);
+        Assert.Equal(2, road.States.Count(s => s.State == EVersionState.ResExtractFail));
+        Assert.Contains(road.F.Lines(LogKind.Warning), l => l.Contains("the update could not be put in place", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+        Assert.Null(ctrl.PendingSet);
+        Assert.Empty(Directory.EnumerateFiles(road.DataPath + "Asset", "*", SearchOption.AllDirectories));
+
+        // Once the folder is gone, the next launch puts the verified files in place without fetching them again.
+        Directory.Delete(blocked);
+        ctrl = road.Relaunch();
+        road.RunToInit();
+        road.AssertUpdated();
+        Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -183,7 +183,7 @@ public class UpdateFailureTests
     [Theory]
     [InlineData("the same wrong bytes")]
     [InlineData("not found")]
-    public void A_record_that_fails_verification_the_same_way_three_times_ends_the_update_and_its_publication_is_not_tried_again(string fault)
+    public void A_record_that_fails_verification_the_same_way_three_times_ends_the_update_and_on_a_second_launch_its_publication_is_not_tried_again(string fault)
     {
         using var road = new UpdateRoad();
         road.Serve();
@@ -200,7 +200,14 @@ public class UpdateFailureTests
         Assert.Equal(File.ReadAllText(road.Package + "/files.txt"), File.ReadAllText(road.DataPath + "files.txt"));
         Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
 
-        // The next launch does not fetch it again.
+        // The next launch tries once more; failing the same way again, the publication is remembered.
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("is tried again on the next launch", StringComparison.Ordinal));
+        ctrl = road.Relaunch();
+        road.RunToInit();
+        Assert.True(ctrl.DownloadAbandoned);
+        Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("failed so on an earlier launch too, is remembered as bad", StringComparison.Ordinal));
+
+        // The launch after it does not fetch it again.
         road.Relaunch();
         road.RunToInit();
         Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains($"publication {RoadPublications.Newer} (files.txt ", StringComparison.Ordinal) && l.Contains("failed on this device before", StringComparison.Ordinal));
@@ -226,6 +233,26 @@ public class UpdateFailureTests
         Assert.Equal(2, road.F.Lines(LogKind.Error).Count(l => l.Contains("reading it again", StringComparison.Ordinal)));
         Assert.Contains(road.F.Lines(LogKind.Error), l => l.Contains("refused as a whole", StringComparison.Ordinal));
         Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+    }
+
+    [Fact]
+    public void A_file_missing_while_the_CDN_deploys_ends_the_update_for_one_launch_and_the_next_launch_installs_it()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var record = UpdateRoad.ChangedRecords().First(r => !PublicationRules.IsManifestBundle(r[1]));
+        var file = road.CdnFolder + "/Asset/" + record[0];
+        File.Move(file, file + ".later");
+        var ctrl = road.Launch();
+        road.RunToInit();
+        Assert.True(ctrl.DownloadAbandoned);
+        Assert.Equal(AppConst.ResVersion, ResVersionFile.Read(road.DataPath));
+
+        File.Move(file + ".later", file);
+        ctrl = road.Relaunch();
+        road.RunToInit();
+        Assert.False(ctrl.DownloadAbandoned);
+        road.AssertUpdated();
     }
 
     [Theory]
