@@ -237,6 +237,9 @@ public partial class CVersionManager
     {
         m_phase++;
         m_phaseLeft = 0;
+        // Each worker needs a connection of its own, or it waits for one.
+        var web = Engine.Current.Web;
+        if (web.MaxConnectionsPerServer < MaxParallelDownloads) web.MaxConnectionsPerServer = MaxParallelDownloads;
         var pool = m_pool ??= new DownloadPool(this, Engine.Current, m_downloadBase, Math.Max(1, MaxParallelDownloads));
         foreach (var job in m_plan)
         {
