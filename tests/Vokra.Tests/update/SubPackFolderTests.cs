@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Orvel;
 using VOKRA;
 
 namespace Vokra.Tests.update;
@@ -70,22 +71,32 @@ public class SubPackFolderTests
         road.BaseSettings = SampleKeySettings();
         road.Serve();
 
-        // One bundle per sub-pack. The even ones came with an earlier update and are unchanged; the odd ones are new.
+        // One bundle per sub-pack, with the sub-pack's manifest bundle that lists it. The even ones came with an earlier
+        // update and are unchanged; the odd ones are new.
         const string bundle = "ui/prefabs/bonus.orvel3d";
+        var manifestBody = CommonTools.DeEncrypthFile(AssetBundleWriter.Write(AppConst.UIBundName,
+            [new BundleEntry("AssetBundleManifest", AssetKind.Manifest, AssetPayloads.Manifest([new(bundle, [])]))]));
         var subRecords = new List<string[]>();
+        var manifestRecords = new List<string[]>();
         for (int i = 0; i < s_names.Length; i++)
         {
             var body = Encoding.UTF8.GetBytes("bundle of " + s_names[i]);
             string[] record = [$"sub{i}.orvel3d", $"{s_names[i]}/{AppConst.UIBundName}/{bundle}", Convert.ToHexStringLower(MD5.HashData(body)), body.Length.ToString()];
+            string[] manifest = [$"man{i}.orvel3d", $"{s_names[i]}/{AppConst.UIBundName}/{AppConst.UIBundName}", Convert.ToHexStringLower(MD5.HashData(manifestBody)), manifestBody.Length.ToString()];
             subRecords.Add(record);
-            File.WriteAllBytes(road.CdnFolder + "/Asset/" + record[0], body);
-            if (i % 2 != 0) continue;
-            var placed = road.DataPath + CVersionManager.RecordFilePath(record);
-            Directory.CreateDirectory(Path.GetDirectoryName(placed)!);
-            File.WriteAllBytes(placed, body);
+            manifestRecords.Add(manifest);
+            foreach (var (r, b) in new[] { (record, body), (manifest, manifestBody) })
+            {
+                File.WriteAllBytes(road.CdnFolder + "/Asset/" + r[0], b);
+                if (i % 2 != 0) continue;
+                var placed = road.DataPath + CVersionManager.RecordFilePath(r);
+                Directory.CreateDirectory(Path.GetDirectoryName(placed)!);
+                File.WriteAllBytes(placed, b);
+            }
         }
-        WriteManifest(road.Package + "/files.txt", installed.Concat(subRecords.Where((_, i) => i % 2 == 0)));
-        WriteManifest(road.CdnFolder + "/files.txt", newest.Concat(subRecords));
+        bool Installed(int i) => i % 2 == 0;
+        WriteManifest(road.Package + "/files.txt", installed.Concat(subRecords.Where((_, i) => Installed(i))).Concat(manifestRecords.Where((_, i) => Installed(i))));
+        WriteManifest(road.CdnFolder + "/files.txt", newest.Concat(subRecords).Concat(manifestRecords));
         road.Launch();
         road.RunToInit(120);
 
