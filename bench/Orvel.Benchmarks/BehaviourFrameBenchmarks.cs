@@ -1,12 +1,16 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using System.Runtime.CompilerServices;
 
 namespace Orvel.Benchmarks;
 
 /// <summary>
-/// One frame of 10,000 behaviours against a plain loop of virtual calls doing the same work. Three groups, each with
-/// its own baseline: empty every-frame callbacks of one type; callbacks that count in a field of their behaviour; and
-/// empty callbacks of ten types, in blocks of 100 and fully interleaved.
+/// One frame of 10,000 behaviours against a plain loop of virtual calls doing the same work. Four groups, each with
+/// its own baseline: callbacks of one type that cannot be inlined ("NotInlined"); callbacks that count in a field of
+/// their behaviour ("Counting"); and callbacks of ten types that cannot be inlined, in blocks of 100
+/// ("MixedInBlocks") and fully interleaved ("MixedInterleaved"). An empty body that could be inlined would let the
+/// engine's walk of one type skip the call altogether while the plain loop still calls through each object, so no
+/// row measures an empty body.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -17,8 +21,10 @@ public class BehaviourFrameBenchmarks
     public const int Kinds = 10;
     public const int Block = 100;
 
-    public sealed class EmptyUpdate : Behaviour
+    /// <summary>A callback that does nothing but cannot be inlined, so every walk makes the call.</summary>
+    public sealed class CalledUpdate : Behaviour
     {
+        [MethodImpl(MethodImplOptions.NoInlining)]
         protected override void Update() { }
     }
 
@@ -28,16 +34,16 @@ public class BehaviourFrameBenchmarks
         protected override void Update() => Frames++;
     }
 
-    public sealed class M0 : Behaviour { protected override void Update() { } }
-    public sealed class M1 : Behaviour { protected override void Update() { } }
-    public sealed class M2 : Behaviour { protected override void Update() { } }
-    public sealed class M3 : Behaviour { protected override void Update() { } }
-    public sealed class M4 : Behaviour { protected override void Update() { } }
-    public sealed class M5 : Behaviour { protected override void Update() { } }
-    public sealed class M6 : Behaviour { protected override void Update() { } }
-    public sealed class M7 : Behaviour { protected override void Update() { } }
-    public sealed class M8 : Behaviour { protected override void Update() { } }
-    public sealed class M9 : Behaviour { protected override void Update() { } }
+    public sealed class M0 : Behaviour { [MethodImpl(MethodImplOptions.NoInlining)] protected override void Update() { } }
+    public sealed class M1 : Behaviour { [MethodImpl(MethodImplOptions.NoInlining)] protected override void Update() { } }
+    public sealed class M2 : Behaviour { [MethodImpl(MethodImplOptions.NoInlining)] protected override void Update() { } }
+    public sealed class M3 : Behaviour { [MethodImpl(MethodImplOptions.NoInlining)] protected override void Update() { } }
+    public sealed class M4 : Behaviour { [MethodImpl(MethodImplOptions.NoInlining)] protected override void Update() { } }
+    public sealed class M5 : Behaviour { [MethodImpl(MethodImplOptions.NoInlining)] protected override void Update() { } }
+    public sealed class M6 : Behaviour { [MethodImpl(MethodImplOptions.NoInlining)] protected override void Update() { } }
+    public sealed class M7 : Behaviour { [MethodImpl(MethodImplOptions.NoInlining)] protected override void Update() { } }
+    public sealed class M8 : Behaviour { [MethodImpl(MethodImplOptions.NoInlining)] protected override void Update() { } }
+    public sealed class M9 : Behaviour { [MethodImpl(MethodImplOptions.NoInlining)] protected override void Update() { } }
 
     private static readonly Func<SceneObject, Behaviour>[] s_mixed =
     [
@@ -53,6 +59,7 @@ public class BehaviourFrameBenchmarks
 
     public sealed class Plain : PlainBase
     {
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public override void Update() { }
     }
 
@@ -62,16 +69,16 @@ public class BehaviourFrameBenchmarks
         public override void Update() => Frames++;
     }
 
-    public sealed class P0 : PlainBase { public override void Update() { } }
-    public sealed class P1 : PlainBase { public override void Update() { } }
-    public sealed class P2 : PlainBase { public override void Update() { } }
-    public sealed class P3 : PlainBase { public override void Update() { } }
-    public sealed class P4 : PlainBase { public override void Update() { } }
-    public sealed class P5 : PlainBase { public override void Update() { } }
-    public sealed class P6 : PlainBase { public override void Update() { } }
-    public sealed class P7 : PlainBase { public override void Update() { } }
-    public sealed class P8 : PlainBase { public override void Update() { } }
-    public sealed class P9 : PlainBase { public override void Update() { } }
+    public sealed class P0 : PlainBase { [MethodImpl(MethodImplOptions.NoInlining)] public override void Update() { } }
+    public sealed class P1 : PlainBase { [MethodImpl(MethodImplOptions.NoInlining)] public override void Update() { } }
+    public sealed class P2 : PlainBase { [MethodImpl(MethodImplOptions.NoInlining)] public override void Update() { } }
+    public sealed class P3 : PlainBase { [MethodImpl(MethodImplOptions.NoInlining)] public override void Update() { } }
+    public sealed class P4 : PlainBase { [MethodImpl(MethodImplOptions.NoInlining)] public override void Update() { } }
+    public sealed class P5 : PlainBase { [MethodImpl(MethodImplOptions.NoInlining)] public override void Update() { } }
+    public sealed class P6 : PlainBase { [MethodImpl(MethodImplOptions.NoInlining)] public override void Update() { } }
+    public sealed class P7 : PlainBase { [MethodImpl(MethodImplOptions.NoInlining)] public override void Update() { } }
+    public sealed class P8 : PlainBase { [MethodImpl(MethodImplOptions.NoInlining)] public override void Update() { } }
+    public sealed class P9 : PlainBase { [MethodImpl(MethodImplOptions.NoInlining)] public override void Update() { } }
 
     private static readonly Func<PlainBase>[] s_plainMixed =
     [
@@ -98,7 +105,7 @@ public class BehaviourFrameBenchmarks
         m_emptyEngine.StepFrames(2);
         m_engine = NewEngine();
         m_behaviours = new Behaviour[Count];
-        for (int i = 0; i < Count; i++) m_behaviours[i] = new SceneObject("b" + i).AddComponent<EmptyUpdate>();
+        for (int i = 0; i < Count; i++) m_behaviours[i] = new SceneObject("b" + i).AddComponent<CalledUpdate>();
         m_engine.StepFrames(2); // first-frame callbacks out of the way
         m_plain = new PlainBase[Count];
         for (int i = 0; i < Count; i++) m_plain[i] = new Plain();
@@ -136,29 +143,30 @@ public class BehaviourFrameBenchmarks
         m_emptyEngine?.Dispose();
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PlainLoop()
     {
         var items = m_plain;
         for (int i = 0; i < items.Length; i++) items[i].Update();
     }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Empty")]
+    /// <summary>One type of callback that cannot be inlined: the call through each object on both sides.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("NotInlined")]
     public void PlainVirtualCalls() => PlainLoop();
 
     /// <summary>The same virtual call on the engine's own behaviours: shows what their spread in memory costs.</summary>
-    [Benchmark, BenchmarkCategory("Empty")]
+    [Benchmark, BenchmarkCategory("NotInlined")]
     public void DirectCallsOnTheSameBehaviours()
     {
         var items = m_behaviours;
         for (int i = 0; i < items.Length; i++) items[i].CallUpdate();
     }
 
-    [Benchmark, BenchmarkCategory("Empty")]
+    [Benchmark, BenchmarkCategory("NotInlined")]
     public void EngineFrame() => m_engine.Step();
 
-    /// <summary>A frame of an engine with nothing in it: the fixed cost of a frame.</summary>
-    [Benchmark, BenchmarkCategory("Empty")]
+    /// <summary>A frame of an engine with nothing in it: the fixed cost of a frame, beside the group's rows.</summary>
+    [Benchmark, BenchmarkCategory("NotInlined")]
     public void EmptyEngineFrame() => m_emptyEngine.Step();
 
     /// <summary>Each callback increments a field of its own object, so each object is read and written.</summary>
@@ -168,14 +176,14 @@ public class BehaviourFrameBenchmarks
     [Benchmark, BenchmarkCategory("Counting")]
     public void EngineFrameCounting() => m_engine.Step();
 
-    /// <summary>Ten types of empty callback in blocks of 100.</summary>
+    /// <summary>Ten types of callback that cannot be inlined, in blocks of 100.</summary>
     [Benchmark(Baseline = true), BenchmarkCategory("MixedInBlocks")]
     public void PlainMixedInBlocks() => PlainLoop();
 
     [Benchmark, BenchmarkCategory("MixedInBlocks")]
     public void EngineFrameMixedInBlocks() => m_engine.Step();
 
-    /// <summary>Ten types of empty callback, each next to one of another type.</summary>
+    /// <summary>Ten types of callback that cannot be inlined, each next to one of another type.</summary>
     [Benchmark(Baseline = true), BenchmarkCategory("MixedInterleaved")]
     public void PlainMixedInterleaved() => PlainLoop();
 

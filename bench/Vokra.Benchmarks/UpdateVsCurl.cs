@@ -3,113 +3,171 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
-using Orvel;
+using System.Text;
+using OrvelPack;
+using Vokra.Harness;
 using VOKRA;
 
 namespace Vokra.Benchmarks;
 
 /// <summary>
-/// The update road against curl, side by side in one run: a CDN publication of many files served by a local CDN in a
-/// process of its own (the pipeline's "serve"), fetched by <c>curl --parallel --parallel-max 8</c> and by the update
-/// controller into an empty data folder. Reports wall times and the launcher's peak memory above its idle figure.
-/// Run: dotnet run -c Release -- update-vs-curl [files] [megabytes] [rounds]
+/// The launcher's update against curl, whole processes side by side. For each server (nginx with a configuration of
+/// its own, and the pipeline's local CDN, "serve", each in a process of its own on a free loopback port) and each
+/// file count, the CDN serves the sample publication plus that many random files (256 MiB in all by default). One
+/// round runs: the headless launcher (its own frame pacing) updating an empty data folder; the launcher again on the
+/// updated folder, with nothing to download; and <c>curl --parallel --parallel-max 8</c> on the very addresses the
+/// update reads. The download phase is the first launch's wall time minus the second's. Peak memory (max RSS) and CPU
+/// come from <c>/usr/bin/time</c>. Every process it starts is stopped, also when it fails.
+/// Run: dotnet run -c Release -- update-vs-curl [rounds] [--files 100,1000,5000] [--megabytes 256] [--servers nginx,localcdn]
 /// </summary>
 internal static class UpdateVsCurl
 {
-    /// <summary>A controller without a window that records its entry into "Init".</summary>
-    private sealed class BenchController : CVersionManager
+    private sealed record Figures(double Wall, double MaxRssMb, double Cpu, string Out);
+
+    private sealed class Row
     {
-        public bool Entered;
-        protected override void ShowUpdateWindow() => CheckExtractResource();
-        protected override void EnterInitScene() => Entered = true;
+        public required string Server;
+        public required int Files;
+        public List<double> Curl = new(), Update = new(), Idle = new(), Phase = new(), UpdateRss = new(), IdleRss = new(), CurlRss = new();
+        public List<double> UpdateCpu = new(), IdleCpu = new(), CurlCpu = new(), Fetch = new(), Commit = new(), FetchFrames = new();
+        public List<int> Frames = new();
     }
+
+    private static readonly List<Process> s_started = new();
 
     public static int Run(string[] args)
     {
-        int files = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
-        int megabytes = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 256;
-        int rounds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3;
-        BenchKeys.Apply();
-        var root = Directory.CreateTempSubdirectory("vokra-update-bench-").FullName.Replace('\\', '/');
-        Process? server = null;
+        int rounds = 3;
+        int[] counts = [100, 1000, 5000];
+        int megabytes = 256;
+        string[] servers = ["nginx", "localcdn"];
+        for (int i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--files": counts = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
+                case "--megabytes": megabytes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--servers": servers = args[++i].Split(','); break;
+                default: rounds = int.Parse(args[i], CultureInfo.InvariantCulture); break;
+            }
+        }
+        if (!File.Exists("/usr/bin/time")) throw new InvalidOperationException("/usr/bin/time is needed for peak memory and CPU (apt-get install time)");
+        var home = Directory.CreateTempSubdirectory("vokra-update-bench-").FullName;
+        // Stopped whatever ends the run: a failure, an exception or Ctrl+C.
+        Console.CancelKeyPress += (_, _) => StopAll();
         try
         {
-            var cdnDir = root + "/cdn";
-            var urls = Publish(cdnDir, files, (long)megabytes * 1024 * 1024);
-            int port = FreePort();
-            server = StartServer(cdnDir, port);
-            var baseUrl = $"http://127.0.0.1:{port}/";
-
-            // The idle launcher: one launch that finds nothing newer on the CDN, then idle frames.
-            long idle = 0;
-            var me = Process.GetCurrentProcess();
-            Update(baseUrl, root + "/idle", upToDate: true, whileAlive: engine =>
+            var bench = new Workbench(home, line => Console.Error.WriteLine("  " + line));
+            var rows = new List<Row>();
+            foreach (var files in counts)
             {
-                for (int i = 0; i < 60; i++) engine.RunFrame();
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                me.Refresh();
-                idle = me.WorkingSet64;
-            });
-            var curlTimes = new List<double>();
-            var updateTimes = new List<double>();
-            long peak = 0;
-            for (int round = 0; round < rounds; round++)
-            {
-                // Each measured run starts with nothing of the other's left to write back.
-                SyncDisks();
-                curlTimes.Add(Curl(baseUrl, urls, root + "/curl"));
-                SyncDisks();
-                var (seconds, roundPeak) = Update(baseUrl, root + "/client");
-                updateTimes.Add(seconds);
-                peak = Math.Max(peak, roundPeak);
+                var cdn = Publication(bench, files, (long)megabytes * 1024 * 1024);
+                var paths = Fetched(bench, cdn);
+                foreach (var server in servers)
+                {
+                    var row = new Row { Server = server, Files = files };
+                    var (process, baseUrl) = server == "nginx" ? StartNginx(home, cdn) : StartLocalCdn(cdn);
+                    try
+                    {
+                        for (int round = 0; round < rounds; round++) Round(bench, row, baseUrl, paths, home);
+                    }
+                    finally { Stop(process); }
+                    rows.Add(row);
+                    Console.Error.WriteLine($"  {server} {files}: curl {Median(row.Curl):0.000} s, download phase {Median(row.Phase):0.000} s");
+                }
+                Directory.Delete(cdn, true);
             }
-            me.Refresh();
-            peak = Math.Max(peak, me.PeakWorkingSet64);
-            double curl = Median(curlTimes), update = Median(updateTimes);
-            Console.WriteLine($"files: {files}, bytes: {(long)megabytes * 1024 * 1024}, rounds: {rounds}");
-            Console.WriteLine($"curl --parallel --parallel-max 8: median {curl:0.000} s  [{string.Join(", ", curlTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))}]");
-            Console.WriteLine($"update road (8 in flight):        median {update:0.000} s  [{string.Join(", ", updateTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))}]");
-            Console.WriteLine($"ratio update / curl: {update / curl:0.00}");
-            Console.WriteLine($"launcher memory: idle {idle / 1048576.0:0.0} MB, peak during updates {peak / 1048576.0:0.0} MB, above idle {(peak - idle) / 1048576.0:0.0} MB");
+            Report(rows, rounds, megabytes);
             return 0;
         }
         finally
         {
-            // The local CDN runs until it is stopped.
-            if (server is { HasExited: false }) server.Kill(entireProcessTree: true);
-            server?.Dispose();
-            try { Directory.Delete(root, true); } catch (IOException) { }
+            StopAll();
+            try { Directory.Delete(home, true); }
+            catch (IOException) { }
         }
     }
 
-    private static void SyncDisks()
+    private static void Round(Workbench bench, Row row, string baseUrl, List<string> paths, string home)
     {
-        if (OperatingSystem.IsWindows()) return;
-        using var sync = Process.Start(new ProcessStartInfo("sync") { UseShellExecute = false });
-        sync?.WaitForExit();
+        SyncDisks();
+        var data = bench.NewData("client");
+        var update = Launcher(bench, data, baseUrl);
+        SyncDisks();
+        var idle = Launcher(bench, data, baseUrl);
+        if (idle.Out.Contains("触发热更", StringComparison.Ordinal)) throw new InvalidOperationException("the second launch downloaded again");
+        SyncDisks();
+        var curl = Curl(baseUrl, paths, Path.Combine(home, "curl"));
+        row.Update.Add(update.Wall);
+        row.Idle.Add(idle.Wall);
+        row.Phase.Add(update.Wall - idle.Wall);
+        row.Curl.Add(curl.Wall);
+        row.UpdateRss.Add(update.MaxRssMb);
+        row.IdleRss.Add(idle.MaxRssMb);
+        row.CurlRss.Add(curl.MaxRssMb);
+        row.UpdateCpu.Add(update.Cpu);
+        row.IdleCpu.Add(idle.Cpu);
+        row.CurlCpu.Add(curl.Cpu);
+        var frames = System.Text.RegularExpressions.Regex.Match(update.Out, @"after (\d+) frames");
+        row.Frames.Add(frames.Success ? int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture) : -1);
+        var fetch = System.Text.RegularExpressions.Regex.Match(update.Out, @"Update downloaded in ([0-9.]+) s \((\d+) frames\), committed in ([0-9.]+) s");
+        if (!fetch.Success) throw new InvalidOperationException("the launcher did not report its download:\n" + Tail(update.Out));
+        row.Fetch.Add(double.Parse(fetch.Groups[1].Value, CultureInfo.InvariantCulture));
+        row.FetchFrames.Add(double.Parse(fetch.Groups[2].Value, CultureInfo.InvariantCulture));
+        row.Commit.Add(double.Parse(fetch.Groups[3].Value, CultureInfo.InvariantCulture));
+        Console.Error.WriteLine($"  {row.Server} {row.Files}: update {update.Wall:0.000} s, idle {idle.Wall:0.000} s, curl {curl.Wall:0.000} s");
+    }
+
+    private static void Report(List<Row> rows, int rounds, int megabytes)
+    {
+        string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
+        string M(double v) => v.ToString("0", CultureInfo.InvariantCulture);
+        Console.WriteLine($"update-vs-curl: {megabytes} MiB in all per publication, medians of {rounds} rounds; times in seconds, memory as max RSS in MB");
+        Console.WriteLine();
+        Console.WriteLine("download phase: the launch's wall time minus the launch with nothing to download (it includes the commit and its sync to disk);");
+        Console.WriteLine("fetch: the launcher's own time from its first progress to every file staged; commit: from there to the update in force.");
+        Console.WriteLine();
+        Console.WriteLine("| server | files | curl | download phase | ratio | fetch | ratio | fetch frames | commit | launch | idle launch | frames to login | RSS update | RSS idle | above idle | CPU update | CPU idle | CPU curl |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+        {
+            double curl = Median(r.Curl), phase = Median(r.Phase);
+            double fetch = Median(r.Fetch);
+            Console.WriteLine($"| {r.Server} | {r.Files} | {F(curl)} | {F(phase)} | {(phase / curl).ToString("0.00", CultureInfo.InvariantCulture)}x | {F(fetch)} | {(fetch / curl).ToString("0.00", CultureInfo.InvariantCulture)}x | {Median(r.FetchFrames)} | {F(Median(r.Commit))} | {F(Median(r.Update))} | {F(Median(r.Idle))} | {Median(r.Frames.Select(f => (double)f).ToList())} "
+                              + $"| {M(Median(r.UpdateRss))} | {M(Median(r.IdleRss))} | {M(Median(r.UpdateRss.Zip(r.IdleRss, (u, i) => u - i).ToList()))} "
+                              + $"| {F(Median(r.UpdateCpu))} | {F(Median(r.IdleCpu))} | {F(Median(r.CurlCpu))} |");
+        }
     }
 
     private static double Median(List<double> values)
     {
         var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
+        return sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    /// <summary>Writes the publication (random files, enciphered manifest, version.json) and returns the file addresses' paths.</summary>
-    private static List<string> Publish(string dir, int files, long total)
+    // ---- the publication -----------------------------------------------------------------------------------------
+
+    /// <summary>The sample CDN publication plus <paramref name="files"/> random files of <paramref name="total"/> bytes in all.</summary>
+    private static string Publication(Workbench bench, int files, long total)
     {
-        var paths = new List<string>();
-        var lines = new List<string>();
+        var dir = Path.Combine(bench.Home, $"cdn-{files}");
+        foreach (var file in Directory.EnumerateFiles(bench.Content.CdnFolder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(dir, Path.GetRelativePath(bench.Content.CdnFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        // Its records change, so the signature of the sample's would no longer hold.
+        File.Delete(Path.Combine(dir, PublicationSignature.FileName));
+        var records = new List<ManifestRecord>(bench.Published);
         long each = total / files;
         var buffer = new byte[64 * 1024];
+        Directory.CreateDirectory(Path.Combine(dir, Publisher.AssetFolder, "bench"));
         for (int i = 0; i < files; i++)
         {
-            var stored = $"UISpine/bench/f{i:0000}.orvel3d";
-            var path = dir + "/Asset/" + stored;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
-            using (var stream = File.Create(path))
+            var stored = $"bench/f{i:00000}.bin";
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            using (var stream = File.Create(Path.Combine(dir, Publisher.AssetFolder, stored)))
             {
                 for (long left = each; left > 0;)
                 {
@@ -119,95 +177,177 @@ internal static class UpdateVsCurl
                     md5.AppendData(buffer, 0, n);
                     left -= n;
                 }
-                lines.Add(CommonTools.EncryptDES($"{stored}|{stored}|{Convert.ToHexStringLower(md5.GetHashAndReset())}|{each}"));
             }
-            paths.Add("Asset/" + stored);
+            records.Add(new ManifestRecord(stored, $"bench_f{i:00000}.bin", Convert.ToHexStringLower(md5.GetHashAndReset()), each));
         }
-        File.WriteAllText(dir + "/files.txt", string.Join('\n', lines));
-        File.WriteAllText(dir + "/version.json", """{ "resVer": 1001 }""");
+        Manifest.Write(Path.Combine(dir, Manifest.FileName), records, bench.Keys);
+        return dir;
+    }
+
+    /// <summary>The paths the update reads: version.json, files.txt and every file the installed package lacks.</summary>
+    private static List<string> Fetched(Workbench bench, string cdn)
+    {
+        var installed = bench.Installed.ToDictionary(r => r.StoredName, r => r.Checksum, StringComparer.Ordinal);
+        var published = Manifest.Read(Path.Combine(cdn, Manifest.FileName), bench.Keys).Records;
+        var paths = new List<string> { "version.json", "files.txt" };
+        foreach (var r in published)
+            if (!installed.TryGetValue(r.StoredName, out var sum) || sum != r.Checksum)
+                paths.Add(Publisher.AssetFolder + "/" + StoredNameRule.UrlPath(r.StoredName));
         return paths;
     }
 
-    private static Process StartServer(string dir, int port)
+    // ---- the processes ---------------------------------------------------------------------------------------------
+
+    private static Figures Launcher(Workbench bench, string data, string baseUrl)
+    {
+        string[] args = [Workbench.LauncherDll, "--headless", "--data", data, "--package", bench.Content.PackageFolder, "--cdn", baseUrl,
+            "--deployment", bench.Deployment, "--timeout", "600"];
+        var run = Timed("dotnet", args, new Dictionary<string, string> { ["VOKRA_LAUNCHER_HOME"] = bench.Home });
+        if (!run.Out.Contains("Login scene entered", StringComparison.Ordinal)) throw new InvalidOperationException("the launcher did not reach the login scene:\n" + Tail(run.Out));
+        return run;
+    }
+
+    private static Figures Curl(string baseUrl, List<string> paths, string outDir)
+    {
+        if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
+        Directory.CreateDirectory(outDir);
+        var config = outDir + ".cfg";
+        File.WriteAllLines(config, paths.SelectMany(p => new[] { $"url = \"{baseUrl}{p}\"", $"output = \"{outDir}/{Uri.UnescapeDataString(p)}\"" }));
+        var run = Timed("curl", ["--parallel", "--parallel-max", "8", "--create-dirs", "-s", "--no-progress-meter", "-f", "-K", config], null);
+        if (run.Out.Contains("curl exit ", StringComparison.Ordinal)) throw new InvalidOperationException("curl failed:\n" + Tail(run.Out));
+        return run;
+    }
+
+    /// <summary>Runs a program under /usr/bin/time: wall time by the stopwatch, max RSS and user+system CPU by time.</summary>
+    private static Figures Timed(string program, string[] args, Dictionary<string, string>? environment)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/time") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-f", "TIME %M %U %S", program }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment.Remove(Vokra.Launcher.StopPoint.Variable);
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
+        var watch = Stopwatch.StartNew();
+        var p = Track(Process.Start(psi)!);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            if (!p.WaitForExit(TimeSpan.FromMinutes(10))) throw new TimeoutException($"{program} did not end within 10 minutes");
+            var wall = watch.Elapsed.TotalSeconds;
+            var err = stderr.Result;
+            var line = err.Split('\n').LastOrDefault(l => l.StartsWith("TIME ", StringComparison.Ordinal)) ?? throw new InvalidOperationException("no figures from /usr/bin/time:\n" + Tail(err));
+            var f = line.Split(' ');
+            double rss = double.Parse(f[1], CultureInfo.InvariantCulture) / 1024;
+            double cpu = double.Parse(f[2], CultureInfo.InvariantCulture) + double.Parse(f[3], CultureInfo.InvariantCulture);
+            var output = stdout.Result + "\n" + err + (p.ExitCode != 0 ? $"\n{program} exit {p.ExitCode}" : "");
+            return new Figures(wall, rss, cpu, output);
+        }
+        finally { Stop(p); }
+    }
+
+    private static (Process, string) StartNginx(string home, string root)
+    {
+        var exe = new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
+                  ?? throw new InvalidOperationException("nginx is not installed (apt-get install nginx-light)");
+        var folder = Path.Combine(home, "nginx");
+        Directory.CreateDirectory(Path.Combine(folder, "temp"));
+        int port = FreePort();
+        var conf = Path.Combine(folder, "nginx.conf");
+        File.WriteAllText(conf, $$"""
+            daemon off;
+            master_process off;
+            worker_processes 1;
+            pid {{folder}}/nginx.pid;
+            error_log {{folder}}/error.log warn;
+            events { worker_connections 1024; }
+            http {
+              access_log off;
+              client_body_temp_path {{folder}}/temp/body;
+              proxy_temp_path {{folder}}/temp/proxy;
+              fastcgi_temp_path {{folder}}/temp/fastcgi;
+              uwsgi_temp_path {{folder}}/temp/uwsgi;
+              scgi_temp_path {{folder}}/temp/scgi;
+              types { application/json json; text/plain txt; }
+              default_type application/octet-stream;
+              sendfile on;
+              tcp_nopush on;
+              keepalive_requests 100000;
+              server {
+                listen 127.0.0.1:{{port}};
+                root {{Path.GetFullPath(root)}};
+                location / { }
+              }
+            }
+            """);
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-p", folder, "-c", conf, "-e", Path.Combine(folder, "error.log") }) psi.ArgumentList.Add(a);
+        var process = Track(Process.Start(psi)!);
+        WaitForPort(process, port, () => File.Exists(Path.Combine(folder, "error.log")) ? File.ReadAllText(Path.Combine(folder, "error.log")) : "");
+        return (process, $"http://127.0.0.1:{port}/");
+    }
+
+    private static (Process, string) StartLocalCdn(string root)
     {
         var pack = Path.Combine(AppContext.BaseDirectory, "cli", "OrvelPack.Cli.dll");
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { pack, "serve", dir, "--port", port.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
+        int port = FreePort();
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { pack, "serve", root, "--port", port.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        var process = Track(Process.Start(psi)!);
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        WaitForPort(process, port, () => "");
+        return (process, $"http://127.0.0.1:{port}/");
+    }
+
+    private static void WaitForPort(Process process, int port, Func<string> why)
+    {
         var watch = Stopwatch.StartNew();
         while (!Accepts(port))
         {
-            if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(20)) throw new InvalidOperationException("the local CDN did not start");
-            Thread.Sleep(50);
+            if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(20)) throw new InvalidOperationException("the server did not start: " + why());
+            Thread.Sleep(20);
         }
-        return process;
     }
 
-    private static double Curl(string baseUrl, List<string> paths, string outDir)
+    private static Process Track(Process p)
     {
-        if (Directory.Exists(outDir)) Directory.Delete(outDir, true);
-        Directory.CreateDirectory(outDir);
-        var config = outDir + "/../curl.cfg";
-        File.WriteAllLines(config, paths.SelectMany(p => new[] { $"url = \"{baseUrl}{p}\"", $"output = \"{outDir}/{p}\"" }));
-        var start = new ProcessStartInfo("curl") { UseShellExecute = false };
-        foreach (var a in new[] { "--parallel", "--parallel-max", "8", "--create-dirs", "-s", "--no-progress-meter", "-f", "-K", config }) start.ArgumentList.Add(a);
-        var watch = Stopwatch.StartNew();
-        using var curl = Process.Start(start)!;
-        curl.WaitForExit();
-        var seconds = watch.Elapsed.TotalSeconds;
-        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
-        return seconds;
+        lock (s_started) s_started.Add(p);
+        return p;
     }
 
-    /// <summary>One launch of the controller into an empty data folder; (wall seconds, peak working set sampled).</summary>
-    private static (double, long) Update(string baseUrl, string clientRoot, bool upToDate = false, Action<Engine>? whileAlive = null)
+    /// <summary>Stops a process this run started, with everything it started, and lets go of it.</summary>
+    private static void Stop(Process p)
     {
-        if (Directory.Exists(clientRoot)) Directory.Delete(clientRoot, true);
-        Directory.CreateDirectory(clientRoot + "/pkg");
-        File.WriteAllText(clientRoot + "/pkg/files.txt", "");
-        var json = $$"""{ "CdnUrl": "{{baseUrl}}", "CdnFallbackUrl": "{{baseUrl}}", "PackKey": "Bk3$mQ9x", "TextCipherIV": "0F1E2D3C4B5A6978", "EncryptKey": "173" }""";
-        if (!DeploymentSettings.TryParse(json, "bench", out var settings, out var error)) throw new InvalidOperationException(error);
-        AppConst.Apply(settings);
-        ResetFramework();
-        // As the launcher runs: the real clock, background work on the thread pool.
-        using var engine = new Engine(new RealClock());
-        engine.Log.WriteToConsole = false;
-        engine.Platform.DataRoot = clientRoot + "/data";
-        engine.Platform.PackageFolder = clientRoot + "/pkg";
-        if (upToDate) ResVersionFile.Write(Util.DataPath, engine.Platform.Version, 1001);
-        long allocated = GC.GetTotalAllocatedBytes(precise: true);
-        var watch = Stopwatch.StartNew();
-        var ctrl = new SceneObject("Launcher").AddComponent<BenchController>();
-        var marks = new List<string>();
-        ctrl.OnVersionProgressEvent += e =>
+        try
         {
-            if (e.state != EVersionState.ResUpdating || e.curPro == 0) marks.Add($"{e.state} {watch.Elapsed.TotalSeconds:0.000}");
-        };
-        long peak = 0;
-        var self = Process.GetCurrentProcess();
-        while (!ctrl.Entered)
-        {
-            engine.RunFrame();
-            if ((engine.TimeState.FrameCount & 63) == 0)
+            if (!p.HasExited)
             {
-                self.Refresh();
-                peak = Math.Max(peak, self.WorkingSet64);
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
             }
-            Thread.Sleep(0);
-            if (watch.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the update did not finish");
         }
-        var seconds = watch.Elapsed.TotalSeconds;
-        whileAlive?.Invoke(engine);
-        if (!upToDate) Console.WriteLine($"  update: {seconds:0.000} s, {(GC.GetTotalAllocatedBytes(precise: true) - allocated) / 1048576.0:0.0} MB allocated; {string.Join(", ", marks)}");
-        self.Refresh();
-        return (seconds, Math.Max(peak, self.WorkingSet64));
+        catch (InvalidOperationException) { }
+        catch (System.ComponentModel.Win32Exception) { }
+        lock (s_started) s_started.Remove(p);
+        p.Dispose();
     }
 
-    private static void ResetFramework() => FrameworkStatics.ResetAll();
+    private static void StopAll()
+    {
+        Process[] left;
+        lock (s_started) left = s_started.ToArray();
+        foreach (var p in left) Stop(p);
+    }
+
+    private static void SyncDisks()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var sync = Process.Start(new ProcessStartInfo("sync") { UseShellExecute = false });
+        sync?.WaitForExit();
+    }
+
+    private static string Tail(string text) => string.Join('\n', text.Split('\n').TakeLast(15));
 
     private static int FreePort()
     {

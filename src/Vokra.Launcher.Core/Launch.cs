@@ -177,8 +177,28 @@ public sealed class Launch : IDisposable
     /// <summary>The last update state the controller reported, with its text.</summary>
     public string LastUpdateState { get; private set; } = "none";
 
-    private void OnProgress(VersionProgressEvent e) =>
+    private void OnProgress(VersionProgressEvent e)
+    {
         LastUpdateState = string.IsNullOrEmpty(e.info) || e.state is EVersionState.ResUpdating ? e.state.ToString() : $"{e.state} ({e.info})";
+        var now = m_clock.Elapsed;
+        if (e.state == EVersionState.ResUpdating && m_downloadStart is null) m_downloadStart = (now, m_engine.TimeState.FrameCount);
+        else if (e.state == EVersionState.ResUpdateSuccess && m_downloadStart is { } start && DownloadTime is null)
+            (DownloadTime, DownloadFrames) = (now - start.Time, m_engine.TimeState.FrameCount - start.Frame);
+        else if (e.state == EVersionState.ResExtractSuccess && m_downloadStart is { } begun && CommitTime is null)
+            CommitTime = now - begun.Time - (DownloadTime ?? TimeSpan.Zero);
+    }
+
+    private readonly System.Diagnostics.Stopwatch m_clock = System.Diagnostics.Stopwatch.StartNew();
+    private (TimeSpan Time, long Frame)? m_downloadStart;
+
+    /// <summary>Real time from the start of the download (its first progress) to every file staged; null without one.</summary>
+    public TimeSpan? DownloadTime { get; private set; }
+
+    /// <summary>Frames the download took.</summary>
+    public long DownloadFrames { get; private set; }
+
+    /// <summary>Real time from every file staged to the update committed; null without one.</summary>
+    public TimeSpan? CommitTime { get; private set; }
 
     private void OnLaunchFailed(string reason) => Fail("the game logic could not be started: " + reason);
 

@@ -20,6 +20,7 @@ public sealed class WebReadOperation : AsyncOperation
     private int m_code;
     private Action? m_begin;
     private string? m_text;
+    private readonly TaskCompletionSource m_ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     // Written by the worker before m_workDone is set; published by Deliver on the main thread.
     private string? m_resultError;
@@ -48,6 +49,16 @@ public sealed class WebReadOperation : AsyncOperation
     /// request, or null to fetch the whole body.
     /// </summary>
     internal string? IfRange { get; init; }
+
+    /// <summary>
+    /// Published where the read ends rather than on the main thread (<see cref="WebReaderState.ResumeOffFrame"/>):
+    /// the results are set and <see cref="AsyncOperation.Completed"/> raised on the thread that ended the read.
+    /// </summary>
+    internal bool OffFrame { get; init; }
+
+    /// <summary>Ends once the results are published: on the main thread at the start of a frame, or for a read off
+    /// the frame where it ended. Never faults.</summary>
+    public Task Ended => m_ended.Task;
 
     /// <summary>True for a resumable download into a partial file.</summary>
     internal bool Resumable { get; init; }
@@ -182,7 +193,8 @@ public sealed class WebReadOperation : AsyncOperation
         m_resultBytes = bytes;
         m_resultError = error;
         m_workDone.Set();
-        m_engine.Post(Deliver);
+        if (OffFrame) Deliver();
+        else m_engine.Post(Deliver);
     }
 
     private void Deliver()
@@ -197,6 +209,7 @@ public sealed class WebReadOperation : AsyncOperation
         m_abort.Dispose();
         Complete();
         m_delivered.Set();
+        m_ended.TrySetResult();
     }
 
     public override string ToString() => $"{Address} ({(IsDone ? Error ?? "done" : "running")})";

@@ -98,7 +98,8 @@ public sealed class WebReaderState : IDisposable
     /// <summary>Reads that have not ended yet.</summary>
     public int InFlight => Volatile.Read(ref m_inFlight);
 
-    internal CancellationToken DisposedToken => m_disposed.Token;
+    /// <summary>Cancelled once the engine has let go of the reader; reads started then end at once with an error.</summary>
+    public CancellationToken DisposedToken => m_disposed.Token;
 
     /// <summary>Starts reading <paramref name="address"/> into memory.</summary>
     public WebReadOperation Get(string address, TimeSpan? timeout = null) => Start(address, null, timeout);
@@ -124,13 +125,24 @@ public sealed class WebReaderState : IDisposable
         return Start(address, partialPath, timeout, resumable: true, ifRange, md5);
     }
 
-    private WebReadOperation Start(string address, string? filePath, TimeSpan? timeout, bool resumable = false, string? ifRange = null, bool md5 = false)
+    /// <summary>
+    /// As <see cref="Resume"/>, for work off the frame: the read starts at once on the calling thread (not through the
+    /// work runner) and its results are published where it ends, without waiting for a frame; await
+    /// <see cref="WebReadOperation.Ended"/>. Time limits still run on the engine's time.
+    /// </summary>
+    public WebReadOperation ResumeOffFrame(string address, string partialPath, string? ifRange, bool md5 = true, TimeSpan? timeout = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(partialPath);
+        return Start(address, partialPath, timeout, resumable: true, ifRange, md5, offFrame: true);
+    }
+
+    private WebReadOperation Start(string address, string? filePath, TimeSpan? timeout, bool resumable = false, string? ifRange = null, bool md5 = false, bool offFrame = false)
     {
         // Relative paths (of plain and file:// addresses, and of download targets) are taken from the data root,
         // never from the process's working directory.
         var root = m_engine.Platform.DataRoot;
         if (filePath is not null && !Path.IsPathRooted(filePath)) filePath = Path.Combine(root, filePath);
-        var op = new WebReadOperation(m_engine, address ?? "", filePath, timeout ?? DefaultTimeout) { BaseFolder = root, MemoryLimit = MaxMemoryBody, Resumable = resumable, IfRange = ifRange, HashMd5 = md5 };
+        var op = new WebReadOperation(m_engine, address ?? "", filePath, timeout ?? DefaultTimeout) { BaseFolder = root, MemoryLimit = MaxMemoryBody, Resumable = resumable, IfRange = ifRange, HashMd5 = md5, OffFrame = offFrame };
         if (m_disposed.IsCancellationRequested)
         {
             op.Finish(0, null, "The engine has been disposed.");
@@ -138,7 +150,8 @@ public sealed class WebReaderState : IDisposable
         }
         Interlocked.Increment(ref m_inFlight);
         op.SetBegin(() => Run(op));
-        m_engine.Work.Run(op.Begin);
+        if (offFrame) op.Begin();
+        else m_engine.Work.Run(op.Begin);
         return op;
     }
 

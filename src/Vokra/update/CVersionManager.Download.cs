@@ -33,8 +33,11 @@ public partial class CVersionManager
         public string StoredName => Record[ResManifest.StoredNameField];
         public int Failures;
         public double NotBefore;
-        public WebReadOperation? Op;
+        /// <summary>The read of the file in flight; set by the worker that runs it.</summary>
+        public volatile WebReadOperation? Op;
         public bool Done;
+        /// <summary>The fetch phase that waits for this file (see <see cref="Fetch"/>).</summary>
+        public int Phase;
         /// <summary>The installed manifest names this stored name (with another checksum): moving it in replaces an installed file.</summary>
         public bool ReplacesInstalled;
         /// <summary>Verified failures by what they found (the same wrong size or MD5, or not found).</summary>
@@ -45,6 +48,16 @@ public partial class CVersionManager
     }
 
     private readonly List<FileJob> m_plan = new();
+    /// <summary>Files whose start the workers reported and whose end they have not; at most the pool's size.</summary>
+    private readonly List<FileJob> m_running = new();
+    /// <summary>Failed files waiting for their next attempt, by when it is due.</summary>
+    private readonly PriorityQueue<FileJob, (double NotBefore, long Order)> m_retries = new();
+    private long m_retryOrder;
+    private DownloadPool? m_pool;
+    /// <summary>The pool stopped last, whose workers may still be finishing a file.</summary>
+    private DownloadPool? m_stoppedPool;
+    private int m_phase;
+    private int m_phaseLeft;
     private long m_total;
     private long m_doneBytes;
     private int loadCount;
@@ -210,24 +223,60 @@ public partial class CVersionManager
             yield break;
         }
         yield return Fetch(static _ => true);
-        if (!m_stopped && !m_abandoned) ResFPointDownSuccess();
+        if (m_stopped || m_abandoned) yield break;
+        StopDownloads();
+        ResFPointDownSuccess();
     }
 
-    /// <summary>Downloads the planned files that <paramref name="which"/> picks until each is verified (or the download stops).</summary>
+    /// <summary>
+    /// Downloads the planned files that <paramref name="which"/> picks until each is verified (or the download stops).
+    /// The pool's workers take them in plan order; each frame only releases the retries that are due and reports the
+    /// bytes of the files in flight, whatever the number of files.
+    /// </summary>
     private IEnumerator Fetch(Func<FileJob, bool> which)
     {
-        while (!m_stopped && !m_abandoned && m_plan.Any(j => !j.Done && which(j)))
+        m_phase++;
+        m_phaseLeft = 0;
+        // Each worker needs a connection of its own, or it waits for one.
+        var web = Engine.Current.Web;
+        if (web.MaxConnectionsPerServer < MaxParallelDownloads) web.MaxConnectionsPerServer = MaxParallelDownloads;
+        var pool = m_pool ??= new DownloadPool(this, Engine.Current, m_downloadBase, Math.Max(1, MaxParallelDownloads));
+        foreach (var job in m_plan)
         {
-            double now = Time.RealTimeSinceStartupAsDouble;
-            foreach (var job in m_plan)
-            {
-                if (m_inFlight >= Math.Max(1, MaxParallelDownloads)) break;
-                if (job.Done || job.Op is not null || job.NotBefore > now || !which(job)) continue;
-                StartFile(job);
-            }
+            if (job.Done || !which(job)) continue;
+            job.Phase = m_phase;
+            m_phaseLeft++;
+            pool.Add(job);
+        }
+        while (!m_stopped && !m_abandoned && m_phaseLeft > 0)
+        {
             yield return null;
+            ReleaseDueRetries(all: false);
             if (loadCount < m_plan.Count && !m_stopped && !m_abandoned) NotifyProgress(onlyWhenMoved: true);
         }
+    }
+
+    /// <summary>Hands the failed files whose pause is over (or all of them) back to the workers.</summary>
+    private void ReleaseDueRetries(bool all)
+    {
+        if (m_pool is not { Stopped: false } pool) return;
+        double now = Time.RealTimeSinceStartupAsDouble;
+        while (m_retries.TryPeek(out var job, out var due) && (all || due.NotBefore <= now))
+        {
+            m_retries.Dequeue();
+            job.NotBefore = 0;
+            if (!job.Done) pool.Add(job);
+        }
+    }
+
+    /// <summary>Stops the workers: queued and waiting files are dropped, reads in flight aborted (each still reports its end).</summary>
+    private void StopDownloads()
+    {
+        if (m_pool is null) return;
+        m_pool.Stop(m_running);
+        m_stoppedPool = m_pool;
+        m_pool = null;
+        m_retries.Clear();
     }
 
     /// <summary>
@@ -350,7 +399,7 @@ public partial class CVersionManager
     private void NotifyProgress(bool onlyWhenMoved)
     {
         long progress = m_doneBytes;
-        foreach (var job in m_plan)
+        foreach (var job in m_running)
             if (job.Op is { IsDone: false } op) progress += Math.Min(Math.Max(0, job.Size - 1), op.ResumedFrom + op.BytesReceived);
         progress = Math.Min(m_total, Math.Max(progress, m_shownProgress));
         if (loadCount == m_plan.Count) progress = m_total;
@@ -362,6 +411,7 @@ public partial class CVersionManager
     private void RefuseManifest(string? fault)
     {
         Util.LogError($"The CDN's files.txt is refused as a whole ({fault}); the installed resources stay in use.");
+        StopDownloads();
         updateFileArr.Clear();
         m_plan.Clear();
         OnResourceInited();
@@ -430,80 +480,27 @@ public partial class CVersionManager
     public static string FileUrl(string baseAddress, string[] record) =>
         UpdateAddress.Join(baseAddress, AppConst.MainName + "/" + StoredNameRule.UrlPath(record[ResManifest.StoredNameField]));
 
-    private void StartFile(FileJob job)
+    /// <summary>A worker started a file (its address is logged here, before the file's end). Main thread.</summary>
+    private void OnFileStarted(DownloadPool pool, FileJob job, string url)
     {
-        var partial = job.Staged + PartialSuffix;
-        var tag = partial + TagSuffix;
-        string? validator = null;
-        try
-        {
-            // A partial file resumes only when its note names this record and a validator; otherwise it restarts.
-            if (File.Exists(partial))
-            {
-                var note = File.Exists(tag) ? File.ReadAllLines(tag) : [];
-                if (note.Length >= 2 && note[0] == job.Checksum && note[1].Length > 0 && new FileInfo(partial).Length < job.Size) validator = note[1];
-                else
-                {
-                    File.Delete(partial);
-                    File.Delete(tag);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Util.LogWarning($"{partial}: {e.Message}");
-        }
-        var url = FileUrl(m_downloadBase, job.Record);
         Util.Log(url);
-        job.Validator = validator;
-        job.Op = WebReader.Resume(url, partial, validator);
+        m_running.Add(job);
         m_inFlight++;
         PeakDownloadsInFlight = Math.Max(PeakDownloadsInFlight, m_inFlight);
-        job.Op.Completed += _ => OnFileRead(job);
     }
 
-    private void OnFileRead(FileJob job)
+    /// <summary>A worker ended a file: counted when verified and staged, otherwise retried after a pause. Main thread.</summary>
+    private void OnFileEnded(DownloadPool pool, FileJob job, FileOutcome outcome)
     {
-        var op = job.Op!;
+        if (m_running.Remove(job)) m_inFlight--;
         job.Op = null;
-        m_inFlight--;
-        if (m_stopped || StartedOffline || m_abandoned) return;
-        var partial = job.Staged + PartialSuffix;
-        var tag = partial + TagSuffix;
-        string? problem = op.Error;
-        // A failure that names what came (a whole body with the wrong size or MD5, or no such file) may never pass.
-        string? verified = op.ResponseCode is 404 or 410 || op.Error?.StartsWith("File not found", StringComparison.Ordinal) == true
-            ? "not found" : null;
-        if (problem is null)
-        {
-            long length = SafeLength(partial);
-            if (length != job.Size) problem = verified = $"{length} bytes arrived, the manifest says {job.Size}";
-            else if (!string.Equals(op.Md5, job.Checksum, StringComparison.OrdinalIgnoreCase)) problem = verified = $"MD5 {op.Md5} differs from the manifest's {job.Checksum}";
-            if (problem is null)
-            {
-                try
-                {
-                    File.Move(partial, job.Staged, overwrite: true);
-                    if (File.Exists(tag)) File.Delete(tag);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    problem = e.Message;
-                }
-            }
-            if (problem is not null) DeleteQuietly(partial, tag);
-        }
-        else if (op.DiskFull)
+        if (pool.Stopped || m_stopped || StartedOffline || m_abandoned) return;
+        var problem = outcome.Problem;
+        if (outcome.DiskFull)
         {
             Util.LogError($"{job.StoredName}: {problem}");
-            DeleteQuietly(partial, tag);
             StopForDiskFull();
             return;
-        }
-        else
-        {
-            // No answer at all (a dead network) leaves the partial file and its note as they were.
-            KeepForResume(partial, tag, job, op.ResponseCode == 0 ? job.Validator ?? op.Validator : op.Validator);
         }
         if (problem is null)
         {
@@ -512,7 +509,7 @@ public partial class CVersionManager
         }
         job.Failures++;
         Util.LogError($"下载失败:{job.StoredName} ({problem})");
-        if (verified is not null)
+        if (outcome.Verified is { } verified)
         {
             job.SameFailures ??= new Dictionary<string, int>(StringComparer.Ordinal);
             int same = job.SameFailures[verified] = job.SameFailures.GetValueOrDefault(verified) + 1;
@@ -523,7 +520,8 @@ public partial class CVersionManager
             }
         }
         job.NotBefore = Time.RealTimeSinceStartupAsDouble + RetryDelay(job.Failures);
-        NoteFailure(op);
+        m_retries.Enqueue(job, (job.NotBefore, m_retryOrder++));
+        if (outcome.Op is { } op) NoteFailure(op);
     }
 
     private static void KeepForResume(string partial, string tag, FileJob job, string? validator)
@@ -543,6 +541,7 @@ public partial class CVersionManager
     private void FinishFile(FileJob job, bool countOnly)
     {
         job.Done = true;
+        if (job.Phase == m_phase && job.Phase != 0) m_phaseLeft--;
         loadCount++;
         m_doneBytes += job.Size;
         NoteSuccess();
@@ -559,7 +558,7 @@ public partial class CVersionManager
     private void AbandonPublication(FileJob job, string problem, string verified)
     {
         m_abandoned = true;
-        foreach (var j in m_plan) j.Op?.Abort();
+        StopDownloads();
         bool bad = false;
         try { bad = LastGoodSet.Strike(DataPath, m_urlResVersion, m_publicationHash, $"record {job.StoredName}: {verified}"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Util.LogError($"{LastGoodSet.StrikeListName}: {e.Message}"); }
@@ -575,7 +574,7 @@ public partial class CVersionManager
     {
         if (m_stopped) return;
         m_stopped = true;
-        foreach (var job in m_plan) job.Op?.Abort();
+        StopDownloads();
         Notify(EVersionState.ResUpdateFail);
         m_eventVersion.info = DiskFullTip;
         Notify(EVersionState.ShowTips);
@@ -593,8 +592,16 @@ public partial class CVersionManager
         foreach (var p in paths)
         {
             try { File.Delete(p); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Util.LogWarning($"{p}: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Warn($"{p}: {e.Message}"); }
         }
+    }
+
+    /// <summary>A warning, written on the main thread (from a worker, at the start of the next frame).</summary>
+    private static void Warn(string message)
+    {
+        var engine = Engine.CurrentOrNull;
+        if (engine is null || engine.IsMainThread) Util.LogWarning(message);
+        else engine.Post(() => Util.LogWarning(message));
     }
 
     private bool TryWrite(string path, string text)

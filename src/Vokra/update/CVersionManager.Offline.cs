@@ -119,7 +119,7 @@ public partial class CVersionManager
         if (WinUpdate._instance is { } win && IsAlive(win)) win.HideOfflineStart();
         foreach (var routine in m_road) StopRoutine(routine);
         m_road.Clear();
-        foreach (var job in m_plan) job.Op?.Abort();
+        StopDownloads();
         updateFileArr.Clear();
         m_localResVersion = ResVersionFile.Read(DataPath);
         m_urlResVersion = m_localResVersion;
@@ -142,14 +142,14 @@ public partial class CVersionManager
         m_failuresInARow = 0;
         m_failTipShown = false;
         OfflineStartOffered = false;
-        foreach (var job in m_plan) job.NotBefore = 0;
+        ReleaseDueRetries(all: true);
         if (m_stopped && !m_committing) StartRoad(PlanAgain());
     }
 
     private IEnumerator PlanAgain()
     {
         // Reads aborted by the stop end first; only then is the staging folder planned again.
-        yield return new WaitUntil(() => m_inFlight == 0);
+        yield return new WaitUntil(() => m_inFlight == 0 && m_stoppedPool is not { Busy: > 0 });
         m_stopped = false;
         Util.LogWarning("Trying the update again.");
         yield return ResDown();

@@ -55,8 +55,13 @@ public partial class CVersionManager : Behaviour
 
     // ---- settings of the network road ------------------------------------------------------------------------
 
-    /// <summary>Most resource files downloaded at once.</summary>
-    public int MaxParallelDownloads = 8;
+    /// <summary>
+    /// Most resource files downloaded at once: the download's workers, each on a connection of its own (the web
+    /// reader's <see cref="WebReader.MaxConnectionsPerServer"/> is raised to it when lower). 16 by measurement: 5,000
+    /// small files (256 MiB) from loopback nginx took 0.50 s with 8, 0.44 to 0.50 s with 16 and 0.43 s with 32
+    /// (medians of 3 rounds); 100 and 1,000 files did not tell them apart.
+    /// </summary>
+    public int MaxParallelDownloads = 16;
 
     /// <summary>Pause before the first retry of a failed read, in seconds of real time; doubled per failure.</summary>
     public float RetryBaseSeconds = 0.5f;

@@ -72,4 +72,22 @@ public sealed class WebResumeTests : IDisposable
         Assert.Equal("01234", File.ReadAllText(partial));
         Assert.Equal("\"v9\"", op.Validator);
     }
+
+    [Fact]
+    public async Task A_read_off_the_frame_ends_and_publishes_its_results_without_a_frame()
+    {
+        m_server.Answer("/file", Http("200 OK", "ETag: \"v3\"\r\n", "0123456789"));
+        var partial = Path.Combine(m_dir, "off.download");
+        var frames = m_test.Engine.TimeState.FrameCount;
+
+        var op = m_test.Engine.Web.ResumeOffFrame(m_server.Url("/file"), partial, null);
+        await op.Ended.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(frames, m_test.Engine.TimeState.FrameCount);
+        Assert.True(op.IsDone);
+        Assert.True(op.Error is null, op.Error);
+        Assert.Equal((200, "\"v3\""), (op.ResponseCode, op.Validator));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(Whole)), op.Md5);
+        Assert.Equal("0123456789", File.ReadAllText(partial));
+    }
 }
