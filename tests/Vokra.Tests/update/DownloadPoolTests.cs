@@ -26,6 +26,7 @@ public class DownloadPoolTests
         }
         using (new TestDeployment())
             File.WriteAllText(road.CdnFolder + "/files.txt", string.Join('\n', published.Concat(extra).Select(r => CommonTools.EncryptDES(string.Join('|', r)))));
+        UpdateRoad.Tie(road.CdnFolder);
         road.Serve();
         var ctrl = road.Launch();
         road.StepUntil(() => road.States.Any(s => s.State == EVersionState.ResUpdating));
