@@ -43,14 +43,7 @@ public class LauncherProcessTests(LauncherHome home)
     }
 
     /// <summary>A loopback port with nothing listening on it.</summary>
-    private static int ClosedPort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    private static int ClosedPort() => Loopback.UnusedPort();
 
     [Fact]
     public void AHeadlessRunWhoseCdnIsDownStartsOnTheInstalledResourcesAfterTheGivenFailures()

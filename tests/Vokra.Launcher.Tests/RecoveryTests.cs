@@ -48,16 +48,7 @@ public static class RecoveryPublications
     private static readonly string s_root = TempFolder.UntilExit("recovery-pubs");
     private static readonly ConcurrentDictionary<string, Lazy<string>> s_made = new();
 
-    public static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
+    public static void CopyTree(string from, string to) => FileTree.Copy(from, to);
 
     private static string RepoRoot()
     {

@@ -52,15 +52,7 @@ public sealed class PublishScaleTests : IDisposable
         return content;
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
+    private static void CopyTree(string from, string to) => FileTree.Copy(from, to);
 
     private PublishResult Publish(string content, string name, int parallelism, string? logic = null, int resVersion = 1001, DeploymentKeys? keys = null)
     {

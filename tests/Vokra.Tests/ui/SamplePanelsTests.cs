@@ -13,15 +13,7 @@ public class SamplePanelsTests
         throw new DirectoryNotFoundException("repository root not found");
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
+    private static void CopyTree(string from, string to) => FileTree.Copy(from, to);
 
     [Fact]
     public void TheSampleMainScreenAndDialogOpenOnTheirLayers()

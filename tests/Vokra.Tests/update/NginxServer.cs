@@ -85,14 +85,7 @@ public sealed class NginxServer : IDisposable
         catch (IOException) { return ""; }
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    private static int FreePort() => Loopback.UnusedPort();
 
     private static bool Accepts(int port)
     {

@@ -14,14 +14,7 @@ public class OfflineStartTests
     // The tip box's buttons in render pixels (1280x720, the frame centred): Ok on the left, Cancel on the right.
     private const float StartX = 640 - 130, RetryX = 640 + 130, ButtonY = 360 + 112;
 
-    private static int DeadPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    private static int DeadPort() => Loopback.UnusedPort();
 
     private static int Failures(UpdateRoad road) => road.F.Lines(LogKind.Error).Count(l => l.StartsWith("加载失败:", StringComparison.Ordinal));
 

@@ -8,14 +8,7 @@ namespace Vokra.Tests.update;
 public class UpdateFailureTests
 {
     /// <summary>A loopback port with nothing listening on it.</summary>
-    private static int DeadPort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    private static int DeadPort() => Loopback.UnusedPort();
 
     [Fact]
     public void After_a_failed_read_every_read_goes_to_the_fallback()

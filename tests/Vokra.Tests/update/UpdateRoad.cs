@@ -101,16 +101,7 @@ public static class RoadPublications
 
     private static byte[] ResourcesPng() => TestMedia.Png(6, 6, (x, y) => new Color32((byte)(x * 30), 90, (byte)(y * 30), 255));
 
-    public static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
+    public static void CopyTree(string from, string to) => FileTree.Copy(from, to);
 }
 
 /// <summary>
