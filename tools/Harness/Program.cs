@@ -1,13 +1,14 @@
 using System.Globalization;
 using Vokra.Harness;
 
-// The update road's harnesses: `dotnet run --project tools/Harness -- faults|kills [--count N] [--seed S] [--home DIR]`.
+// The update road's harnesses: `dotnet run --project tools/Harness -- faults|kills|load|corpus [--count N] [--seed S] [--home DIR]`.
 if (args.Length == 0 || args[0] is "--help" or "-h")
 {
     Console.WriteLine("""
         Usage: dotnet run --project tools/Harness -- MODE [--count N] [--seed S] [--home DIR] [--signed]
           faults   the headless launcher updates from a faulty local CDN, once per seed (default 100 seeds from 1)
           kills    the launcher killed at seeded download, commit, confirmation and rollback points, then started again (default 30 points)
+          load     --count launchers at once (default 50) against one local CDN with the faults' plan, then against nginx
           corpus   the launcher against a CDN serving each files.txt and version.json case of tests/corpus/cases.tsv
           --home   the folder of the publications and data folders (default: a temporary folder, removed afterwards)
           --signed faults: the client takes only publications signed by the embedded CDN's key
@@ -57,6 +58,17 @@ try
             Console.WriteLine($"kills: {r.Converged} of {r.Points} points converged; {r.Kills} kills, {r.Relaunches} relaunches; wall {r.Wall.TotalSeconds:0.0} s");
             foreach (var f in r.Failures) Console.WriteLine(f);
             return r.Converged == r.Points ? 0 : 1;
+        }
+        case "load":
+        {
+            int clients = count ?? 50;
+            var local = LoadHarness.RunLocal(bench, clients, seed, perRun);
+            Console.WriteLine(local);
+            foreach (var f in local.Failures) Console.WriteLine(f);
+            var nginx = LoadHarness.RunNginx(bench, clients, perRun);
+            Console.WriteLine(nginx?.ToString() ?? "nginx: not installed, not run");
+            foreach (var f in nginx?.Failures ?? []) Console.WriteLine(f);
+            return local.Failures.Count == 0 && (nginx?.Failures.Count ?? 0) == 0 ? 0 : 1;
         }
         case "corpus":
         {
