@@ -119,6 +119,8 @@ internal sealed class RoutineScheduler
 
     private void Step(Routine r)
     {
+        // Stopped while its wait was checked: a wait's condition may stop its own routine (or its host's routines).
+        if (r.m_done) return;
         bool moved;
         object? current;
         try

@@ -326,6 +326,20 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_whose_condition_stops_its_own_routine_ends_it_without_an_error()
+    {
+        var host = NewHost();
+        Routine? self = null;
+        self = host.StartRoutine(Wait(new WaitUntil(() => { host.StopRoutine(self!); return true; }), "self"));
+        var all = NewHost("all");
+        all.StartRoutine(Wait(new WaitUntil(() => { all.StopAllRoutines(); return true; }), "all"));
+        m_engine.StepFrames(3);
+        Assert.True(self.IsDone);
+        Assert.Equal(["self:begin", "all:begin"], m_trail);
+        Assert.Empty(m_test.Errors);
+    }
+
+    [Fact]
     public void A_failing_routine_is_logged_with_its_trace_and_the_others_go_on()
     {
         var host = NewHost();
