@@ -125,8 +125,10 @@ internal sealed class RoutineScheduler
         object? current;
         try
         {
-            moved = r.m_iter!.MoveNext();
-            current = moved ? r.m_iter.Current : null;
+            // Held here: a routine that stops itself inside its step loses its iterator before its value is read.
+            var iter = r.m_iter!;
+            moved = iter.MoveNext();
+            current = moved ? iter.Current : null;
         }
         catch (Exception e)
         {
