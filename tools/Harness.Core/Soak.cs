@@ -233,6 +233,12 @@ public static class Soak
                 if (scroll is not null) scroll.VerticalNormalizedPosition = step <= 10 ? 1 - step / 10f : (step - 10) / 10f;
                 Frames(3, ref frames);
             }
+            // A stream texture loaded from its bundle (read and unloaded again unless the resource system holds it), then dropped from the cache.
+            var load = MainPanelMgr.LoadStreamTexture("Textures/Logo.png", "soak-logo", "");
+            var routine = CoreEntry.Helper.StartRoutine(load);
+            Until(() => routine.IsDone, "the stream texture", ref frames);
+            if (MainPanelMgr.GetTexture2D("soak-logo") is null) throw new InvalidOperationException("the stream texture did not load");
+            MainPanelMgr.ClearTexture2D();
             ((Button)lobby.settingsButton).OnClick.Invoke();
             Until(() => panels.IsShow("UISlotSettings"), "the settings dialog", ref frames);
             Frames(2, ref frames);
