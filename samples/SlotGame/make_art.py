@@ -220,10 +220,12 @@ def reel_frame(x, y):
     c = paint(c, hexc("#3A0A1A"), outer + 10)
     inner = box(x, y, w / 2, h / 2, w / 2 - 24, h / 2 - 24, 12)
     c = paint(c, hexc("#120510", 0.92), inner)
+    # The dividers stay inside the window: their distance grows with the distance outside it.
     for i in range(1, 5):
-        c = paint(c, hexc("#7A5A20", 0.7), abs(x - (24 + i * (w - 48) / 5)) - 1.2 + max(0, -inner))
-    for lx in range(8, w, 34):
-        c = paint(c, mix(hexc("#FFFFFF"), hexc("#FFD36B"), (lx % 68) / 68), circle(x, y, lx, 8, 3.2))
+        c = paint(c, hexc("#7A5A20", 0.7), max(abs(x - (24 + i * (w - 48) / 5)) - 1.2, inner + 2))
+    # The lights sit on the gold band's top edge, inside the rounded corners.
+    for lx in range(42, w - 40, 34):
+        c = paint(c, mix(hexc("#FFFFFF"), hexc("#FFD36B"), (lx % 68) / 68), max(circle(x, y, lx, 12, 3.2), outer + 1))
     return c
 
 
@@ -239,13 +241,33 @@ def button(top, bottom):
 
 
 def spin_button(x, y):
+    """A round red button; its caption is a text of the slot screen."""
     c = (0, 0, 0, 0)
     c = paint(c, hexc("#000000", 0.4), circle(x, y, 80, 84, 74))
     c = paint(c, gold(y, 4, 156), circle(x, y, 80, 80, 74))
     c = paint(c, mix(hexc("#FF5A3A"), hexc("#A01010"), y / 160), circle(x, y, 80, 80, 64))
-    arrow = min(abs(circle(x, y, 80, 80, 34)) - 7 + max(0, (y - 80) * 0.0 + (-(x - 80) if y < 80 and x < 80 else 0)),
-                polygon(x, y, [(96, 30), (124, 50), (96, 66)]))
-    return paint(c, hexc("#FFF6E0"), arrow)
+    c = paint(c, hexc("#FFF6E0", 0.35), abs(circle(x, y, 80, 80, 56)) - 1.5)
+    return paint(c, hexc("#FFFFFF", 0.18), ellipse(x, y, 80, 46, 44, 18))
+
+
+def line_segment(x, y):
+    """The stroke of a win line, stretched along its length and tinted with the line's colour: a light core in a dark rim."""
+    d = abs(y - 8)
+    c = paint((0, 0, 0, 0), hexc("#301808", 0.85), d - 6.5)
+    return paint(c, hexc("#FFFFFF"), d - 4.2)
+
+
+def line_joint(x, y):
+    d = circle(x, y, 16, 16, 0)
+    c = paint((0, 0, 0, 0), hexc("#301808", 0.85), d - 13)
+    return paint(c, hexc("#FFFFFF"), d - 8.4)
+
+
+def cell_frame(x, y):
+    """The frame of a paying cell, tinted with its line's colour: a bright edge with a soft glow inside."""
+    b = box(x, y, 64, 64, 60, 60, 16)
+    c = paint((0, 0, 0, 0), hexc("#FFFFFF", 0.35), max(b, -b - 9))
+    return paint(c, hexc("#FFFFFF"), abs(b) - 3)
 
 
 def round_icon(sign):
@@ -260,6 +282,8 @@ def round_icon(sign):
             d = min(seg(x, y, 20, 20, 44, 44, 4), seg(x, y, 44, 20, 20, 44, 4))
         if sign == "<":
             d = min(seg(x, y, 40, 16, 22, 32, 4), seg(x, y, 22, 32, 40, 48, 4))
+        if sign == "i":
+            d = min(circle(x, y, 32, 19, 4.5), seg(x, y, 32, 29, 32, 46, 4))
         if sign == "o":
             d = min(abs(circle(x, y, 32, 32, 12)) - 4, circle(x, y, 32, 32, 4))
         return paint(c, hexc("#FFFFFF"), d)
@@ -305,16 +329,14 @@ def toggle(on):
     return shade
 
 
-def machine_card(top, bottom, symbol):
+def machine_card(top, bottom):
+    """A lobby card's background; the machine's symbol is drawn over it from the content's own picture."""
     def shade(x, y):
         c = (0, 0, 0, 0)
         b = box(x, y, 120, 70, 116, 66, 16)
         c = paint(c, mix(hexc(top), hexc(bottom), y / 140), b)
-        c = paint(c, gold(y, 0, 140), abs(b) - 2)
-        sx, sy = (x - 120) * 1.4 + 64, (y - 62) * 1.4 + 64
-        if 0 <= sx < 128 and 0 <= sy < 128:
-            c = over(symbol(sx, sy)[:3] + (symbol(sx, sy)[3] * 0.95,), c)
-        return c
+        c = paint(c, hexc("#FFFFFF", 0.08), circle(x, y, 120, 62, 52))
+        return paint(c, gold(y, 0, 140), abs(b) - 2)
     return shade
 
 
@@ -335,16 +357,19 @@ def main():
     write_png(os.path.join(OUT, "Button.png"), 128, 64, button("#FF8A3A", "#C0400A"))
     write_png(os.path.join(OUT, "ButtonBlue.png"), 128, 64, button("#4A8AFF", "#1A3AA0"))
     write_png(os.path.join(OUT, "SpinButton.png"), 160, 160, spin_button)
-    for name, sign in (("Plus", "+"), ("Minus", "-"), ("Close", "x"), ("Back", "<"), ("Settings", "o")):
+    for name, sign in (("Plus", "+"), ("Minus", "-"), ("Close", "x"), ("Back", "<"), ("Settings", "o"), ("Info", "i")):
         write_png(os.path.join(OUT, name + ".png"), 64, 64, round_icon(sign))
     write_png(os.path.join(OUT, "Panel.png"), 128, 128, panel)
     write_png(os.path.join(OUT, "Coin.png"), 48, 48, coin)
     write_png(os.path.join(OUT, "BurstSheet.png"), SHEET_COLS * SHEET_FRAME, SHEET_ROWS * SHEET_FRAME, burst_sheet)
     write_png(os.path.join(OUT, "ToggleOn.png"), 80, 40, toggle(True))
     write_png(os.path.join(OUT, "ToggleOff.png"), 80, 40, toggle(False))
-    for i, (top, bottom, sym) in enumerate((("#7A1230", "#3B0617", sym_seven), ("#124A7A", "#061A3B", sym_bell),
-                                            ("#1A6A2A", "#06300E", sym_cherry))):
-        write_png(os.path.join(OUT, "Machine%d.png" % (i + 1)), 240, 140, machine_card(top, bottom, sym))
+    for i, (top, bottom) in enumerate((("#7A1230", "#3B0617"), ("#124A7A", "#061A3B"), ("#1A6A2A", "#06300E"),
+                                        ("#5A4A2A", "#1E160A"), ("#4A1A7A", "#1A0636"))):
+        write_png(os.path.join(OUT, "Machine%d.png" % (i + 1)), 240, 140, machine_card(top, bottom))
+    write_png(os.path.join(OUT, "LineSegment.png"), 32, 16, line_segment)
+    write_png(os.path.join(OUT, "LineJoint.png"), 32, 32, line_joint)
+    write_png(os.path.join(OUT, "CellFrame.png"), 128, 128, cell_frame)
     for name in ("Button", "ButtonBlue", "Panel"):
         with open(os.path.join(OUT, name + ".png.json"), "w") as f:
             f.write('{ "border": [18, 18, 18, 18] }\n')

@@ -3,11 +3,16 @@ using Orvel.Raylib;
 using Vokra.Launcher;
 using VOKRA;
 
-// Plays the sample game from the launch with update to the settings dialog and saves five pictures:
-//   xvfb-run -s "-screen 0 1280x720x24" dotnet run --project samples/SlotGameShots -- docs
+// Plays the sample game from the launch with update to the settings dialog and saves its pictures (login, lobby,
+// autoplay running, a spin mid-way, a win with its lines, the paytable, the top-up countdown, the settings dialog)
+// into the folder given (without one, into docs/, over the pictures in the repository):
+//   xvfb-run -s "-screen 0 1280x720x24" dotnet run --project samples/SlotGameShots -- /tmp/pictures
 // It also prints the bytes allocated in the frames while the reels spin (0 once warm).
 var outDir = args.Length > 0 ? args[0] : "docs";
-var options = LauncherOptions.Parse(["--screenshot", Path.Combine(outDir, "slot-login.png")], out var error)!;
+// A data folder of its own (preferences included), so every run pictures a new player and leaves the player's own alone.
+var data = Path.Combine(Path.GetTempPath(), "slot-shots-" + Environment.ProcessId);
+if (Directory.Exists(data)) Directory.Delete(data, true);
+var options = LauncherOptions.Parse(["--screenshot", Path.Combine(outDir, "slot-login.png"), "--data", data], out var error)!;
 if (options is null) { Console.Error.WriteLine(error); return 2; }
 using var engine = new Engine(new ManualClock());
 engine.SeedRandom(14);
@@ -31,6 +36,7 @@ bool Until(Func<bool> condition, string what)
     return false;
 }
 bool Shot(string name) => host.SaveScreenshot(Path.Combine(outDir, name));
+bool Frames2(int n) { Frames(n); return true; }
 
 var panels = MainPanelMgr.Instance;
 if (!Until(() => panels.IsShow("UISlotLogin"), "the login panel")) return 1;
@@ -43,12 +49,32 @@ Shot("slot-login.png");
 if (!Until(() => panels.CurPanelName == "UISlotLobby" && !panels.IsShow(MainPanelMgr.WaitDialogName), "the lobby")) return 1;
 Frames(10);
 Shot("slot-lobby.png");
+dynamic lobbyPanel = panels.GetLoadedPanel("UISlotLobby")!;
+((ScrollRect)lobbyPanel.scroll).NormalizedPosition = new System.Numerics.Vector2(1, 0);
+Frames(10);
+Shot("slot-lobby-more.png");
+((ScrollRect)lobbyPanel.scroll).NormalizedPosition = new System.Numerics.Vector2(0, 0);
+Frames(10);
 
 dynamic lobby = panels.GetLoadedPanel("UISlotLobby")!;
 lobby.OpenMachine();
 if (!Until(() => panels.CurPanelName == "UISlotMachine" && !panels.IsShow(MainPanelMgr.WaitDialogName), "the slot screen")) return 1;
 Frames(10);
 dynamic slot = panels.GetLoadedPanel("UISlotMachine")!;
+dynamic state = ((object)slot).GetType().Assembly.GetType("SlotGame.Logic.SlotGameState")!.GetProperty("Current")!.GetValue(null)!;
+dynamic session = state.Session;
+
+// Autoplay: pictured on its second spin, then stopped by a click.
+slot.StartAutoplay(25);
+bool autoShot = false;
+for (int i = 0; i < 2000 && !autoShot; i++)
+{
+    engine.Step(RaylibHost.AutomatedFrameSeconds);
+    if ((int)slot.SpinsShown >= 1 && (bool)slot.Spinning) { Frames(20); autoShot = Shot("slot-autoplay.png"); }
+}
+slot.Spin(); // stops autoplay
+Until(() => !(bool)slot.Spinning, "the autoplay spin settling");
+Frames(90);
 
 // Spin until a win with lines; picture one spin mid-way and measure its frames.
 bool midShot = false, winShot = false;
@@ -78,6 +104,27 @@ for (int spin = 0; spin < 200 && !winShot; spin++)
     else Frames(90); // the coins of a win go back to the pool first
 }
 Console.WriteLine($"Most bytes allocated in a frame while the reels spin (after three spins): {maxAlloc} while all turn; {maxEarly} in the frames where reels stop and the win shows");
+Frames(120);
+
+// The paytable over the slot screen.
+slot.OpenPaytable();
+bool tableShot = Until(() => panels.IsShow("UISlotPaytable"), "the paytable") && Frames2(10) && Shot("slot-paytable.png");
+dynamic paytable = panels.GetLoadedPanel("UISlotPaytable")!;
+((Button)paytable.closeButton).OnClick.Invoke();
+Until(() => !panels.IsShow("UISlotPaytable"), "the paytable closing");
+
+// Play at the largest bet the balance pays until the coins run out twice: the first top-up is paid at once, the
+// second waits for its countdown.
+bool topUpShot = false;
+for (int spin = 0; spin < 400 && !topUpShot; spin++)
+{
+    for (int i = 0; i < 6; i++) session.BetUp();
+    session.FitBet();
+    if (!(bool)slot.Spin()) { Frames(2); }
+    Until(() => !(bool)slot.Spinning, "the reels stopping");
+    Frames(30);
+    if ((bool)slot.TopUpShown) { Frames(60); topUpShot = Shot("slot-topup.png"); }
+}
 
 slot.Back();
 Until(() => panels.CurPanelName == "UISlotLobby", "back in the lobby");
@@ -85,4 +132,7 @@ Until(() => panels.CurPanelName == "UISlotLobby", "back in the lobby");
 Until(() => panels.IsShow("UISlotSettings"), "the settings dialog");
 Frames(10);
 Shot("slot-settings.png");
-return midShot && winShot ? 0 : 1;
+if (!(autoShot && midShot && winShot && tableShot && topUpShot)) Console.Error.WriteLine($"missing pictures: autoplay {autoShot}, spinning {midShot}, win {winShot}, paytable {tableShot}, top-up {topUpShot}");
+launch.Dispose();
+try { Directory.Delete(data, true); } catch (IOException) { }
+return autoShot && midShot && winShot && tableShot && topUpShot ? 0 : 1;

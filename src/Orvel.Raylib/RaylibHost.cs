@@ -26,6 +26,10 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     private readonly RaylibText m_text;
     private readonly RaylibDrawSink m_sink;
     private readonly IAudioDevice m_audio;
+    private readonly RaylibNativeInput m_native = new();
+    private readonly DrawRecorder m_recorder = new();
+    private Color m_drawnClear;
+    private int m_drawnWidth, m_drawnHeight;
     private RenderTexture2D m_target;
     private int m_renderWidth, m_renderHeight;
     private int m_frame;
@@ -77,6 +81,9 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_fullScreenSeen = IsFullScreen;
         UpdateScreenSize();
 
+        if (!m_options.IsAutomated && !GlfwMouseEdges.Install(out var noEdges))
+            EngineLog.Warning($"Mouse presses are sampled once per frame ({noEdges}); a click shorter than a frame may be missed.");
+
         m_text = new RaylibText();
         m_sink = new RaylibDrawSink(m_textures, m_text);
         m_audio = RaylibAudioDevice.Create(() => m_engine.TimeState.UnscaledTime);
@@ -107,6 +114,15 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     /// a screenshot run reports it with the picture.
     /// </summary>
     public long LastFrameAllocatedBytes { get; private set; }
+
+    /// <summary>
+    /// Whether a frame whose draw calls are the same as the last frame's is not drawn again (on by default): the
+    /// picture stays in the render target and is only presented. <see cref="Render"/> must then draw through its sink.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+
+    /// <summary>Frames that drew the same as the one before and were not drawn again.</summary>
+    public int SkippedFrames { get; private set; }
 
     /// <summary>0 after a normal end; 1 when a requested screenshot could not be saved.</summary>
     public int ExitCode { get; private set; }
@@ -246,11 +262,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
                 engine.Screen.FullScreen = m_fullScreenSeen = IsFullScreen;
             }
             WatchWindowState(engine);
-            input.PointerPosition = Letterbox.ToRender(Raylib_cs.Raylib.GetMousePosition());
-            input.PointerPresent = Raylib_cs.Raylib.IsCursorOnScreen();
-            input.SetPointerButton(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-            input.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
-            RaylibInput.ReadKeyboard(input);
+            RaylibInput.ReadPointer(input, m_native, Letterbox);
+            RaylibInput.ReadKeyboard(input, m_native);
         }
         InjectClick(input);
         ApplyFrameRate(engine.TimeState.TargetFrameRate);
@@ -323,15 +336,62 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
     private void ApplyFrameRate(int target)
     {
         // Automated runs go as fast as they can; their time advances per frame anyway.
-        int fps = m_options.IsAutomated || target <= 0 ? 0 : target;
+        int fps = m_options.IsAutomated ? 0 : target > 0 ? target : DefaultFrameRate();
         if (fps == m_appliedFps) return;
         m_appliedFps = fps;
         Raylib_cs.Raylib.SetTargetFPS(fps);
     }
 
+    /// <summary>
+    /// The pace of a target frame rate of 0 or below: the display's refresh rate when frames wait for vertical sync
+    /// (the wait then costs nothing extra where the sync works, and still paces frames where it does not, as under a
+    /// virtual display), else 60.
+    /// </summary>
+    private int DefaultFrameRate()
+    {
+        if (m_options.VSync)
+        {
+            int hz = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+            if (hz is >= 24 and <= 480) return hz;
+        }
+        return 60;
+    }
+
     void IFrameHooks.Draw(Engine engine)
     {
         m_textures.ReleaseUnloaded();
+        // The frame is recorded first; one that draws what the last one drew leaves the picture as it is.
+        m_recorder.Begin();
+        try
+        {
+            Render?.Invoke(engine, m_recorder, m_text);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        bool unchanged = SkipUnchangedFrames && m_recorder.SameAsLast() && m_drawnClear == ClearColour
+                         && m_drawnWidth == m_renderWidth && m_drawnHeight == m_renderHeight;
+        m_recorder.End();
+        if (unchanged)
+        {
+            SkippedFrames++;
+            LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - m_frameStartBytes;
+        }
+        else DrawRecorded();
+        if (m_options.ScreenshotPath is { } path && m_frame >= m_options.ScreenshotFrames && !m_screenshotTaken)
+        {
+            m_screenshotTaken = true;
+            ExitCode = SaveScreenshot(path) ? 0 : 1;
+        }
+        Present();
+    }
+
+    /// <summary>Draws the frame just recorded into the render target.</summary>
+    private void DrawRecorded()
+    {
+        m_drawnClear = ClearColour;
+        (m_drawnWidth, m_drawnHeight) = (m_renderWidth, m_renderHeight);
         Raylib_cs.Raylib.BeginTextureMode(m_target);
         try
         {
@@ -342,14 +402,8 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
             // 2D triangles come in either winding order.
             Rlgl.DisableBackfaceCulling();
             m_sink.BeginFrame();
-            try
-            {
-                Render?.Invoke(engine, m_sink, m_text);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
+            // The recorded frame, played back in its order (the last of the recorder's two buffers after End).
+            m_recorder.ReplayLast(m_sink);
             m_sink.EndFrame();
             LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - m_frameStartBytes;
             Rlgl.DrawRenderBatchActive();
@@ -360,12 +414,6 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         {
             Raylib_cs.Raylib.EndTextureMode();
         }
-        if (m_options.ScreenshotPath is { } path && m_frame >= m_options.ScreenshotFrames && !m_screenshotTaken)
-        {
-            m_screenshotTaken = true;
-            ExitCode = SaveScreenshot(path) ? 0 : 1;
-        }
-        Present();
     }
 
     private void Present()
@@ -424,6 +472,7 @@ public sealed class RaylibHost : IFrameHooks, IDisposable
         m_sink.Dispose();
         if (m_target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(m_target);
         m_target = default;
+        GlfwMouseEdges.Uninstall();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -23,6 +23,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     private readonly List<int> m_pending = new();
     private FontFile? m_system;
     private bool m_systemLooked;
+    private bool m_fallbackNoted;
     private string? m_systemPath;
     private bool m_disposed;
 
@@ -32,7 +33,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         m_locateSystemFont = locateSystemFont ?? SystemFontLocator.FindCjkFont;
     }
 
-    /// <summary>File name of the system CJK face, or null when there is none (then Chinese shows as '?').</summary>
+    /// <summary>File name of the system CJK face, or null when there is none (then Chinese in texts without a font of their own shows as '?').</summary>
     public string? SystemFaceName => SystemFile()?.Name;
 
     /// <summary>Path of the system CJK font file, or null.</summary>
@@ -42,8 +43,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
 
     public float MeasureWidth(Font? font, ReadOnlySpan<char> text, float fontSize)
     {
-        var primary = Prepare(font, text, fontSize);
-        var system = SystemFile()?.For(fontSize);
+        var (primary, system) = Prepare(font, text, fontSize);
         bool builtIn = BuiltInReady();
         RlFont def = builtIn ? Raylib_cs.Raylib.GetFontDefault() : default;
         float width = 0;
@@ -62,8 +62,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
     public void Draw(Font? font, ReadOnlySpan<char> text, Vector2 position, float fontSize, Color colour)
     {
         if (text.IsEmpty || fontSize <= 0) return;
-        var primary = Prepare(font, text, fontSize);
-        var system = SystemFile()?.For(fontSize);
+        var (primary, system) = Prepare(font, text, fontSize);
         bool builtIn = BuiltInReady();
         RlFont def = builtIn ? Raylib_cs.Raylib.GetFontDefault() : default;
         var tint = RaylibDrawSink.ToRl(colour);
@@ -113,8 +112,11 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         Raylib_cs.Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
     }
 
-    /// <summary>Rasterises what the string needs and is not known yet; returns the font asset's own face, if any.</summary>
-    private FontFace? Prepare(Font? font, ReadOnlySpan<char> text, float fontSize)
+    /// <summary>
+    /// Rasterises what the string needs and is not known yet; returns the font asset's own face, if any, and the
+    /// system CJK face when the string needs it (no face of its own, or characters that face lacks).
+    /// </summary>
+    private (FontFace? Primary, FontFace? System) Prepare(Font? font, ReadOnlySpan<char> text, float fontSize)
     {
         ObjectDisposedException.ThrowIf(m_disposed, this);
         ReleaseUnloaded();
@@ -123,14 +125,38 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         {
             Collect(text, primary, null);
             if (m_pending.Count > 0) primary.Load(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_pending));
+            if (!Lacks(primary, text)) return (primary, null);
         }
+        else NoteFallback();
         var system = SystemFile()?.For(fontSize);
         if (system is not null)
         {
             Collect(text, system, primary);
             if (m_pending.Count > 0) system.Load(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_pending));
         }
-        return primary;
+        return (primary, system);
+    }
+
+    private static bool Lacks(FontFace face, ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length;)
+        {
+            int cp = Next(text, ref i);
+            if (cp >= 0x20 && !face.Has(cp)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Says once what draws the texts that name no font of their own.</summary>
+    private void NoteFallback()
+    {
+        if (m_fallbackNoted) return;
+        m_fallbackNoted = true;
+        if (SystemFile() is { } system)
+            EngineLog.Info($"UI text without a font of its own draws with the system CJK font {m_systemPath} ({system.Name}).");
+        else
+            EngineLog.Warning("UI text without a font of its own draws with the built-in Latin font: no CJK font was found through fontconfig "
+                              + "(install fonts-wqy-microhei), so its Chinese characters show as '?'.");
     }
 
     /// <summary>Codepoints of <paramref name="text"/> that <paramref name="face"/> has not looked up, and that <paramref name="before"/> lacks.</summary>
@@ -152,8 +178,6 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         var path = m_locateSystemFont();
         if (path is not null) m_system = FontFile.FromFile(path);
         m_systemPath = path;
-        if (m_system is null)
-            EngineLog.Warning("No CJK font found through fontconfig (install fonts-wqy-microhei); text uses the built-in Latin font and Chinese characters show as '?'.");
         return m_system;
     }
 
@@ -163,6 +187,7 @@ public sealed unsafe class RaylibText : ITextMeasurer, IDisposable
         if (!font) return null; // unloaded: drawn with the fallback faces
         face = font.Data is { Length: > 0 } data ? FontFile.Create(font.Name, data) : null;
         m_assetFaces[font] = face;
+        if (face is not null) EngineLog.Info($"UI text whose template names the font '{font.Name}' draws with that content font.");
         font.Unloaded += OnFontUnloaded;
         return face;
     }

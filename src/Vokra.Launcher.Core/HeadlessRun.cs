@@ -6,7 +6,7 @@ namespace Vokra.Launcher;
 /// <summary>Runs a launch without a window on the real clock until the login scene is entered, the launch stops, or time runs out.</summary>
 public static class HeadlessRun
 {
-    /// <summary>0 when the login scene was entered; 1 with the reason on the error output otherwise.</summary>
+    /// <summary>0 when the login scene was entered; 128 + the signal's number after a quit signal; 1 with the reason on the error output otherwise.</summary>
     public static int Run(Launch launch, double timeoutSeconds, Action? frame = null)
     {
         var engine = launch.Engine;
@@ -22,6 +22,13 @@ public static class HeadlessRun
             {
                 Console.WriteLine($"Login scene entered after {launch.FramesToLogin} frames ({watch.Elapsed.TotalSeconds:0.0} s).");
                 return 0;
+            }
+            if (engine.QuitRequested && QuitSignals.ExitCode is { } signalled)
+            {
+                // As a window close: the quit callbacks run, then the caller disposes the launch and its data folder.
+                engine.SendQuit();
+                Console.WriteLine($"Stopped by {QuitSignals.Received}: the frame loop ended and the quit callbacks ran.");
+                return signalled;
             }
             if (launch.Failure is null && engine.QuitRequested) launch.Fail("the launch stopped (the application asked to quit); see the errors above.");
             if (launch.Failure is { } reason)

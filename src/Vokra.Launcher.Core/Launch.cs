@@ -34,6 +34,8 @@ public sealed class Launch : IDisposable
     public Engine Engine => m_engine;
     public string PackageFolder { get; private set; } = "";
     public string DataRoot { get; private set; } = "";
+    /// <summary>The folder of the preference store.</summary>
+    public string PrefsFolder { get; private set; } = "";
     public string CdnUrl { get; private set; } = "";
     public LocalCdn? Cdn => m_cdn;
     public SampleContent? Content { get; private set; }
@@ -109,6 +111,10 @@ public sealed class Launch : IDisposable
         var platform = m_engine.Platform;
         PackageFolder = m_options.PackageDir ?? Content!.PackageFolder;
         platform.DataRoot = DataRoot;
+        // The preference store (the player's name, balance and switches) lives in the per-user folder, so a run on a
+        // fresh data folder keeps it; a data folder given with --data keeps its own.
+        PrefsFolder = m_options.DataDir is null ? Path.Combine(UserFolder(), "prefs") : Path.Combine(DataRoot, "persistent");
+        platform.PersistentFolder = PrefsFolder;
         platform.InstallDataFolder = Path.GetDirectoryName(PackageFolder) ?? PackageFolder;
         platform.PackageFolder = PackageFolder;
 
@@ -130,7 +136,7 @@ public sealed class Launch : IDisposable
 
         if (m_options.OfflineAfter > 0 && !settings.OfferOfflineStart)
             Console.WriteLine($"--offline-after is not used: the deployment settings turn the offline start off ({nameof(DeploymentSettings.OfferOfflineStart)}).");
-        Console.WriteLine($"Package {PackageFolder}, data {DataRoot}, CDN {CdnUrl}");
+        Console.WriteLine($"Package {PackageFolder}, data {DataRoot}, preferences {PrefsFolder}, CDN {CdnUrl}");
         return null;
     }
 
@@ -212,8 +218,11 @@ public sealed class Launch : IDisposable
 
     private string NewTempData()
     {
-        m_tempData = Path.Combine(Path.GetTempPath(), $"vokra-launcher-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        return m_tempData;
+        var root = Path.GetTempPath();
+        TempDataFolders.RemoveStale(root, Console.WriteLine);
+        m_tempData = TempDataFolders.Create(root);
+        // The data folder holds the client's files only; the owner file sits beside it.
+        return Path.Combine(m_tempData, "data");
     }
 
     public void Dispose()

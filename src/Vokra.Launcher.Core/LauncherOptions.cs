@@ -10,7 +10,8 @@ public sealed class LauncherOptions
         Usage: dotnet run --project src/Vokra.Launcher [-- OPTIONS]
 
         With no options the sample content is published (version 1000 as the installed package, 1001 on a local CDN
-        served on a free loopback port) and the whole launch runs in a window on a fresh data folder.
+        served on a free loopback port) and the whole launch runs in a window on a fresh data folder. The preferences
+        (the player's name, balance and switches) are kept in the per-user folder either way, unless --data is given.
 
           --cdn URL          use this CDN (http, https or file address) instead of the embedded one
           --package DIR      use this folder as the installed package instead of the published sample

@@ -16,6 +16,8 @@ if (options.Help)
     return 0;
 }
 
+QuitSignals.Install();
+
 if (options.Headless)
 {
     StopPoint? stop = null;
@@ -25,6 +27,7 @@ if (options.Headless)
         return 2;
     }
     using var engine = new Engine(new RealClock());
+    QuitSignals.Attach(engine);
     using var launch = Launch.Start(engine, options, out var failure, out var exitCode, controller: stop is null ? null : stop.Attach);
     if (launch is null)
     {
@@ -37,6 +40,7 @@ if (options.Headless)
 // The window: everything is published and served before it opens; the first scene loads once it is open.
 using (var engine = new Engine(options.Host.IsAutomated ? new ManualClock() : new RealClock()))
 {
+    QuitSignals.Attach(engine);
     using var launch = Launch.Start(engine, options, out var failure, out var exitCode, begin: false);
     if (launch is null)
     {
@@ -62,6 +66,9 @@ using (var engine = new Engine(options.Host.IsAutomated ? new ManualClock() : ne
             Console.Error.WriteLine("Launch failed: " + beginError);
             return 1;
         }
-        return host.Run();
+        int code = host.Run();
+        if (QuitSignals.ExitCode is not { } signalled) return code;
+        Console.WriteLine($"Stopped by {QuitSignals.Received}: the frame loop ended and the quit callbacks ran.");
+        return signalled;
     }
 }

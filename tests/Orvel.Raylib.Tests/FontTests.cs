@@ -104,7 +104,31 @@ public sealed class FontTests
         text.MeasureWidth(null, "更新", 20);
         Assert.Null(text.SystemFaceName);
         Assert.Single(warnings);
-        Assert.Contains("No CJK font", warnings[0]);
+        Assert.Contains("built-in Latin font", warnings[0]);
+    }
+
+    [Fact]
+    public void Text_that_names_the_content_font_draws_with_it_and_needs_no_system_font()
+    {
+        using var engine = new TestEngine();
+        var warnings = engine.Warnings;
+        var infos = engine.Texts(static k => k == LogKind.Log);
+        bool looked = false;
+        using var text = new RaylibText(() => { looked = true; return null; });
+        var repo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repo, "Slot.slnx"))) repo = Path.GetDirectoryName(repo)!;
+        var game = new Font("GameFont", File.ReadAllBytes(Path.Combine(repo, "samples", "SampleContent", "UI", "Font", "GameFont.ttf")));
+
+        // Latin advances differ by letter in the real face; the stand-in advance without any face is half the size for each.
+        Assert.NotEqual(text.MeasureWidth(game, "iiii", 40), text.MeasureWidth(game, "WWWW", 40));
+        Assert.InRange(text.MeasureWidth(game, "进入游戏", 40), 4 * 30, 4 * 44);
+        Assert.False(looked);
+        Assert.Empty(warnings);
+        Assert.Single(infos, l => l.Contains("names the font 'GameFont'"));
+
+        // A character the subset lacks is taken from the system font, or the stand-in when there is none.
+        Assert.True(text.MeasureWidth(game, "龘", 40) > 0);
+        Assert.True(looked);
     }
 
     [Fact]

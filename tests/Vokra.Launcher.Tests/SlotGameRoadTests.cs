@@ -138,6 +138,17 @@ public class SlotGameRoadTests
                 {
                     wins++;
                     Assert.Equal((int)result.WinCount, (int)slot.LinesDrawn);
+                    if ((int)result.WinCount > 0)
+                    {
+                        // The first win is drawn through its paying cells only, which are framed.
+                        var first = result.WinAt(0);
+                        int[] rows = table.Lines[first.Line];
+                        Assert.Equal(0, (int)slot.ShownEntry);
+                        System.Numerics.Vector2[] path = slot.DrawnPath;
+                        Assert.Equal((int)first.Count, path.Length);
+                        for (int r = 0; r < path.Length; r++) Assert.Equal(new System.Numerics.Vector2((r - 2) * 130f, (1 - rows[r]) * 128f), path[r]);
+                        Assert.Equal(Enumerable.Range(0, (int)first.Count).Select(r => (r, rows[r])), ((ValueTuple<int, int>[])slot.FramedCells).Select(c => (c.Item1, c.Item2)));
+                    }
                     run.Until(() => (long)slot.ShownWin == paid, $"the win counter reaching the win {paid} on spin {spin}");
                 }
             }
@@ -161,6 +172,54 @@ public class SlotGameRoadTests
             }
             Assert.Equal(8, uvs.Count);
             run.Until(() => !(bool)slot.BigWinShown, "the big win hiding");
+
+            // The paytable from the info button: what the content's table (1001) pays, and its twenty lines.
+            ((Button)slot.infoButton).OnClick.Invoke();
+            run.Until(() => panels.IsShow("UISlotPaytable"), "the paytable");
+            run.Frames(2);
+            var sheet = run.Panel("UISlotPaytable");
+            Assert.Equal("赔付表 Paytable · 1001", (string)sheet.titleText.Value);
+            var shownRows = ((System.Collections.IEnumerable)sheet.SymbolRows).Cast<object>()
+                .Select(o => ((Text)((dynamic)o).Item1).Value + " | " + ((Text)((dynamic)o).Item2).Value).ToArray();
+            Assert.Equal(10, shownRows.Length);
+            Assert.Contains("幸运七 SEVEN | 5× 1,200   4× 300   3× 60", shownRows);
+            Assert.Contains("金条 BAR | 5× 300   4× 110   3× 40", shownRows);
+            Assert.Contains("樱桃 CHERRY | 5× 150   4× 45   3× 15   2× 2", shownRows);
+            Assert.StartsWith("返还率 Return to player 96.18 %", (string)sheet.returnText.Value);
+            var diagrams = ((System.Collections.IEnumerable)sheet.LineCells).Cast<Image[]>().ToArray();
+            Assert.Equal(20, diagrams.Length);
+            for (int l = 0; l < 20; l++)
+            {
+                int[] rows = table.Lines[l];
+                for (int r = 0; r < 5; r++)
+                    for (int row = 0; row < 3; row++)
+                        Assert.Equal(rows[r] == row, diagrams[l][r * 3 + row].Color.A > 0.5f);
+            }
+            ((Button)sheet.closeButton).OnClick.Invoke();
+            run.Until(() => !panels.IsShow("UISlotPaytable"), "the paytable closing");
+
+            // Autoplay of ten spins, stopped by a click on its third spin: that spin still shows, no other starts.
+            int shownBefore = slot.SpinsShown;
+            slot.StartAutoplay(10);
+            dynamic auto = slot.Autoplay;
+            Assert.True((bool)auto.Active);
+            run.Until(() => (int)slot.SpinsShown == shownBefore + 2 && (bool)slot.Spinning, "two autoplay spins");
+            Assert.Equal("停止\nSTOP 8", (string)slot.spinText.Value);
+            var pointer = run.F.Engine.Input;
+            pointer.BeginFrame();
+            pointer.PressPointer(new System.Numerics.Vector2(640, 300));
+            run.F.Engine.Step(Frame);
+            pointer.BeginFrame();
+            pointer.ReleasePointer(new System.Numerics.Vector2(640, 300));
+            run.F.Engine.Step(Frame);
+            pointer.BeginFrame();
+            Assert.False((bool)auto.Active);
+            Assert.Equal("Click", auto.LastStop.ToString());
+            run.Until(() => !(bool)slot.Spinning, "the last autoplay spin settling");
+            run.Frames(120);
+            Assert.Equal(shownBefore + 3, (int)slot.SpinsShown);
+            Assert.Equal("旋转\nSPIN", (string)slot.spinText.Value);
+            balance = session.Balance;
 
             slot.Back();
             run.Until(() => panels.CurPanelName == "UISlotLobby", "back in the lobby");
@@ -192,6 +251,46 @@ public class SlotGameRoadTests
             dynamic state = ((object)login).GetType().Assembly.GetType("SlotGame.Logic.SlotGameState")!.GetProperty("Current")!.GetValue(null)!;
             Assert.Equal(balance, (long)state.Session.Balance);
             Assert.Equal(1, Prefs.GetInt(AudioMgr.MusicPrefsKey));
+        }
+    }
+
+    /// <summary>
+    /// The default run starts on a fresh data folder each time, yet the player's name and balance last: the preference
+    /// store lives in the launcher's per-user folder.
+    /// </summary>
+    [Fact]
+    public void TheDefaultRunKeepsTheNameAndBalanceInThePerUserFolderOnAFreshDataFolder()
+    {
+        string firstData, prefs;
+        long balance;
+        using (var run = new Run())
+        {
+            firstData = run.Launch.DataRoot;
+            prefs = run.Launch.PrefsFolder;
+            Assert.Equal(Path.Combine(Launch.UserFolder(), "prefs"), prefs);
+            Assert.False(prefs.StartsWith(firstData, StringComparison.Ordinal));
+            var panels = MainPanelMgr.Instance;
+            run.Until(() => panels.IsShow("UISlotLogin"), "the login panel");
+            run.Frames(2);
+            var login = run.Panel("UISlotLogin");
+            login.nameInput.Text = "回头客";
+            ((Button)login.enterButton).OnClick.Invoke();
+            dynamic state = ((object)login).GetType().Assembly.GetType("SlotGame.Logic.SlotGameState")!.GetProperty("Current")!.GetValue(null)!;
+            for (int i = 0; i < 3; i++) Assert.True((bool)state.Session.Spin());
+            balance = state.Session.Balance;
+            Assert.True(File.Exists(Path.Combine(prefs, "prefs.json")));
+        }
+        Assert.False(Directory.Exists(firstData));
+        using (var again = new Run())
+        {
+            Assert.NotEqual(firstData, again.Launch.DataRoot);
+            var panels = MainPanelMgr.Instance;
+            again.Until(() => panels.IsShow("UISlotLogin"), "the login panel");
+            again.Frames(2);
+            var login = again.Panel("UISlotLogin");
+            Assert.Equal("回头客", (string)login.nameInput.Text);
+            dynamic state = ((object)login).GetType().Assembly.GetType("SlotGame.Logic.SlotGameState")!.GetProperty("Current")!.GetValue(null)!;
+            Assert.Equal(balance, (long)state.Session.Balance);
         }
     }
 }

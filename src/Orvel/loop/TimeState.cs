@@ -14,7 +14,7 @@ public sealed class TimeState
     /// <summary>Clock time since the engine was created.</summary>
     public double RealTimeSinceStartup { get; internal set; }
     public int FrameCount { get; internal set; }
-    /// <summary>Frames per second the backend aims for; -1 means as fast as possible.</summary>
+    /// <summary>Frames per second the backend aims for; 0 or below means the platform's default (the display's rate with vertical sync, else 60).</summary>
     public int TargetFrameRate { get; set; } = -1;
 
     /// <summary>

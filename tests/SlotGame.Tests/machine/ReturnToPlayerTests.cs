@@ -32,9 +32,10 @@ public class ReturnToPlayerTests(ITestOutputHelper output)
     /// A million spins: the measured return lies within four standard errors of the exact one, and every win the
     /// logic pays is one the paytable lists, for the symbols really on that line.
     /// </summary>
-    [Fact]
-    public void AMillionSpinsMatchTheExactReturnAndPayOnlyListedLines()
+    [Theory, InlineData("1000"), InlineData("1001")]
+    public void AMillionSpinsMatchTheExactReturnAndPayOnlyListedLines(string version)
     {
+        var T = version == "1000" ? SampleTable.Table : SampleTable.Update;
         const int spins = 1_000_000;
         const long lineBet = 1;
         var machine = new SlotMachine(T, new SlotRandom(20261224));
@@ -53,7 +54,7 @@ public class ReturnToPlayerTests(ITestOutputHelper output)
                 paid += win.Amount;
                 var rows = T.Lines[win.Line];
                 for (int r = 0; r < Paytable.Reels; r++) cells[r] = result.At(r, rows[r]);
-                string? fault = Check(win, cells, lineBet);
+                string? fault = Check(T, win, cells, lineBet);
                 if (fault is not null && faults++ == 0) firstFault = $"spin {i}, line {win.Line}: {fault}";
             }
             if (result.ScatterWin != T.Pay(T.Scatter, Math.Min(result.ScatterCount, 5)) * bet && faults++ == 0) firstFault = $"spin {i}: scatter pay";
@@ -67,12 +68,12 @@ public class ReturnToPlayerTests(ITestOutputHelper output)
         double sd = Math.Sqrt(squares / spins - mean * mean);
         double bound = 4 * sd / Math.Sqrt(spins);
         double exact = ReturnToPlayer.Compute(T).Total;
-        output.WriteLine($"simulated {mean:P3} exact {exact:P3} bound ±{bound:P3} (sd {sd:F2} per spin)");
+        output.WriteLine($"version {version}: simulated {mean:P3} exact {exact:P3} bound ±{bound:P3} (sd {sd:F2} per spin)");
         Assert.InRange(mean, exact - bound, exact + bound);
     }
 
     /// <summary>The win is listed, pays its multiplier, and the line really holds that run from the left.</summary>
-    private static string? Check(LineWin win, ReadOnlySpan<int> cells, long lineBet)
+    private static string? Check(Paytable T, LineWin win, ReadOnlySpan<int> cells, long lineBet)
     {
         long mult = T.Pay(win.Symbol, win.Count);
         if (win.Symbol == T.Scatter || mult == 0) return $"{win.Count} x {T.Names[win.Symbol]} is not in the paytable";

@@ -3,6 +3,7 @@ using SlotGame.Logic;
 
 namespace SlotGame.Tests.machine;
 
+[Collection(EngineCollection.Name)]
 public class SlotSessionTests
 {
     private static readonly Paytable T = SampleTable.Table;
@@ -62,5 +63,66 @@ public class SlotSessionTests
         Prefs.SetString(SlotSession.BalanceKey, "lots");
         Assert.Equal(SlotSession.StartBalance, SlotSession.ReadBalance());
         Assert.Contains(host.Warnings, w => w.Contains("'lots' is not a count of coins"));
+    }
+
+    /// <summary>
+    /// The free top-up on the manual clock: due at once for a player short of the smallest bet who never had one, then
+    /// once per ten minutes of the clock, counted down; the time survives a restart, and a time in the future (a clock
+    /// turned back) waits one interval at most.
+    /// </summary>
+    [Fact]
+    public void AShortPlayerGetsAThousandCoinsOncePerTenMinutesOfTheClockCountedDown()
+    {
+        using var data = new TempFolder("slot-session");
+        var clock = new ManualClock();
+        var origin = new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
+        DateTime Now() => origin + TimeSpan.FromSeconds(clock.Now);
+        using (var host = new TestEngine(clock))
+        {
+            host.Engine.Platform.DataRoot = data;
+            Prefs.SetString(SlotSession.BalanceKey, "19");
+            var session = new SlotSession(new SlotMachine(T, new SlotRandom(5)), Now);
+            Assert.True(session.Short);
+            Assert.Equal(TimeSpan.Zero, session.TopUpWait);
+            Assert.True(session.TryTopUp());
+            Assert.Equal(1019, session.Balance);
+            Assert.Null(session.TopUpWait);
+            Assert.False(session.TryTopUp());
+
+            // Spent again within the interval: the countdown runs with the clock.
+            for (int spins = 0; !session.Short; spins++)
+            {
+                Assert.True(spins < 100_000, "the balance never ran out");
+                for (int i = 0; i < SlotSession.LineBets.Length; i++) session.BetUp();
+                session.FitBet();
+                Assert.True(session.Spin());
+            }
+            long broke = session.Balance;
+            clock.Advance(60);
+            Assert.Equal(SlotSession.TopUpInterval - TimeSpan.FromSeconds(60), session.TopUpWait);
+            Assert.Equal("免费金币 Free coins 09:00", SlotTexts.Countdown(session.TopUpWait!.Value));
+            clock.Advance(539.5);
+            Assert.Equal("免费金币 Free coins 00:01", SlotTexts.Countdown(session.TopUpWait!.Value));
+            Assert.False(session.TryTopUp());
+            Assert.Equal(broke, session.Balance);
+            clock.Advance(0.5);
+            Assert.Equal(TimeSpan.Zero, session.TopUpWait);
+            Assert.True(session.TryTopUp());
+            Assert.Equal(broke + SlotSession.TopUpCoins, session.Balance);
+            Prefs.SetString(SlotSession.BalanceKey, "3");
+        }
+        using (var host = new TestEngine(clock))
+        {
+            host.Engine.Platform.DataRoot = data;
+            var session = new SlotSession(new SlotMachine(T, new SlotRandom(5)), Now);
+            Assert.Equal(3, session.Balance);
+            Assert.Equal(SlotSession.TopUpInterval, session.TopUpWait);
+            // The clock turned back a day: still one interval at most.
+            var back = new SlotSession(new SlotMachine(T, new SlotRandom(5)), () => Now() - TimeSpan.FromDays(1));
+            Assert.Equal(SlotSession.TopUpInterval, back.TopUpWait);
+            Prefs.SetString(SlotSession.TopUpKey, "yesterday");
+            Assert.Equal(TimeSpan.Zero, session.TopUpWait);
+            Assert.Contains(host.Warnings, w => w.Contains("'yesterday' is not a time"));
+        }
     }
 }

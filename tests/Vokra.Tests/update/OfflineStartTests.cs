@@ -105,7 +105,7 @@ public class OfflineStartTests
         using var road = new UpdateRoad();
         road.Serve(); // the deployment's keys read the manifests
         var changed = UpdateRoad.ChangedRecords();
-        var stuck = changed[0];
+        var stuck = changed.First(r => !PublicationRules.IsManifestBundle(r[ResManifest.LogicalNameField])); // manifest bundles are fetched first
         var cdn = road.Serve(new LocalCdnOptions { Root = road.CdnFolder, FailRate = 1, FaultPaths = CVersionManager.FileUrl("", stuck) });
         int port = cdn.Port;
         var ctrl = road.Launch();

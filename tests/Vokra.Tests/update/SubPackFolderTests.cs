@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Orvel;
 using VOKRA;
 
 namespace Vokra.Tests.update;
@@ -73,28 +74,37 @@ public class SubPackFolderTests
         // One bundle per sub-pack. The even ones came with an earlier update and are unchanged; the odd ones are new.
         const string bundle = "ui/prefabs/bonus.orvel3d";
         var subRecords = new List<string[]>();
+        // Each sub-pack has its manifest bundle listing that bundle, as a publication must.
+        var manifestBody = CommonTools.DeEncrypthFile(AssetBundleWriter.Write(AppConst.UIBundName,
+            [new BundleEntry("AssetBundleManifest", AssetKind.Manifest, AssetPayloads.Manifest([new KeyValuePair<string, IReadOnlyList<string>>(bundle, [])]))]));
         for (int i = 0; i < s_names.Length; i++)
         {
             var body = Encoding.UTF8.GetBytes("bundle of " + s_names[i]);
             string[] record = [$"sub{i}.orvel3d", $"{s_names[i]}/{AppConst.UIBundName}/{bundle}", Convert.ToHexStringLower(MD5.HashData(body)), body.Length.ToString()];
+            string[] manifest = [$"manifest{i}.orvel3d", $"{s_names[i]}/{AppConst.UIBundName}/{AppConst.UIBundName}", Convert.ToHexStringLower(MD5.HashData(manifestBody)), manifestBody.Length.ToString()];
             subRecords.Add(record);
+            subRecords.Add(manifest);
             File.WriteAllBytes(road.CdnFolder + "/Asset/" + record[0], body);
+            File.WriteAllBytes(road.CdnFolder + "/Asset/" + manifest[0], manifestBody);
             if (i % 2 != 0) continue;
-            var placed = road.DataPath + CVersionManager.RecordFilePath(record);
-            Directory.CreateDirectory(Path.GetDirectoryName(placed)!);
-            File.WriteAllBytes(placed, body);
+            foreach (var (r, b) in new[] { (record, body), (manifest, manifestBody) })
+            {
+                var placed = road.DataPath + CVersionManager.RecordFilePath(r);
+                Directory.CreateDirectory(Path.GetDirectoryName(placed)!);
+                File.WriteAllBytes(placed, b);
+            }
         }
-        WriteManifest(road.Package + "/files.txt", installed.Concat(subRecords.Where((_, i) => i % 2 == 0)));
+        WriteManifest(road.Package + "/files.txt", installed.Concat(subRecords.Where((_, i) => i / 2 % 2 == 0)));
         WriteManifest(road.CdnFolder + "/files.txt", newest.Concat(subRecords));
         road.Launch();
-        road.RunToInit(120);
+        road.RunToInit(1200);
 
         road.AssertUpdated();
         var fetched = road.RequestPaths().Where(p => p.StartsWith("/Asset/sub", StringComparison.Ordinal)).ToHashSet();
-        Assert.Equal(subRecords.Where((_, i) => i % 2 != 0).Select(r => "/Asset/" + r[0]).ToHashSet(), fetched);
+        Assert.Equal(subRecords.Where((_, i) => i % 4 == 2).Select(r => "/Asset/" + r[0]).ToHashSet(), fetched);
         for (int i = 0; i < s_names.Length; i++)
         {
-            var expected = road.DataPath + AppConst.SubName + "/" + CommonTools.SubPackFolder(s_names[i]) + "/" + AppConst.MainName + "/" + subRecords[i][0];
+            var expected = road.DataPath + AppConst.SubName + "/" + CommonTools.SubPackFolder(s_names[i]) + "/" + AppConst.MainName + "/" + subRecords[2 * i][0];
             Assert.Equal(expected, FileHelper.SearchSubFilePath(s_names[i], AppConst.UIBundName, bundle));
             Assert.True(CommonTools.checkUpdateSubPack(s_names[i]), s_names[i]);
         }

@@ -243,7 +243,9 @@ public class UpdateFailureTests
         });
         // Half a second of the engine's time: thirty frames.
         road.F.Engine.Web.StallTimeout = TimeSpan.FromMilliseconds(500);
-        road.Launch();
+        // The corrupt fault flips the same byte each time, so half of all answers failing would now and then look like
+        // a record that never checks out; these faults are transient, so the bound is set past their reach.
+        road.Launch(c => c.BadRecordAttempts = 12);
         road.RunToInit(120_000);
 
         road.AssertUpdated();

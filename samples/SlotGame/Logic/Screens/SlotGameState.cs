@@ -14,6 +14,7 @@ public sealed class SlotGameState
     public const string LobbyPanel = "UISlotLobby";
     public const string SlotPanel = "UISlotMachine";
     public const string SettingsDialog = "UISlotSettings";
+    public const string PaytableDialog = "UISlotPaytable";
     public const string CoinEffect = "UI/Prefabs/Slot/CoinFx";
 
     /// <summary>Event ids of the game on the event bus (above the framework's own).</summary>
@@ -70,6 +71,7 @@ public sealed class SlotGameState
         new() { id = 9003, panelName = SlotPanel, type = 1, enumLayerType = 0, subTypeLayer = 20, fullview = true, prefabPath = "UI/Prefabs/Slot/" + SlotPanel },
         new() { id = 9005, panelName = MainPanelMgr.WaitDialogName, type = 2, enumLayerType = 2, subTypeLayer = 50, prefabPath = "UI/Prefabs/Slot/" + MainPanelMgr.WaitDialogName },
         new() { id = 9004, panelName = SettingsDialog, type = 2, enumLayerType = 1, subTypeLayer = 20, prefabPath = "UI/Prefabs/Slot/" + SettingsDialog },
+        new() { id = 9006, panelName = PaytableDialog, type = 2, enumLayerType = 1, subTypeLayer = 20, prefabPath = "UI/Prefabs/Slot/" + PaytableDialog },
     ];
 
     /// <summary>The game's rows of the audio table.</summary>

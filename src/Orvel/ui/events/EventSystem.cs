@@ -120,12 +120,36 @@ public sealed class EventSystem : Behaviour
         var target = hit.IsValid ? hit.SceneObject : null;
 
         HandleEnterExit(d, target);
-        if (input.PointerDown) Press(d, target, engine);
-        if (input.PointerUp) Release(d, target);
+        var edges = input.PointerEdges;
+        for (int i = 0; i < edges.Count; i++) PressOrRelease(d, edges[i], pos, target, engine);
         if (input.PointerHeld && !input.PointerUp) DragStep(d);
         if (target is not null && d.IsScrolling()) ExecuteEvents.ExecuteHierarchy(target, d, ExecuteEvents.Scroll);
 
         SendSelectedEvents(input);
+    }
+
+    /// <summary>
+    /// One press or release of the frame, in order, on what was under the pointer when it happened (a press and a release
+    /// within one frame make a click); afterwards the data is back at the frame's position.
+    /// </summary>
+    private void PressOrRelease(PointerEventData d, PointerEdge edge, Vector2 framePosition, SceneObject? frameTarget, Engine engine)
+    {
+        var target = frameTarget;
+        // The pointer was over the picture when it pressed or released, even if it has left since.
+        bool moved = edge.Position != framePosition || !engine.Input.PointerPresent;
+        var frameHit = d.PointerCurrentRaycast;
+        if (moved)
+        {
+            d.Position = edge.Position;
+            var hit = engine.Ui.Raycast(edge.Position);
+            d.PointerCurrentRaycast = hit;
+            target = hit.IsValid ? hit.SceneObject : null;
+        }
+        if (edge.Down) Press(d, target, engine);
+        else Release(d, target);
+        if (!moved) return;
+        d.Position = framePosition;
+        d.PointerCurrentRaycast = frameHit;
     }
 
     private void Press(PointerEventData d, SceneObject? target, Engine engine)

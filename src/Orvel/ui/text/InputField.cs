@@ -176,18 +176,19 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
             if (input.GetKeyDown(Key.X) && !m_readOnly) DeleteSelection();
         }
         if (ctrl && input.GetKeyDown(Key.V) && !m_readOnly && clipboard.Text is { Length: > 0 } pasted) Insert(pasted);
-        if (input.GetKeyDown(Key.Left)) MoveCaret(m_anchor != m_focus && !shift ? Math.Min(m_anchor, m_focus) : m_focus - 1, shift);
-        if (input.GetKeyDown(Key.Right)) MoveCaret(m_anchor != m_focus && !shift ? Math.Max(m_anchor, m_focus) : m_focus + 1, shift);
+        for (int n = input.GetKeyDownCount(Key.Left); n > 0; n--) MoveCaret(m_anchor != m_focus && !shift ? Math.Min(m_anchor, m_focus) : m_focus - 1, shift);
+        for (int n = input.GetKeyDownCount(Key.Right); n > 0; n--) MoveCaret(m_anchor != m_focus && !shift ? Math.Max(m_anchor, m_focus) : m_focus + 1, shift);
         if (input.GetKeyDown(Key.Home) || (!MultiLine && input.GetKeyDown(Key.Up))) MoveCaret(LineStart(m_focus), shift);
         if (input.GetKeyDown(Key.End) || (!MultiLine && input.GetKeyDown(Key.Down))) MoveCaret(LineEnd(m_focus), shift);
         if (!m_readOnly)
         {
-            if (input.GetKeyDown(Key.Backspace))
+            // Each press counts, also two within one frame.
+            for (int n = input.GetKeyDownCount(Key.Backspace); n > 0; n--)
             {
                 if (m_anchor != m_focus) DeleteSelection();
                 else if (m_focus > 0) Replace(m_focus - 1, m_focus, "");
             }
-            if (input.GetKeyDown(Key.Delete))
+            for (int n = input.GetKeyDownCount(Key.Delete); n > 0; n--)
             {
                 if (m_anchor != m_focus) DeleteSelection();
                 else if (m_focus < m_text.Length) Replace(m_focus, m_focus + 1, "");

@@ -50,6 +50,11 @@ public class UiInputFieldTests
         Keys(e, Key.Backspace); Release(e, Key.Backspace);   // removes the second 'l'
         Keys(e, Key.Delete); Release(e, Key.Delete);         // removes the 'o'
         Assert.Equal("hel", field.Text);
+        // Two taps within one frame are two presses.
+        Frame(e, 100, 15, more: i => { i.PressKey(Key.Left); i.ReleaseKey(Key.Left); i.PressKey(Key.Left); i.ReleaseKey(Key.Left); });
+        Assert.Equal(1, field.CaretPosition);
+        Frame(e, 100, 15, more: i => { i.PressKey(Key.Right); i.ReleaseKey(Key.Right); i.PressKey(Key.Right); i.ReleaseKey(Key.Right); });
+        Assert.Equal(3, field.CaretPosition);
         Keys(e, Key.Home); Release(e, Key.Home);
         Keys(e, Key.LeftShift, Key.Right); Release(e, Key.Right); Keys(e, Key.Right); Release(e, Key.LeftShift, Key.Right);
         Assert.Equal("he", field.SelectedText);
