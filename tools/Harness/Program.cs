@@ -1,13 +1,17 @@
 using System.Globalization;
 using Vokra.Harness;
 
-// The update road's harnesses: `dotnet run --project tools/Harness -- faults|kills [--count N] [--seed S] [--home DIR]`.
+// The update road's harnesses: `dotnet run --project tools/Harness -- faults|kills|load|corpus [--count N] [--seed S] [--home DIR]`.
 if (args.Length == 0 || args[0] is "--help" or "-h")
 {
     Console.WriteLine("""
         Usage: dotnet run --project tools/Harness -- MODE [--count N] [--seed S] [--home DIR] [--signed]
           faults   the headless launcher updates from a faulty local CDN, once per seed (default 100 seeds from 1)
           kills    the launcher killed at seeded download, commit, confirmation and rollback points, then started again (default 30 points)
+          load     --count launchers at once (default 50) against one local CDN with the faults' plan, then against nginx
+          soak     the sample game played in-process on the manual clock for --minutes of game time (default 120), an
+                   update half-way, sampled every minute; --warmup M (default 10) minutes of each half not fitted;
+                   --csv FILE the samples (plot them with tools/Harness/soak-plot.py)
           corpus   the launcher against a CDN serving each files.txt and version.json case of tests/corpus/cases.tsv
           --home   the folder of the publications and data folders (default: a temporary folder, removed afterwards)
           --signed faults: the client takes only publications signed by the embedded CDN's key
@@ -19,6 +23,8 @@ int? count = null;
 int seed = 1;
 string? home = null;
 bool signed = false;
+int minutes = 120, warmup = 10;
+string? csv = null;
 for (int i = 1; i < args.Length; i++)
 {
     string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -28,6 +34,9 @@ for (int i = 1; i < args.Length; i++)
         case "--seed" when int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; break;
         case "--home" when Next() is { } h: home = h; break;
         case "--signed": signed = true; break;
+        case "--minutes" when int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m >= 2: minutes = m; break;
+        case "--warmup" when int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var w): warmup = w; break;
+        case "--csv" when Next() is { } c: csv = Path.GetFullPath(c); break;
         default:
             Console.Error.WriteLine($"harness: bad option {args[i]}; --help lists the options.");
             return 2;
@@ -57,6 +66,27 @@ try
             Console.WriteLine($"kills: {r.Converged} of {r.Points} points converged; {r.Kills} kills, {r.Relaunches} relaunches; wall {r.Wall.TotalSeconds:0.0} s");
             foreach (var f in r.Failures) Console.WriteLine(f);
             return r.Converged == r.Points ? 0 : 1;
+        }
+        case "load":
+        {
+            int clients = count ?? 50;
+            var local = LoadHarness.RunLocal(bench, clients, seed, perRun);
+            Console.WriteLine(local);
+            foreach (var f in local.Failures) Console.WriteLine(f);
+            var nginx = LoadHarness.RunNginx(bench, clients, perRun);
+            Console.WriteLine(nginx?.ToString() ?? "nginx: not installed, not run");
+            foreach (var f in nginx?.Failures ?? []) Console.WriteLine(f);
+            return local.Failures.Count == 0 && (nginx?.Failures.Count ?? 0) == 0 ? 0 : 1;
+        }
+        case "soak":
+        {
+            Environment.SetEnvironmentVariable("VOKRA_LAUNCHER_HOME", bench.Home);
+            var r = Soak.Run(Path.Combine(AppContext.BaseDirectory, "logic", "SlotGame.Logic.dll"), bench.NewData("soak"), minutes, warmup);
+            if (csv is not null) Soak.WriteCsv(csv, r.Samples);
+            Console.WriteLine($"soak: {r.Samples.Count} samples over {minutes} minutes of game time, {r.Spins} spins, {r.PanelRounds} rounds; wall {r.Wall.TotalSeconds:0.0} s");
+            foreach (var f in r.Fits) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  phase {f.Phase} {f.Measure}: {f.PerHour:0.###} per hour, {f.Growth:0.##} over the phase (tolerance {f.Tolerance:0.#}) {(f.Ok ? "ok" : "GROWS")}"));
+            foreach (var f in r.Failures) Console.WriteLine(f);
+            return r.Failures.Count == 0 ? 0 : 1;
         }
         case "corpus":
         {

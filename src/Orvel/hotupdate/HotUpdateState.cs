@@ -109,9 +109,17 @@ public sealed class HotUpdateState : IDisposable
         return null;
     }
 
+    /// <summary>An assembly-qualified name's type; null also for a name that does not parse or an assembly that does
+    /// not load (names come from bundles, so from outside).</summary>
+    private static Type? QualifiedType(string fullName)
+    {
+        try { return Type.GetType(fullName, throwOnError: false); }
+        catch (Exception e) when (e is FileLoadException or FileNotFoundException or BadImageFormatException or ArgumentException) { return null; }
+    }
+
     private Type? Search(string fullName)
     {
-        if (fullName.Contains(',') && Type.GetType(fullName, throwOnError: false) is { } qualified) return qualified;
+        if (fullName.Contains(',') && QualifiedType(fullName) is { } qualified) return qualified;
         (HotUpdateContext, Assembly)[] modules;
         lock (m_lock) modules = m_modules.ToArray();
         for (int i = modules.Length - 1; i >= 0; i--)

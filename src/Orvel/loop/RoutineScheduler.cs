@@ -119,12 +119,16 @@ internal sealed class RoutineScheduler
 
     private void Step(Routine r)
     {
+        // Stopped while its wait was checked: a wait's condition may stop its own routine (or its host's routines).
+        if (r.m_done) return;
         bool moved;
         object? current;
         try
         {
-            moved = r.m_iter!.MoveNext();
-            current = moved ? r.m_iter.Current : null;
+            // Held here: a routine that stops itself inside its step loses its iterator before its value is read.
+            var iter = r.m_iter!;
+            moved = iter.MoveNext();
+            current = moved ? iter.Current : null;
         }
         catch (Exception e)
         {

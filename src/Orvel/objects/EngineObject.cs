@@ -17,6 +17,7 @@ public abstract class EngineObject
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref s_nextId);
+        Engine.CurrentOrNull?.Track(this);
     }
 
     /// <summary>Unique per process; never reused.</summary>

@@ -83,7 +83,8 @@ internal sealed class ContentDecoder
                     }
                     int n;
                     try { n = inflater.Inflate(output, 0, output.Length); }
-                    catch (Exception e) when (e is SharpZipBaseException or IndexOutOfRangeException or InvalidOperationException)
+                    // A damaged Huffman table can also overflow the decoder's checked sums.
+                    catch (Exception e) when (e is SharpZipBaseException or IndexOutOfRangeException or InvalidOperationException or OverflowException)
                     {
                         throw Bad(e.Message);
                     }

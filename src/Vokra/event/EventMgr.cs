@@ -213,6 +213,17 @@ public class EventMgr : Behaviour
     /// <summary>Number of registrations of an id (diagnostics).</summary>
     public int ListenerCount(int ge) => Get(ge)?.Count ?? 0;
 
+    /// <summary>Number of registrations of every id (diagnostics).</summary>
+    public int TotalListenerCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var list in m_withListeners) n += list.Count;
+            return n;
+        }
+    }
+
     /// <summary>Whether the id has a (possibly empty) listener list.</summary>
     public bool HasList(int ge) => Get(ge) is not null;
 

@@ -171,5 +171,12 @@ public sealed class PublicationSignature
             fault = "it is not a public key in PEM or Base64";
             return null;
         }
+        catch (PlatformNotSupportedException)
+        {
+            // A well-formed key on a curve the platform does not know.
+            key.Dispose();
+            fault = "it is not a P-256 key";
+            return null;
+        }
     }
 }

@@ -158,5 +158,9 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Same(typeof(Environment.SpecialFolder), TypeFinder.FindType("System.Environment+SpecialFolder"));
         Assert.Same(typeof(Uri), TypeFinder.FindType(typeof(Uri).AssemblyQualifiedName!));
         Assert.Null(TypeFinder.FindType("No.Such.Type"));
+        // Names from a damaged bundle: an assembly part that does not parse, or names no assembly here.
+        Assert.Null(TypeFinder.FindType("Orvel.SceneObject, ="));
+        Assert.Null(TypeFinder.FindType("Orvel.SceneObject, Orvel, Version=x"));
+        Assert.Null(TypeFinder.FindType("Orvel.SceneObject, No.Such.Assembly"));
     }
 }

@@ -326,6 +326,25 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_stopped_by_its_own_wait_or_step_ends_without_an_error()
+    {
+        var host = NewHost();
+        Routine? self = null;
+        self = host.StartRoutine(Wait(new WaitUntil(() => { host.StopRoutine(self!); return true; }), "self"));
+        var all = NewHost("all");
+        all.StartRoutine(Wait(new WaitUntil(() => { all.StopAllRoutines(); return true; }), "all"));
+        // Or the routine itself, in its own step, before it yields.
+        var inside = NewHost("inside");
+        IEnumerator StopsItself() { m_trail.Add("inside"); inside.StopAllRoutines(); yield return null; m_trail.Add("inside:after"); }
+        var own = inside.StartRoutine(StopsItself());
+        m_engine.StepFrames(3);
+        Assert.True(self.IsDone);
+        Assert.True(own.IsDone);
+        Assert.Equal(["self:begin", "all:begin", "inside"], m_trail);
+        Assert.Empty(m_test.Errors);
+    }
+
+    [Fact]
     public void A_failing_routine_is_logged_with_its_trace_and_the_others_go_on()
     {
         var host = NewHost();

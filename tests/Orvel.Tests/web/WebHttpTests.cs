@@ -170,6 +170,14 @@ public sealed class WebHttpTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_body_whose_code_lengths_overflow_the_decoder_is_invalid_data()
+    {
+        // Found by fuzzing: a zlib stream whose dynamic Huffman code lengths made the inflater's checked sums overflow.
+        var body = Convert.FromHexString("789c6d8ecb6a03380c45f701c8789c6d8ecb6a03310c45f71098a42c5b92bd6e31dd4d4d4d4d4d4d4d4d000000644d4d6c4d4d4d4d4d7df706ccf982855a4c25c4e8628a31e49ad01b26d7395940a7d00284961cb1cf8a4a810584");
+        Assert.Throws<InvalidDataException>(() => Decode("deflate", body, 201));
+    }
+
     private static byte[] Decode(string encoding, byte[] data, int piece)
     {
         var decoder = ContentDecoder.For(encoding)!;

@@ -127,8 +127,19 @@ public sealed class PublicationTrustTests : IDisposable
         { "private", "it is a private key" },
         { "garbage", "not a public key in PEM or Base64" },
         { "p384", "not a P-256 key" },
+        { "unknown-curve", "not a P-256 key" },
         { "freeze-negative", "\"UpdateFreezeHours\" is not a whole number" },
     };
+
+    /// <summary>The key with its curve's name changed from 1.2.840.10045.3.1.7 (P-256) to 1.2.840.10045.3.1.99, which no platform knows.</summary>
+    private static byte[] OtherCurve(byte[] spki)
+    {
+        byte[] p256 = [0x06, 0x08, 0x2A, 0x86, 0x48, 0xCE, 0x3D, 0x03, 0x01, 0x07];
+        int at = spki.AsSpan().IndexOf(p256);
+        Assert.True(at > 0);
+        spki[at + p256.Length - 1] = 99;
+        return spki;
+    }
 
     [Theory]
     [MemberData(nameof(KeySettings))]
@@ -143,6 +154,7 @@ public sealed class PublicationTrustTests : IDisposable
             "private" => (s_key.ExportPkcs8PrivateKeyPem(), "0"),
             "garbage" => ("not a key", "0"),
             "p384" => (p384.ExportSubjectPublicKeyInfoPem(), "0"),
+            "unknown-curve" => (Convert.ToBase64String(OtherCurve(s_key.ExportSubjectPublicKeyInfo())), "0"),
             _ => (pem, "-1"),
         };
         var json = $$"""{ "UpdatePublicKey": {{System.Text.Json.JsonSerializer.Serialize(key)}}, "UpdateFreezeHours": {{freeze}} }""";

@@ -119,9 +119,13 @@ internal static class ImageDecoder
 
     private static void CheckJpeg(ReadOnlySpan<byte> file, AssetLimits limits)
     {
+        // Walked as the decoder walks it: a segment starts with 0xFF. The decoder skips other bytes between segments,
+        // which lets a damaged length send it past the end of the file, where it never stops; such a file is refused.
         int pos = 2;
         while (true)
         {
+            if (pos >= file.Length) throw new BundleFormatException("JPEG ends before its frame header");
+            if (file[pos] != 0xFF) throw new BundleFormatException($"JPEG has no segment marker at byte {pos}");
             while (pos < file.Length && file[pos] == 0xFF) pos++;
             if (pos >= file.Length) throw new BundleFormatException("JPEG ends before its frame header");
             byte marker = file[pos++];

@@ -89,6 +89,9 @@ public class AssetDecodeFaultTests
         ["png without image data"] = new(AssetKind.Texture, Image(TestMedia.PngOfChunks(("IHDR", TestMedia.PngHeader(1, 1)), ("IEND", []))), "no pixel data"),
         ["jpeg 20000 x 20000"] = new(AssetKind.Texture, Image(Jpeg(20000, 20000)), "exceeds the limit"),
         ["jpeg segment past the end"] = new(AssetKind.Texture, Image([0xFF, 0xD8, 0xFF, 0xE0, 0xFF, 0xF0, 1, 2]), "more than the file holds"),
+        // A byte that is not a marker after a segment: read as one it hides, inside a 6-byte "segment", the next 0xFF,
+        // from which the decoder reads on: a segment of 16 kB past the end, after which the decoder never stopped.
+        ["jpeg bytes between segments"] = new(AssetKind.Texture, Image([0xFF, 0xD8, 0xFF, 0xEC, 0, 4, 0xFF, 0x01, 0x0E, 0, 6, 0xFF, 0xED, 0x3F, 0, .. Jpeg(1, 1)[2..]]), "no segment marker at byte 8"),
         ["jpeg without frame header"] = new(AssetKind.Texture, Image([0xFF, 0xD8, 0xFF, 0xDA, 0, 2]), "no frame header"),
         ["other image format"] = new(AssetKind.Texture, Image("GIF89a\x01\0\x01\0"u8.ToArray()), "not a PNG or JPEG"),
         ["raw texture 65536 x 65536"] = new(AssetKind.Texture, RawTexture(65536, 65536, 16), "exceeds the limit"),
