@@ -12,7 +12,7 @@ public static class DataCheck
     private const string Staging = "DirVersion";
 
     /// <summary>Files of the data folder's top level beside the manifest and the version file that are the client's own.</summary>
-    private static readonly string[] ClientFiles = [VOKRA.PublicationSignature.FileName, VOKRA.LastGoodSet.BadListName];
+    private static readonly string[] ClientFiles = [VOKRA.PublicationSignature.FileName, VOKRA.LastGoodSet.BadListName, VOKRA.LastGoodSet.StrikeListName];
 
     /// <summary>The folder of the data root that holds the client's "files.txt" (the per-version folder); null when none yet.</summary>
     public static string? VersionFolder(string dataRoot) =>

@@ -93,11 +93,17 @@ public static class KillHarness
             else if (!next.Out.Contains($"资源版本 1.0.0.{expected}", StringComparison.Ordinal)) problems.Add($"the launch after the kill does not show version {expected}: " + next.Tail());
             if (point.Failing)
             {
-                // The failing publication is remembered: a further launch does not fetch it again.
-                var again = bench.RunLauncher(data, cdn.BaseUrl, perRun);
-                relaunches++;
-                if (!again.ReachedLogin || !again.Out.Contains($"资源版本 1.0.0.{expected}", StringComparison.Ordinal)) problems.Add("a further launch did not start on the installed set: " + again.Tail());
-                if (!(again.Out + again.Err).Contains("failed on this device before", StringComparison.Ordinal)) problems.Add("a further launch did not refuse the failing publication: " + again.Tail());
+                // The failing publication is remembered (a login bundle that fails is remembered once it failed on two
+                // launches): within two further launches, one refuses it without fetching it; each starts on the installed set.
+                bool refused = false;
+                for (int k = 0; k < 2 && !refused; k++)
+                {
+                    var again = bench.RunLauncher(data, cdn.BaseUrl, perRun);
+                    relaunches++;
+                    if (!again.ReachedLogin || !again.Out.Contains($"资源版本 1.0.0.{expected}", StringComparison.Ordinal)) problems.Add("a further launch did not start on the installed set: " + again.Tail());
+                    refused = (again.Out + again.Err).Contains("failed on this device before", StringComparison.Ordinal);
+                    if (k == 1 && !refused) problems.Add("two further launches did not refuse the failing publication: " + again.Tail());
+                }
                 problems.AddRange(DataCheck.Installed(bench, data));
             }
             else problems.AddRange(DataCheck.Updated(bench, data));
