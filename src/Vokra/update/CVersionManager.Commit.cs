@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.ExceptionServices;
 using Orvel;
 
 namespace VOKRA;
@@ -31,15 +32,32 @@ public partial class CVersionManager
         yield return new WaitEndOfFrame();
         // Every verified file is on the disk before the manifest that names it (on a worker: it waits for the disk).
         var files = m_plan.Select(j => File.Exists(j.Staged) ? j.Staged : j.Live).ToList();
+        // The flush and the commit (which hashes and moves files) run on a worker, in one job; the log lines it
+        // writes are held and written on the main thread, in order, as is anything it asks of the main thread.
         var engine = Engine.Current;
-        bool flushed = false;
+        var outcome = new CommitOutcome();
+        bool done = false;
         engine.Work.Run(() =>
         {
-            DiskFlush.Files(files);
-            engine.Post(() => flushed = true);
+            try
+            {
+                EngineLog.Hold(() =>
+                {
+                    DiskFlush.Files(files);
+                    outcome.Error = Commit(outcome);
+                }, outcome.Log);
+            }
+            catch (Exception e)
+            {
+                outcome.Thrown = ExceptionDispatchInfo.Capture(e);
+            }
+            engine.Post(() => done = true);
         });
-        yield return new WaitUntil(() => flushed);
-        var error = Commit();
+        yield return new WaitUntil(() => done);
+        EngineLog.Replay(outcome.Log);
+        outcome.Thrown?.Throw();
+        if (outcome.DiskFull) StopForDiskFull();
+        var error = outcome.Error;
         m_committing = false;
         if (error is null)
         {
@@ -90,7 +108,17 @@ public partial class CVersionManager
         return StartOnInstalled($"the update could not be put in place ({error})", evenWithoutOffer: true);
     }
 
-    private string? Commit()
+    /// <summary>What the commit's worker hands back to the main thread.</summary>
+    private sealed class CommitOutcome
+    {
+        public readonly List<EngineLog.HeldRecord> Log = [];
+        public string? Error;
+        public bool DiskFull;
+        public ExceptionDispatchInfo? Thrown;
+    }
+
+    /// <summary>The commit's steps, off the main thread: a full disk is reported in <paramref name="outcome"/>.</summary>
+    private string? Commit(CommitOutcome outcome)
     {
         var data = DataPath;
         var staging = data + STR_VERSION_DIR + "/";
@@ -126,7 +154,7 @@ public partial class CVersionManager
             KeepTrustedSignature();
             if (!ResVersionFile.Write(DataPath, EnginePlatform.AppVersion, m_urlResVersion, out var versionError))
             {
-                if (UpdateFiles.IsDiskFull(versionError)) StopForDiskFull();
+                if (UpdateFiles.IsDiskFull(versionError)) outcome.DiskFull = true;
                 return "resversion.ver could not be written: " + versionError?.Message;
             }
             BeforeCommitStep(UpdateCommitStep.RemoveUnnamed, 0);
@@ -137,7 +165,7 @@ public partial class CVersionManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (UpdateFiles.IsDiskFull(e)) StopForDiskFull();
+            if (UpdateFiles.IsDiskFull(e)) outcome.DiskFull = true;
             return e.Message;
         }
     }
