@@ -29,7 +29,6 @@ public partial class CVersionManager
     public IEnumerator OnUnCompressResPackage()
     {
         m_committing = true;
-        yield return new WaitEndOfFrame();
         // Every verified file is on the disk before the manifest that names it (on a worker: it waits for the disk).
         var files = m_plan.Select(j => File.Exists(j.Staged) ? j.Staged : j.Live).ToList();
         // The flush and the commit (which hashes and moves files) run on a worker, in one job; the log lines it
