@@ -181,6 +181,8 @@ internal static class UpdateVsCurl
             records.Add(new ManifestRecord(stored, $"bench_f{i:00000}.bin", Convert.ToHexStringLower(md5.GetHashAndReset()), each));
         }
         Manifest.Write(Path.Combine(dir, Manifest.FileName), records, bench.Keys);
+        // version.json names the files.txt it goes with.
+        VersionInfo.TieToManifest(dir);
         return dir;
     }
 
