@@ -248,43 +248,8 @@ internal static class UpdateVsCurl
 
     private static (Process, string) StartNginx(string home, string root)
     {
-        var exe = new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
-                  ?? throw new InvalidOperationException("nginx is not installed (apt-get install nginx-light)");
-        var folder = Path.Combine(home, "nginx");
-        Directory.CreateDirectory(Path.Combine(folder, "temp"));
-        int port = FreePort();
-        var conf = Path.Combine(folder, "nginx.conf");
-        File.WriteAllText(conf, $$"""
-            daemon off;
-            master_process off;
-            worker_processes 1;
-            pid {{folder}}/nginx.pid;
-            error_log {{folder}}/error.log warn;
-            events { worker_connections 1024; }
-            http {
-              access_log off;
-              client_body_temp_path {{folder}}/temp/body;
-              proxy_temp_path {{folder}}/temp/proxy;
-              fastcgi_temp_path {{folder}}/temp/fastcgi;
-              uwsgi_temp_path {{folder}}/temp/uwsgi;
-              scgi_temp_path {{folder}}/temp/scgi;
-              types { application/json json; text/plain txt; }
-              default_type application/octet-stream;
-              sendfile on;
-              tcp_nopush on;
-              keepalive_requests 100000;
-              server {
-                listen 127.0.0.1:{{port}};
-                root {{Path.GetFullPath(root)}};
-                location / { }
-              }
-            }
-            """);
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-p", folder, "-c", conf, "-e", Path.Combine(folder, "error.log") }) psi.ArgumentList.Add(a);
-        var process = Track(Process.Start(psi)!);
-        WaitForPort(process, port, () => File.Exists(Path.Combine(folder, "error.log")) ? File.ReadAllText(Path.Combine(folder, "error.log")) : "");
-        return (process, $"http://127.0.0.1:{port}/");
+        var nginx = NginxProcess.Serving(root, Path.Combine(home, "nginx"), http: "tcp_nopush on;", accessLog: "off", workerConnections: 1024);
+        return (Track(nginx.Process), nginx.BaseUrl);
     }
 
     private static (Process, string) StartLocalCdn(string root)

@@ -44,10 +44,17 @@ public static class LoadHarness
     /// <summary>Against nginx serving the CDN folder (no faults); null when nginx is not installed.</summary>
     public static Result? RunNginx(Workbench bench, int clients, TimeSpan perRun)
     {
-        if (Nginx.Executable is null) return null;
-        using var nginx = new Nginx(bench.Content.CdnFolder, Path.Combine(bench.Home, "nginx"), clients * 4);
+        if (NginxProcess.Executable is null) return null;
+        var folder = Path.Combine(bench.Home, "nginx");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        // Each request logged with the connections open when it ended (stub_status's variable), for the peak.
+        using var nginx = NginxProcess.Serving(bench.Content.CdnFolder, folder,
+            http: "log_format load '$msec $connections_active $status $request_uri';", accessLog: "{folder}/access.log load",
+            workerConnections: Math.Max(256, clients * 4), listen: "backlog=1024");
         var (runs, wall) = RunClients(bench, "load-nginx", clients, nginx.BaseUrl, perRun);
-        var requests = nginx.Requests();
+        // The connections open at the end of each request served.
+        var requests = nginx.AccessLines().Select(l => l.Split(' '))
+            .Select(f => f.Length >= 2 && int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0).ToList();
         return Summarise(bench, "nginx", runs, wall, requests.Count, requests.Count == 0 ? 0 : requests.Max());
     }
 
@@ -97,101 +104,5 @@ public static class LoadHarness
         }
         var times = runs.Select(r => r.Time).Order().ToList();
         return new Result(cdn, runs.Count, converged, runs.Count(r => r.Relaunched), requests, peak, wall, times[^1], times[times.Count / 2], failures);
-    }
-
-    /// <summary>nginx serving one folder on a free loopback port with a configuration of its own; stopped on dispose.</summary>
-    private sealed class Nginx : IDisposable
-    {
-        private readonly Process m_process;
-        private readonly string m_folder;
-
-        public static string? Executable => new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
-
-        public string BaseUrl { get; }
-
-        private string AccessLog => Path.Combine(m_folder, "access.log");
-
-        public Nginx(string root, string folder, int connections)
-        {
-            m_folder = folder;
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-            Directory.CreateDirectory(Path.Combine(folder, "temp"));
-            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            BaseUrl = $"http://127.0.0.1:{port}/";
-            var conf = Path.Combine(folder, "nginx.conf");
-            // Each request logged with the connections open when it ended (stub_status's variable), for the peak.
-            File.WriteAllText(conf, $$"""
-                daemon off;
-                master_process off;
-                worker_processes 1;
-                pid {{folder}}/nginx.pid;
-                error_log {{folder}}/error.log warn;
-                events { worker_connections {{Math.Max(256, connections)}}; }
-                http {
-                  log_format load '$msec $connections_active $status $request_uri';
-                  access_log {{AccessLog}} load;
-                  client_body_temp_path {{folder}}/temp/body;
-                  proxy_temp_path {{folder}}/temp/proxy;
-                  fastcgi_temp_path {{folder}}/temp/fastcgi;
-                  uwsgi_temp_path {{folder}}/temp/uwsgi;
-                  scgi_temp_path {{folder}}/temp/scgi;
-                  types { application/json json; text/plain txt; }
-                  default_type application/octet-stream;
-                  sendfile on;
-                  keepalive_requests 10000;
-                  server {
-                    listen 127.0.0.1:{{port}} backlog=1024;
-                    root {{Path.GetFullPath(root)}};
-                    location / { }
-                  }
-                }
-                """);
-            var start = new ProcessStartInfo(Executable!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-p", folder, "-c", conf, "-e", Path.Combine(folder, "error.log") }) start.ArgumentList.Add(a);
-            m_process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
-            var watch = Stopwatch.StartNew();
-            while (!Accepts(port))
-            {
-                if (m_process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(10))
-                    throw new InvalidOperationException("nginx did not come up: " + File.ReadAllText(Path.Combine(folder, "error.log")));
-                Thread.Sleep(20);
-            }
-        }
-
-        /// <summary>The connections open at the end of each request served.</summary>
-        public List<int> Requests() =>
-            !File.Exists(AccessLog) ? [] : File.ReadAllLines(AccessLog).Select(l => l.Split(' '))
-                .Select(f => f.Length >= 2 && int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0).ToList();
-
-        private static bool Accepts(int port)
-        {
-            try
-            {
-                using var client = new System.Net.Sockets.TcpClient();
-                client.Connect(System.Net.IPAddress.Loopback, port);
-                return true;
-            }
-            catch (System.Net.Sockets.SocketException)
-            {
-                return false;
-            }
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                if (!m_process.HasExited)
-                {
-                    m_process.Kill();
-                    m_process.WaitForExit(5000);
-                }
-            }
-            catch (InvalidOperationException) { }
-            m_process.Dispose();
-        }
     }
 }
