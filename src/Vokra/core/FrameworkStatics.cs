@@ -73,6 +73,7 @@ public static class FrameworkStatics
         ["CommonTools.t_desKeyText"] = ThreadCache,
         ["CommonTools.t_plain"] = ThreadCache,
         ["CommonTools.t_cipher"] = ThreadCache,
+        ["VOKRA.DiskFlush.s_noWriteBack"] = "whether the system lacks the write-back call; a fact of the machine, not of a run",
         ["VOKRA.SingletonResets.s_resets"] = "the resets of the singleton types in use, which ResetAll runs",
     };
 }

@@ -134,6 +134,7 @@ public partial class CVersionManager
                 {
                     try
                     {
+                        DiskFlush.StartWriteBack(partial);
                         File.Move(partial, job.Staged, overwrite: true);
                         if (File.Exists(tag)) File.Delete(tag);
                     }
