@@ -98,6 +98,7 @@ internal static class UpdateVsCurl
         if (idle.Out.Contains("触发热更", StringComparison.Ordinal)) throw new InvalidOperationException("the second launch downloaded again");
         SyncDisks();
         var curl = Curl(baseUrl, paths, Path.Combine(home, "curl"));
+        File.WriteAllText("/tmp/upd.out", update.Out); File.WriteAllText("/tmp/idle.out", idle.Out);
         row.Update.Add(update.Wall);
         row.Idle.Add(idle.Wall);
         row.Phase.Add(update.Wall - idle.Wall);

@@ -126,19 +126,38 @@ public partial class CVersionManager
         {
             if (!File.Exists(stagedManifest)) return "the staged files.txt is missing";
             var text = File.ReadAllText(stagedManifest);
-            var records = ResManifest.ReadStrict(text, out var fault);
+            // The text the plan was made from has been read strictly already; any other is read again.
+            string? fault = null;
+            var records = m_stagedManifest is { } planned && planned.Text == text ? planned.Records : ResManifest.ReadStrict(text, out fault);
             if (records is null) return "the staged files.txt is refused: " + fault;
             LastGoodSet.Keep(data, m_urlResVersion, text, m_plan.Select(j => j.Relative), BeforeCommitStep);
             var lastGood = LastGoodSet.LastGoodPaths(data);
+            // The installed files a move replaces are hashed up front, on all cores; the moves then run in plan order.
+            var copies = LastGoodSet.FindCopies(data, m_plan.Select(j => j.Relative).ToList(), lastGood);
+            var folders = new HashSet<string>(StringComparer.Ordinal);
+            var whole = WholeNewFolders(data, staging);
+            var movedFolders = new HashSet<string>(StringComparer.Ordinal);
             int index = 0;
             foreach (var job in m_plan)
             {
                 BeforeCommitStep(UpdateCommitStep.MoveFile, index++);
-                if (File.Exists(job.Staged))
+                if (whole.TryGetValue(job.Relative, out var top))
                 {
-                    if (new FileInfo(job.Staged).Length != job.Size) return $"{job.Relative} changed in the staging folder";
-                    LastGoodSet.Displace(data, job.Relative, lastGood);
-                    Directory.CreateDirectory(Path.GetDirectoryName(job.Live)!);
+                    // A folder the data folder lacks, staged with exactly planned files: one rename moves them all.
+                    if (movedFolders.Add(top))
+                    {
+                        var liveTop = data + top;
+                        Directory.CreateDirectory(Path.GetDirectoryName(liveTop)!);
+                        Directory.Move(staging + top, liveTop);
+                    }
+                    continue;
+                }
+                var staged = new FileInfo(job.Staged);
+                if (staged.Exists)
+                {
+                    if (staged.Length != job.Size) return $"{job.Relative} changed in the staging folder";
+                    if (copies.Contains(job.Relative)) LastGoodSet.DisplaceCopy(data, job.Relative);
+                    if (folders.Add(Path.GetDirectoryName(job.Live)!)) Directory.CreateDirectory(Path.GetDirectoryName(job.Live)!);
                     if (job.ReplacesInstalled) m_installedTouched = true;
                     File.Move(job.Staged, job.Live, overwrite: true);
                 }
@@ -157,7 +176,7 @@ public partial class CVersionManager
                 return "resversion.ver could not be written: " + versionError?.Message;
             }
             BeforeCommitStep(UpdateCommitStep.RemoveUnnamed, 0);
-            LastGoodSet.RemoveUnnamed(data, records);
+            LastGoodSet.RemoveUnnamed(data, records, lastGood);
             BeforeCommitStep(UpdateCommitStep.ClearStaging, 0);
             UpdateFiles.EmptyFolder(staging);
             return null;
@@ -167,6 +186,48 @@ public partial class CVersionManager
             if (UpdateFiles.IsDiskFull(e)) outcome.DiskFull = true;
             return e.Message;
         }
+    }
+
+    /// <summary>
+    /// The planned files that lie in a folder the data folder does not have yet, by relative path, each with the
+    /// topmost such folder, when that staged folder holds exactly planned files of the right size and nothing else.
+    /// A first download of everything moves with a few renames instead of one per file.
+    /// </summary>
+    private Dictionary<string, string> WholeNewFolders(string data, string staging)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var exists = new Dictionary<string, bool>(StringComparer.Ordinal);
+        var groups = new Dictionary<string, Dictionary<string, long>>(StringComparer.Ordinal);
+        foreach (var job in m_plan)
+        {
+            var parts = job.Relative.Split('/');
+            string? top = null;
+            for (int depth = 1; depth < parts.Length && top is null; depth++)
+            {
+                var folder = string.Join('/', parts, 0, depth);
+                if (!exists.TryGetValue(folder, out var there)) exists[folder] = there = Directory.Exists(data + folder);
+                if (!there) top = folder;
+            }
+            if (top is null) continue;
+            if (!groups.TryGetValue(top, out var members)) groups[top] = members = new Dictionary<string, long>(StringComparer.Ordinal);
+            members[job.Relative] = job.Size;
+        }
+        foreach (var (top, members) in groups)
+        {
+            var root = staging + top;
+            if (!Directory.Exists(root)) continue;
+            int seen = 0;
+            bool exact = true;
+            foreach (var file in new DirectoryInfo(root).EnumerateFiles("*", SearchOption.AllDirectories))
+            {
+                var relative = top + "/" + Path.GetRelativePath(root, file.FullName).Replace('\\', '/');
+                if (!members.TryGetValue(relative, out var size) || file.Length != size) { exact = false; break; }
+                seen++;
+            }
+            if (!exact || seen != members.Count) continue;
+            foreach (var relative in members.Keys) result[relative] = top;
+        }
+        return result;
     }
 
     /// <summary>

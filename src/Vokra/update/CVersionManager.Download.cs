@@ -48,6 +48,9 @@ public partial class CVersionManager
     }
 
     private readonly List<FileJob> m_plan = new();
+
+    /// <summary>The staged "files.txt" text and its records, as the plan read them.</summary>
+    private (string Text, List<string[]> Records)? m_stagedManifest;
     /// <summary>Files whose start the workers reported and whose end they have not; at most the pool's size.</summary>
     private readonly List<FileJob> m_running = new();
     /// <summary>Failed files waiting for their next attempt, by when it is due.</summary>
@@ -176,6 +179,7 @@ public partial class CVersionManager
             GiveUpUpdate();
             yield break;
         }
+        m_stagedManifest = (cdnText!, records);
 
         m_total = 0;
         foreach (var job in m_plan) m_total = SaturatingAdd(m_total, job.Size);

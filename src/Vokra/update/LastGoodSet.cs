@@ -200,14 +200,33 @@ public static class LastGoodSet
     }
 
     /// <summary>
+    /// Which of <paramref name="relatives"/> are last-known-good files not yet kept aside, found on all cores (each is
+    /// hashed): what <see cref="Displace"/> would move, for a commit that then moves them one by one with
+    /// <see cref="DisplaceCopy"/>. Nothing is changed.
+    /// </summary>
+    public static HashSet<string> FindCopies(string dataPath, IReadOnlyList<string> relatives, IReadOnlyDictionary<string, string[]> lastGood)
+    {
+        var copies = new HashSet<string>(StringComparer.Ordinal);
+        if (lastGood.Count == 0) return copies;
+        var found = new bool[relatives.Count];
+        Parallel.For(0, relatives.Count, i => found[i] = IsLastGoodCopy(dataPath, relatives[i], lastGood));
+        for (int i = 0; i < found.Length; i++)
+            if (found[i]) copies.Add(relatives[i]);
+        return copies;
+    }
+
+    /// <summary>Moves the last-known-good file at <paramref name="relative"/> into the kept set (one <see cref="FindCopies"/> named).</summary>
+    public static void DisplaceCopy(string dataPath, string relative) => MoveInto(dataPath + relative, Folder(dataPath) + relative);
+
+    /// <summary>
     /// The commit's clean-up: every file that the last-known-good manifest or an update named and
     /// <paramref name="records"/> (the manifest now in force) does not is moved into the kept set (a last-known-good
     /// file) or deleted (a file of an update). Files no manifest ever named, such as the game logic's, stay.
     /// </summary>
-    public static void RemoveUnnamed(string dataPath, List<string[]> records)
+    public static void RemoveUnnamed(string dataPath, List<string[]> records, IReadOnlyDictionary<string, string[]>? lastGood = null)
     {
         var named = records.Select(CVersionManager.RecordFilePath).ToHashSet(StringComparer.Ordinal);
-        var lastGood = LastGoodPaths(dataPath);
+        lastGood ??= LastGoodPaths(dataPath);
         foreach (var relative in lastGood.Keys.Concat(ReadAdded(dataPath)).Distinct(StringComparer.Ordinal))
         {
             if (named.Contains(relative) || StoredNameRule.PathUnder(dataPath, relative) is not { } live || !File.Exists(live)) continue;

@@ -60,6 +60,48 @@ public class UpdateCommitTests
         Assert.Equal("the game logic's", File.ReadAllText(logicFile));
     }
 
+    [Theory]
+    [InlineData(UpdateCommitStep.MoveFile, 0)]
+    [InlineData(UpdateCommitStep.MoveFile, 1)]
+    [InlineData(UpdateCommitStep.WriteManifest, 0)]
+    [InlineData(UpdateCommitStep.ClearStaging, 0)]
+    public void A_first_download_into_a_folder_the_data_folder_lacks_is_moved_whole_and_a_kill_at_any_step_converges(UpdateCommitStep step, int index)
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        Assert.False(Directory.Exists(road.DataPath + "Asset"));
+        road.Launch(c => c.KillAt = (step, index));
+        road.StepUntil(() => road.F.Log.ToArray().Any(l => l.Text.Contains("killed before", StringComparison.Ordinal)));
+        // Killed before the first move nothing is in place; one move in, a whole folder moved with more than one file.
+        var changed = UpdateRoad.ChangedRecords();
+        int inPlace = changed.Count(r => File.Exists(road.DataPath + CVersionManager.RecordFilePath(r)));
+        if (step == UpdateCommitStep.MoveFile && index == 0) Assert.Equal(0, inPlace);
+        else if (step == UpdateCommitStep.MoveFile) Assert.InRange(inPlace, index + 1, changed.Count);
+        else Assert.Equal(changed.Count, inPlace);
+
+        road.Relaunch();
+        road.RunToInit();
+
+        road.AssertUpdated();
+        Assert.DoesNotContain(road.RequestPaths(), p => p.StartsWith("/Asset/", StringComparison.Ordinal));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(road.DataPath + "DirVersion"));
+    }
+
+    [Fact]
+    public void A_stray_file_in_a_new_staged_folder_is_never_moved_into_the_data_folder()
+    {
+        using var road = new UpdateRoad();
+        road.Serve();
+        var stray = road.DataPath + "DirVersion/Asset/stray.bin";
+        Directory.CreateDirectory(Path.GetDirectoryName(stray)!);
+        File.WriteAllText(stray, "not planned");
+        road.Launch();
+        road.RunToInit();
+
+        road.AssertUpdated();
+        Assert.False(File.Exists(road.DataPath + "Asset/stray.bin"));
+    }
+
     /// <summary>An update of <paramref name="road"/>, committed and pending, with a stored file of the installed set in the data folder that it no longer names.</summary>
     private static (RoadController Ctrl, string GoneFile) PendingUpdate(UpdateRoad road)
     {
