@@ -28,9 +28,9 @@ internal static class UpdateVsCurl
     {
         public required string Server;
         public required int Files;
-        public List<double> Curl = new(), Update = new(), Idle = new(), Phase = new(), UpdateRss = new(), IdleRss = new(), CurlRss = new();
+        public List<double> Curl = new(), Update = new(), Idle = new(), Phase = new(), WallPhase = new(), UpdateRss = new(), IdleRss = new(), CurlRss = new();
         public List<double> UpdateCpu = new(), IdleCpu = new(), CurlCpu = new(), Fetch = new(), Commit = new(), FetchFrames = new();
-        public List<int> Frames = new();
+        public List<int> Frames = new(), IdleFrames = new();
     }
 
     private static readonly List<Process> s_started = new();
@@ -66,12 +66,18 @@ internal static class UpdateVsCurl
                 foreach (var server in servers)
                 {
                     var row = new Row { Server = server, Files = files };
-                    var (process, baseUrl) = server == "nginx" ? StartNginx(home, cdn) : StartLocalCdn(cdn);
+                    var (process, baseUrl) = server == "nginx" ? StartNginx(home, cdn, "nginx") : StartLocalCdn(cdn);
+                    // The same first launch with nothing to download: a CDN that publishes what the package holds.
+                    var (sameProcess, sameUrl) = server == "nginx" ? StartNginx(home, bench.Content.PackageFolder, "nginx-same") : StartLocalCdn(bench.Content.PackageFolder);
                     try
                     {
-                        for (int round = 0; round < rounds; round++) Round(bench, row, baseUrl, paths, home);
+                        for (int round = 0; round < rounds; round++) Round(bench, row, baseUrl, sameUrl, paths, home);
                     }
-                    finally { Stop(process); }
+                    finally
+                    {
+                        Stop(process);
+                        Stop(sameProcess);
+                    }
                     rows.Add(row);
                     Console.Error.WriteLine($"  {server} {files}: curl {Median(row.Curl):0.000} s, download phase {Median(row.Phase):0.000} s");
                 }
@@ -88,20 +94,26 @@ internal static class UpdateVsCurl
         }
     }
 
-    private static void Round(Workbench bench, Row row, string baseUrl, List<string> paths, string home)
+    private static void Round(Workbench bench, Row row, string baseUrl, string sameUrl, List<string> paths, string home)
     {
         SyncDisks();
         var data = bench.NewData("client");
         var update = Launcher(bench, data, baseUrl);
         SyncDisks();
-        var idle = Launcher(bench, data, baseUrl);
-        if (idle.Out.Contains("触发热更", StringComparison.Ordinal)) throw new InvalidOperationException("the second launch downloaded again");
+        var again = Launcher(bench, data, baseUrl);
+        if (again.Out.Contains("触发热更", StringComparison.Ordinal)) throw new InvalidOperationException("the second launch downloaded again");
+        SyncDisks();
+        var idle = Launcher(bench, bench.NewData("client"), sameUrl);
+        if (idle.Out.Contains("触发热更", StringComparison.Ordinal)) throw new InvalidOperationException("the launch against the package's own publication downloaded");
         SyncDisks();
         var curl = Curl(baseUrl, paths, Path.Combine(home, "curl"));
         File.WriteAllText("/tmp/upd.out", update.Out); File.WriteAllText("/tmp/idle.out", idle.Out);
         row.Update.Add(update.Wall);
         row.Idle.Add(idle.Wall);
-        row.Phase.Add(update.Wall - idle.Wall);
+        // The launches differ in the download and the commit, and in the length of the loading bar that follows
+        // (it starts at a random 30-50 %): the phase is taken up to the resources being ready, where that bar starts.
+        row.Phase.Add(ReadyTime(update.Out) - ReadyTime(idle.Out));
+        row.WallPhase.Add(update.Wall - idle.Wall);
         row.Curl.Add(curl.Wall);
         row.UpdateRss.Add(update.MaxRssMb);
         row.IdleRss.Add(idle.MaxRssMb);
@@ -109,8 +121,8 @@ internal static class UpdateVsCurl
         row.UpdateCpu.Add(update.Cpu);
         row.IdleCpu.Add(idle.Cpu);
         row.CurlCpu.Add(curl.Cpu);
-        var frames = System.Text.RegularExpressions.Regex.Match(update.Out, @"after (\d+) frames");
-        row.Frames.Add(frames.Success ? int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture) : -1);
+        row.Frames.Add(FramesToLogin(update.Out));
+        row.IdleFrames.Add(FramesToLogin(idle.Out));
         var fetch = System.Text.RegularExpressions.Regex.Match(update.Out, @"Update downloaded in ([0-9.]+) s \((\d+) frames\), committed in ([0-9.]+) s");
         if (!fetch.Success) throw new InvalidOperationException("the launcher did not report its download:\n" + Tail(update.Out));
         row.Fetch.Add(double.Parse(fetch.Groups[1].Value, CultureInfo.InvariantCulture));
@@ -119,22 +131,37 @@ internal static class UpdateVsCurl
         Console.Error.WriteLine($"  {row.Server} {row.Files}: update {update.Wall:0.000} s, idle {idle.Wall:0.000} s, curl {curl.Wall:0.000} s");
     }
 
+    private static double ReadyTime(string output)
+    {
+        var ready = System.Text.RegularExpressions.Regex.Match(output, @"Resources ready after \d+ frames \(([0-9.]+) s\)");
+        if (!ready.Success) throw new InvalidOperationException("the launcher did not report its resources ready:\n" + Tail(output));
+        return double.Parse(ready.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    private static int FramesToLogin(string output)
+    {
+        var frames = System.Text.RegularExpressions.Regex.Match(output, @"after (\d+) frames");
+        return frames.Success ? int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
+    }
+
     private static void Report(List<Row> rows, int rounds, int megabytes)
     {
         string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
         string M(double v) => v.ToString("0", CultureInfo.InvariantCulture);
         Console.WriteLine($"update-vs-curl: {megabytes} MiB in all per publication, medians of {rounds} rounds; times in seconds, memory as max RSS in MB");
         Console.WriteLine();
-        Console.WriteLine("download phase: the launch's wall time minus the launch with nothing to download (it includes the commit and its sync to disk);");
+        Console.WriteLine("download phase: the first launch's time to its resources ready (the game's initialisation begun) minus the same first launch's");
+        Console.WriteLine("against a CDN with nothing newer (it includes the plan, the commit and its sync to disk); wall phase: the same for the whole processes,");
+        Console.WriteLine("which also differ by the loading bar that follows (it starts at a random 30-50 % and fills a step a frame);");
         Console.WriteLine("fetch: the launcher's own time from its first progress to every file staged; commit: from there to the update in force.");
         Console.WriteLine();
-        Console.WriteLine("| server | files | curl | download phase | ratio | fetch | ratio | fetch frames | commit | launch | idle launch | frames to login | RSS update | RSS idle | above idle | CPU update | CPU idle | CPU curl |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| server | files | curl | download phase | ratio | wall phase | fetch | ratio | fetch frames | commit | launch | idle launch | frames to login (idle) | RSS update | RSS idle | above idle | CPU update | CPU idle | CPU curl |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
         {
             double curl = Median(r.Curl), phase = Median(r.Phase);
             double fetch = Median(r.Fetch);
-            Console.WriteLine($"| {r.Server} | {r.Files} | {F(curl)} | {F(phase)} | {(phase / curl).ToString("0.00", CultureInfo.InvariantCulture)}x | {F(fetch)} | {(fetch / curl).ToString("0.00", CultureInfo.InvariantCulture)}x | {Median(r.FetchFrames)} | {F(Median(r.Commit))} | {F(Median(r.Update))} | {F(Median(r.Idle))} | {Median(r.Frames.Select(f => (double)f).ToList())} "
+            Console.WriteLine($"| {r.Server} | {r.Files} | {F(curl)} | {F(phase)} | {(phase / curl).ToString("0.00", CultureInfo.InvariantCulture)}x | {F(Median(r.WallPhase))} | {F(fetch)} | {(fetch / curl).ToString("0.00", CultureInfo.InvariantCulture)}x | {Median(r.FetchFrames)} | {F(Median(r.Commit))} | {F(Median(r.Update))} | {F(Median(r.Idle))} | {Median(r.Frames.Select(f => (double)f).ToList())} ({Median(r.IdleFrames.Select(f => (double)f).ToList())}) "
                               + $"| {M(Median(r.UpdateRss))} | {M(Median(r.IdleRss))} | {M(Median(r.UpdateRss.Zip(r.IdleRss, (u, i) => u - i).ToList()))} "
                               + $"| {F(Median(r.UpdateCpu))} | {F(Median(r.IdleCpu))} | {F(Median(r.CurlCpu))} |");
         }
@@ -247,9 +274,9 @@ internal static class UpdateVsCurl
         finally { Stop(p); }
     }
 
-    private static (Process, string) StartNginx(string home, string root)
+    private static (Process, string) StartNginx(string home, string root, string workName)
     {
-        var nginx = NginxProcess.Serving(root, Path.Combine(home, "nginx"), http: "tcp_nopush on;", accessLog: "off", workerConnections: 1024);
+        var nginx = NginxProcess.Serving(root, Path.Combine(home, workName), http: "tcp_nopush on;", accessLog: "off", workerConnections: 1024);
         return (Track(nginx.Process), nginx.BaseUrl);
     }
 

@@ -21,6 +21,8 @@ public static class HeadlessRun
             if (launch.LoginEntered)
             {
                 Console.WriteLine($"Login scene entered after {launch.FramesToLogin} frames ({watch.Elapsed.TotalSeconds:0.0} s).");
+                if (launch.ReadyTime is { } ready)
+                    Console.WriteLine($"Resources ready after {launch.ReadyFrames} frames ({ready.TotalSeconds:0.000} s).");
                 if (launch.DownloadTime is { } download)
                     Console.WriteLine($"Update downloaded in {download.TotalSeconds:0.000} s ({launch.DownloadFrames} frames), committed in {launch.CommitTime?.TotalSeconds ?? 0:0.000} s.");
                 return 0;

@@ -186,7 +186,18 @@ public sealed class Launch : IDisposable
             (DownloadTime, DownloadFrames) = (now - start.Time, m_engine.TimeState.FrameCount - start.Frame);
         else if (e.state == EVersionState.ResExtractSuccess && m_downloadStart is { } begun && CommitTime is null)
             CommitTime = now - begun.Time - (DownloadTime ?? TimeSpan.Zero);
+        if (e.state == EVersionState.PackageUpdateSuccess && ReadyTime is null)
+            (ReadyTime, ReadyFrames) = (now, m_engine.TimeState.FrameCount - m_firstFrame);
     }
+
+    /// <summary>
+    /// Real time from the launch's start to the resources in force and the game's initialisation begun (with or
+    /// without an update); null before. What follows, up to the login scene, is the same work in every launch.
+    /// </summary>
+    public TimeSpan? ReadyTime { get; private set; }
+
+    /// <summary>Frames from the first scene to <see cref="ReadyTime"/>.</summary>
+    public long ReadyFrames { get; private set; }
 
     private readonly System.Diagnostics.Stopwatch m_clock = System.Diagnostics.Stopwatch.StartNew();
     private (TimeSpan Time, long Frame)? m_downloadStart;
