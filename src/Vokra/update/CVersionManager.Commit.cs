@@ -179,6 +179,7 @@ public partial class CVersionManager
             LastGoodSet.RemoveUnnamed(data, records, lastGood);
             BeforeCommitStep(UpdateCommitStep.ClearStaging, 0);
             UpdateFiles.EmptyFolder(staging);
+            m_inForceRecords = records;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

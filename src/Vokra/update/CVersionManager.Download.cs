@@ -143,10 +143,19 @@ public partial class CVersionManager
         }
 
         string? cdnText = null;
+        (string Text, List<string[]>? Records)? read = null;
         if (m_trustedManifest is not null) cdnText = m_trustedManifest;
-        else yield return ReadCdnText(ResManifest.FileName, text => ManifestFault(text, out _) is { } why ? "is refused (" + why + ")" : null,
+        else yield return ReadCdnText(ResManifest.FileName, text =>
+            {
+                var why = ManifestFault(text, out var checkedRecords);
+                read = (text ?? "", checkedRecords);
+                return why is null ? null : "is refused (" + why + ")";
+            },
             text => cdnText = text ?? "");
-        var fault = ManifestFault(cdnText, out var listed);
+        // The text that was read has been checked already; any other (the trusted one) is checked here.
+        string? fault = null;
+        var listed = read is { } r && r.Text == cdnText && r.Records is not null ? r.Records : null;
+        if (listed is null) fault = ManifestFault(cdnText, out listed);
         if (fault is not null || listed is not { } records)
         {
             RefuseManifest(fault);

@@ -162,9 +162,20 @@ public partial class CVersionManager : Behaviour
     protected void RefillFileDic()
     {
         fileDic.Clear();
+        // Right after a commit the records of the manifest it put in force are known already.
+        if (m_inForceRecords is { } records)
+        {
+            m_inForceRecords = null;
+            fileDic.EnsureCapacity(records.Count);
+            foreach (var record in records) fileDic[record[ResManifest.LogicalNameField]] = record;
+            return;
+        }
         var path = DataPath + ResManifest.FileName;
         if (File.Exists(path)) ResManifest.ReadFile(path, fileDic);
     }
+
+    /// <summary>The records of the manifest the last commit put in force, until the index is filled from them.</summary>
+    private List<string[]>? m_inForceRecords;
 
     /// <summary>Shows the update window, whose end of splash calls <see cref="CheckExtractResource"/>.</summary>
     protected virtual void ShowUpdateWindow()
