@@ -96,6 +96,20 @@ public sealed class PatchPublishTests : IDisposable
     }
 
     [Fact]
+    public async Task The_local_CDN_serves_the_patch_index_and_the_patches()
+    {
+        Publish(1001);
+        _f.WriteContent(Texture, Edited(BigText(1), 5000, "served"));
+        Publish(1002, o => o with { Previous = [Dir(1001)] });
+        var entry = Index(Dir(1002)).Single();
+        using var cdn = new LocalCdn(new LocalCdnOptions { Root = Dir(1002) });
+        cdn.Start();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Dir(1002), PatchIndex.FileName)), await http.GetByteArrayAsync(cdn.BaseUrl + PatchIndex.FileName + "?v=1002"));
+        Assert.Equal(Stored(Dir(1002), entry.PatchStoredName), await http.GetByteArrayAsync(cdn.BaseUrl + "Asset/" + StoredNameRule.UrlPath(entry.PatchStoredName)));
+    }
+
+    [Fact]
     public void Each_earlier_version_gives_its_own_base_and_the_history_keeps_only_the_newest()
     {
         var history = Path.Combine(_f.Root, "history");

@@ -58,42 +58,54 @@ internal static class PatchMaker
         var gate = new MemoryGate(MemoryBudget);
         var made = new System.Collections.Concurrent.ConcurrentBag<PatchEntry>();
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var written = new System.Collections.Concurrent.ConcurrentDictionary<string, byte>(StringComparer.Ordinal);
         int overShare = 0;
         var options = new ParallelOptions { MaxDegreeOfParallelism = parallelism > 0 ? parallelism : Environment.ProcessorCount };
-        Parallel.ForEach(jobs, options, job =>
+        try
         {
-            var target = job.Target;
-            long largestBase = job.Bases.Max(b => b.Size);
-            using var lease = gate.Enter(2 * target.Size + 2 * largestBase);
-            byte[] targetBytes;
-            try
+            Parallel.ForEach(jobs, options, job =>
             {
-                targetBytes = File.ReadAllBytes(newFile(target));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                lines.Enqueue($"no patches for {target.LogicalName}: cannot read its new file: {e.Message}");
-                return;
-            }
-            // Strictly smaller than the share: a patch as large as that is not worth a second road.
-            var limit = (long)Math.Ceiling(share * targetBytes.Length) - 1;
-            if (limit <= 0) return;
-            foreach (var (md5, path, size, where) in job.Bases)
-            {
-                var patch = MakeOne(targetBytes, target, md5, path, size, where, (int)Math.Min(limit, int.MaxValue), lines);
-                if (patch is null) continue;
-                if (patch.Length == 0)
+                var target = job.Target;
+                long largestBase = job.Bases.Max(b => b.Size);
+                using var lease = gate.Enter(2 * target.Size + 2 * largestBase);
+                byte[] targetBytes;
+                try
                 {
-                    Interlocked.Increment(ref overShare);
-                    continue;
+                    targetBytes = File.ReadAllBytes(newFile(target));
                 }
-                var name = PatchIndex.PatchStoredName(target.Checksum, md5);
-                var file = Path.Combine(assetOut, name);
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllBytes(file, patch);
-                made.Add(new PatchEntry(target.StoredName, md5, name, patch.Length, FileDigest.Md5Hex(patch)));
-            }
-        });
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    lines.Enqueue($"no patches for {target.LogicalName}: cannot read its new file: {e.Message}");
+                    return;
+                }
+                // Strictly smaller than the share: a patch as large as that is not worth a second road.
+                var limit = (long)Math.Ceiling(share * targetBytes.Length) - 1;
+                if (limit <= 0) return;
+                foreach (var (md5, path, size, where) in job.Bases)
+                {
+                    var patch = MakeOne(targetBytes, target, md5, path, size, where, (int)Math.Min(limit, int.MaxValue), lines);
+                    if (patch is null) continue;
+                    if (patch.Length == 0)
+                    {
+                        Interlocked.Increment(ref overShare);
+                        continue;
+                    }
+                    var name = PatchIndex.PatchStoredName(target.Checksum, md5);
+                    // Two logical names with the same bytes and the same base share one patch (made alike, written once).
+                    if (written.TryAdd(name, 0))
+                    {
+                        var file = Path.Combine(assetOut, name);
+                        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                        File.WriteAllBytes(file, patch);
+                    }
+                    made.Add(new PatchEntry(target.StoredName, md5, name, patch.Length, FileDigest.Md5Hex(patch)));
+                }
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(x => x is IOException or UnauthorizedAccessException))
+        {
+            throw new PackException("cannot write a patch: " + e.InnerExceptions[0].Message);
+        }
         warnings.AddRange(lines.Order(StringComparer.Ordinal));
         outcome.OverShare = overShare;
         outcome.Entries.AddRange(made.OrderBy(e => e.TargetStoredName, StringComparer.Ordinal).ThenBy(e => e.BaseMd5, StringComparer.Ordinal));
