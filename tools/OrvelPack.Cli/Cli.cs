@@ -90,11 +90,37 @@ public static class Cli
                     System.Globalization.CultureInfo.InvariantCulture, out var v) && v < 0)
                 result.AddError($"--text-max-age must be 0 or more, not {v}");
         });
-        var command = new Command("publish", "Build and publish a whole resource publication: Asset/, files.txt, version.json (and files.sig with --sign-key).")
-            { content, logic, outDir, resVersion, settings, deployment, buildDir, signKey, cdnRules, textMaxAge };
+        var previous = new Option<string[]>("--previous")
+        {
+            Description = "An earlier publication folder: its stored files become patch bases (may be repeated)",
+        };
+        var history = new Option<string?>("--history") { Description = "Folder where publish keeps earlier publications for patches; the new one is added to it" };
+        var historyKeep = new Option<int>("--history-keep")
+        {
+            Description = "How many publications --history keeps, the new one included", DefaultValueFactory = _ => PublicationHistory.DefaultKeep,
+        };
+        historyKeep.Validators.Add(result =>
+        {
+            if (result.Tokens is [var token] && int.TryParse(token.Value, System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var v) && v < 1)
+                result.AddError($"--history-keep must be 1 or more, not {v}");
+        });
+        var patchShare = new Option<int>("--patch-share")
+        {
+            Description = "A patch is kept only when it is smaller than this percentage of the new file (1-100)", DefaultValueFactory = _ => 50,
+        };
+        patchShare.Validators.Add(result =>
+        {
+            if (result.Tokens is [var token] && int.TryParse(token.Value, System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var v) && v is < 1 or > 100)
+                result.AddError($"--patch-share must be from 1 to 100, not {v}");
+        });
+        var command = new Command("publish", "Build and publish a whole resource publication: Asset/, files.txt, version.json (and files.sig with --sign-key, patches.txt with --previous or --history).")
+            { content, logic, outDir, resVersion, settings, deployment, buildDir, signKey, cdnRules, textMaxAge, previous, history, historyKeep, patchShare };
         command.SetAction(r => Commands.Publish(r.GetValue(content)!, r.GetValue(logic)!, r.GetValue(outDir)!, r.GetValue(resVersion),
             r.GetValue(settings), r.GetValue(deployment)!, r.GetValue(buildDir), r.GetValue(signKey), new ConsoleOutput(stdout, stderr),
-            r.GetValue(cdnRules) ? r.GetValue(textMaxAge) : null));
+            r.GetValue(cdnRules) ? r.GetValue(textMaxAge) : null,
+            new PatchSettings(r.GetValue(previous) ?? [], r.GetValue(history), r.GetValue(historyKeep), r.GetValue(patchShare) / 100.0)));
         return command;
     }
 
@@ -103,8 +129,12 @@ public static class Cli
         var oldDir = new Argument<string>("OLD") { Description = "The older publication folder (or its files.txt)" };
         var newDir = new Argument<string>("NEW") { Description = "The newer publication folder (or its files.txt)" };
         var deployment = Deployment();
-        var command = new Command("diff", "List new, changed and gone resources, and what a client of OLD downloads.") { oldDir, newDir, deployment };
-        command.SetAction(r => Commands.Diff(r.GetValue(oldDir)!, r.GetValue(newDir)!, r.GetValue(deployment)!, new ConsoleOutput(stdout, stderr)));
+        var previous = new Option<string[]>("--previous")
+        {
+            Description = "A further earlier publication: one more line of what a client on it downloads, whole and with patches (may be repeated)",
+        };
+        var command = new Command("diff", "List new, changed and gone resources, and what a client of OLD downloads (whole and with NEW's patches).") { oldDir, newDir, deployment, previous };
+        command.SetAction(r => Commands.Diff(r.GetValue(oldDir)!, r.GetValue(newDir)!, r.GetValue(deployment)!, new ConsoleOutput(stdout, stderr), r.GetValue(previous)));
         return command;
     }
 

@@ -33,7 +33,7 @@ public static class Commands
 
     /// <summary>Builds and publishes a whole resource publication; <paramref name="switchesPath"/> holds the server switches of version.json.</summary>
     public static int Publish(string contentDir, string logicDll, string outDir, int resVersion, string? switchesPath, string deploymentPath,
-        string? buildDir, string? signKeyPath, CommandOutput output, int? cdnRulesTextSeconds = null) => Guard(output, () =>
+        string? buildDir, string? signKeyPath, CommandOutput output, int? cdnRulesTextSeconds = null, PatchSettings? patches = null) => Guard(output, () =>
     {
         var keys = DeploymentKeys.Load(deploymentPath);
         using var key = signKeyPath is null ? null : Signing.LoadPrivateKey(signKeyPath);
@@ -43,6 +43,10 @@ public static class Commands
             BuildDir = buildDir,
             SignKey = key,
             CdnRulesTextSeconds = cdnRulesTextSeconds,
+            Previous = patches?.Previous ?? [],
+            HistoryDir = patches?.HistoryDir,
+            HistoryKeep = patches?.HistoryKeep ?? PublicationHistory.DefaultKeep,
+            PatchShare = patches?.Share ?? 0.5,
         };
         var result = output.WithProgress(p => Publisher.Publish(options, progress: p));
         foreach (var w in result.Warnings) output.Error.WriteLine("warning: " + w);
@@ -54,19 +58,41 @@ public static class Commands
         }
         output.Out.WriteLine($"published resVer {options.ResVersion} to {Path.GetFullPath(options.OutDir)}: " +
                              $"{result.Records.Count} records, {result.Copied} files written, {result.Reused} unchanged");
-        if (result.Signature is { } sig) output.Out.WriteLine($"signed at {sig.SignedAtText} by key {sig.KeyIdText}");
+        if (result.PatchBases > 0)
+            output.Out.WriteLine($"{result.Patches.Entries.Count} patches, {result.Patches.PatchBytes} bytes, from {result.PatchBases} earlier publications" +
+                                 $" ({result.Patches.OverShare} not smaller than {options.PatchShare:P0} of their file, left out)");
+        if (result.Signature is { } sig) output.Out.WriteLine($"signed at {sig.SignedAtText} by key {sig.KeyIdText} (format {sig.Format})");
         if (cdnRulesTextSeconds is not null)
             output.Out.WriteLine($"nginx cache rules written to {Path.Combine(Path.GetFullPath(options.OutDir), CdnRules.Folder)} ({CdnRules.OriginFile}, {CdnRules.EdgeFile})");
         return 0;
     });
 
     /// <summary>Lists what changed from <paramref name="oldPath"/> to <paramref name="newPath"/>; 1 on a fault in either.</summary>
-    public static int Diff(string oldPath, string newPath, string deploymentPath, CommandOutput output) => Guard(output, () =>
+    /// <remarks>
+    /// With <paramref name="morePrevious"/> (further earlier publications) one more line follows per earlier
+    /// publication, OLD first: the bytes a client on it downloads, whole and with the new publication's patches.
+    /// </remarks>
+    public static int Diff(string oldPath, string newPath, string deploymentPath, CommandOutput output, IReadOnlyList<string>? morePrevious = null) => Guard(output, () =>
     {
         var keys = DeploymentKeys.Load(deploymentPath);
         var diff = PublicationDiff.Compare(oldPath, newPath, keys);
         foreach (var line in diff.Describe()) output.Out.WriteLine(line);
-        return diff.Faults.Count > 0 ? 1 : 0;
+        var faults = diff.Faults.Count;
+        if (morePrevious is { Count: > 0 })
+        {
+            foreach (var (path, each) in morePrevious.Prepend(oldPath).Select(p => (p, p == oldPath ? diff : PublicationDiff.Compare(p, newPath, keys))))
+            {
+                if (each != diff)
+                {
+                    foreach (var f in each.Faults) output.Out.WriteLine($"fault: {path}: {f}");
+                    faults += each.Faults.Count;
+                }
+                if (!each.Comparable) continue;
+                var on = each.OldResVer is { } v ? $"resVer {v}" : "an unknown version";
+                output.Out.WriteLine($"client on {on} ({path}): {each.DownloadSummary()}");
+            }
+        }
+        return faults > 0 ? 1 : 0;
     });
 
     /// <summary>Checks a publication folder, its signature too when a public key is given or in the deployment settings.</summary>
@@ -84,7 +110,7 @@ public static class Commands
             output.Error.WriteLine($"{result.Faults.Count} faults");
             return 1;
         }
-        output.Out.WriteLine($"ok: {result.Records} records, {result.Bytes} bytes");
+        output.Out.WriteLine($"ok: {result.Records} records, {result.Bytes} bytes" + (result.Patches > 0 ? $", {result.Patches} patches" : ""));
         return 0;
     });
 
@@ -125,3 +151,6 @@ public static class Commands
         }
     }
 }
+
+/// <summary>The patch options of publish: earlier publication folders, the kept history and the share a patch must stay under.</summary>
+public sealed record PatchSettings(IReadOnlyList<string> Previous, string? HistoryDir, int HistoryKeep, double Share);

@@ -29,8 +29,16 @@ public sealed class VersionJsonInfo
     /// <summary>Signing time of the "files.sig" published with this file ("filesSigTime", as its time line writes it); "" when unsigned.</summary>
     public string filesSigTime = "";
 
+    /// <summary>Size in bytes of the "patches.txt" published with this file ("patchesTxtSize"); -1 when not given.</summary>
+    public long patchesTxtSize = -1;
+    /// <summary>Lowercase hex MD5 of that "patches.txt" ("patchesTxtMd5"); "" when not given.</summary>
+    public string patchesTxtMd5 = "";
+
     /// <summary>Whether this file names the "files.txt" published with it (both size and MD5 are given and read).</summary>
     public bool TiesManifest => filesTxtSize >= 0 && filesTxtMd5.Length == 32;
+
+    /// <summary>Whether this file names a "patches.txt" published with it (both size and MD5 are given and read).</summary>
+    public bool TiesPatches => patchesTxtSize >= 0 && patchesTxtMd5.Length == 32;
 
     /// <summary>
     /// Parses the body. Missing keys and values of another type read as the type's default, except "resVer".
@@ -83,18 +91,28 @@ public sealed class VersionJsonInfo
         isShow = Int(root, "isShow") == 1,
         AlPayLimt = Bool(root, "AlPayLimt"),
         WxPayLimit = Bool(root, "WxPayLimit"),
-        filesTxtSize = TieSize(root),
-        filesTxtMd5 = Str(root, "filesTxtMd5") is { Length: 32 } md5 && md5.All(Uri.IsHexDigit) ? md5.ToLowerInvariant() : "",
+        filesTxtSize = TieSize(root, "filesTxtSize"),
+        filesTxtMd5 = TieMd5(root, "filesTxtMd5"),
+        patchesTxtSize = TieSize(root, "patchesTxtSize"),
+        patchesTxtMd5 = TieMd5(root, "patchesTxtMd5"),
         filesSigTime = Str(root, "filesSigTime"),
     };
 
-    private static long TieSize(JsonElement o) =>
-        o.TryGetProperty("filesTxtSize", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) && n >= 0 ? n : -1;
+    private static long TieSize(JsonElement o, string key) =>
+        o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) && n >= 0 ? n : -1;
+
+    private static string TieMd5(JsonElement o, string key) =>
+        Str(o, key) is { Length: 32 } md5 && md5.All(Uri.IsHexDigit) ? md5.ToLowerInvariant() : "";
 
     /// <summary>Whether <paramref name="bytes"/> are the "files.txt" this file names (false when it names none).</summary>
-    public bool ManifestMatches(byte[]? bytes) =>
-        TiesManifest && bytes is not null && bytes.LongLength == filesTxtSize
-        && Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)) == filesTxtMd5;
+    public bool ManifestMatches(byte[]? bytes) => TiesManifest && Matches(bytes, filesTxtSize, filesTxtMd5);
+
+    /// <summary>Whether <paramref name="bytes"/> are the "patches.txt" this file names (false when it names none).</summary>
+    public bool PatchesMatch(byte[]? bytes) => TiesPatches && Matches(bytes, patchesTxtSize, patchesTxtMd5);
+
+    private static bool Matches(byte[]? bytes, long size, string md5) =>
+        bytes is not null && bytes.LongLength == size
+        && Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)) == md5;
 
     private static int Int(JsonElement o, string key) =>
         o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : 0;

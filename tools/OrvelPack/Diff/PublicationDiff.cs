@@ -13,6 +13,18 @@ public sealed class PublicationDiff
     /// <summary>Sum of the size fields of <see cref="Downloads"/>.</summary>
     public long DownloadBytes { get; private set; }
 
+    /// <summary>
+    /// What <see cref="Downloads"/> cost a client that uses the new publication's patches: a record whose old file
+    /// (same logical name) is a base of one of them costs that patch, any other its whole size.
+    /// </summary>
+    public long DownloadBytesWithPatches { get; private set; }
+
+    /// <summary>How many of <see cref="Downloads"/> come as a patch.</summary>
+    public int PatchedDownloads { get; private set; }
+
+    /// <summary>Whether the new publication has a readable "patches.txt".</summary>
+    public bool HasPatches { get; private set; }
+
     public int? OldResVer { get; private set; }
     public int? NewResVer { get; private set; }
 
@@ -35,7 +47,8 @@ public sealed class PublicationDiff
         var cipher = new PackCipher(settings);
         var oldSide = Publication.Read(oldPath, cipher);
         var newSide = Publication.Read(newPath, cipher);
-        var diff = Compare(oldSide.Records, newSide.Records);
+        var patches = ReadPatches(newSide, cipher);
+        var diff = Compare(oldSide.Records, newSide.Records, patches);
         diff.Comparable = oldSide.HasManifest && newSide.HasManifest;
         diff.OldResVer = oldSide.Version?.ResVer;
         diff.NewResVer = newSide.Version?.ResVer;
@@ -48,9 +61,10 @@ public sealed class PublicationDiff
 
     /// <summary>Compares two record lists. The download list follows the client's rule: keyed by stored name, a
     /// record is fetched when the old manifest lacks its stored name or lists it with another checksum (exact text).</summary>
-    public static PublicationDiff Compare(IReadOnlyList<ManifestRecord> oldRecords, IReadOnlyList<ManifestRecord> newRecords)
+    public static PublicationDiff Compare(IReadOnlyList<ManifestRecord> oldRecords, IReadOnlyList<ManifestRecord> newRecords,
+        IReadOnlyList<VOKRA.PatchEntry>? patches = null)
     {
-        var diff = new PublicationDiff();
+        var diff = new PublicationDiff { HasPatches = patches is not null };
         var oldByLogical = new Dictionary<string, ManifestRecord>(StringComparer.Ordinal);
         foreach (var r in oldRecords) oldByLogical.TryAdd(r.LogicalName, r);
         var newLogical = new HashSet<string>(StringComparer.Ordinal);
@@ -73,15 +87,42 @@ public sealed class PublicationDiff
             if (!newByStored.ContainsKey(r.StoredName)) order.Add(r.StoredName);
             newByStored[r.StoredName] = r;
         }
+        var patchOf = new Dictionary<(string, string), VOKRA.PatchEntry>();
+        foreach (var p in patches ?? []) patchOf.TryAdd((p.TargetStoredName, p.BaseMd5), p);
         foreach (var stored in order)
         {
             var r = newByStored[stored];
             if (oldByStored.TryGetValue(stored, out var old) && old.Checksum == r.Checksum) continue;
             diff.Downloads.Add(r);
             diff.DownloadBytes += r.Size;
+            var patch = oldByLogical.TryGetValue(r.LogicalName, out var held) ? patchOf.GetValueOrDefault((r.StoredName, held.Checksum.ToLowerInvariant())) : null;
+            diff.DownloadBytesWithPatches += patch?.PatchSize ?? r.Size;
+            if (patch is not null) diff.PatchedDownloads++;
         }
         return diff;
     }
+
+    /// <summary>The patch index of a publication; null when it has none, or one that does not read (a fault then).</summary>
+    private static List<VOKRA.PatchEntry>? ReadPatches(Publication side, PackCipher cipher)
+    {
+        var path = Path.Combine(side.Folder, VOKRA.PatchIndex.FileName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            if (cipher.ReadPatchIndex(File.ReadAllBytes(path), out var fault) is { } entries) return entries;
+            side.Faults.Add($"{VOKRA.PatchIndex.FileName}: {fault}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            side.Faults.Add($"{VOKRA.PatchIndex.FileName}: cannot read: {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>The summary of what a client of the old publication downloads, whole and with patches.</summary>
+    public string DownloadSummary() =>
+        $"{Downloads.Count} files, {DownloadBytes} bytes whole" +
+        (HasPatches ? $"; with patches {DownloadBytesWithPatches} bytes ({PatchedDownloads} of the files as patches)" : "");
 
     /// <summary>The printed report, one line per difference and a summary line; only the faults when a side had no
     /// manifest (every record would show as new or gone).</summary>
@@ -95,7 +136,7 @@ public sealed class PublicationDiff
         var versions = OldResVer is not null && NewResVer is not null ? $"resVer {OldResVer} -> {NewResVer}; " : "";
         yield return $"{Added.Count} new, {Changed.Count} changed, {Removed.Count} gone; {versions}" +
                      (ClientsUpdate
-                         ? $"a client of the old publication downloads {Downloads.Count} files, {DownloadBytes} bytes"
-                         : $"clients of the old publication do not update (resVer not greater); they would download {Downloads.Count} files, {DownloadBytes} bytes");
+                         ? $"a client of the old publication downloads {DownloadSummary()}"
+                         : $"clients of the old publication do not update (resVer not greater); they would download {DownloadSummary()}");
     }
 }

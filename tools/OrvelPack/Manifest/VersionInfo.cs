@@ -25,6 +25,10 @@ public sealed class VersionInfo
     public long? FilesTxtSize { get; set; }
     public string? FilesTxtMd5 { get; set; }
 
+    /// <summary>Size and lowercase hex MD5 of the "patches.txt" published with this file; written only when set.</summary>
+    public long? PatchesTxtSize { get; set; }
+    public string? PatchesTxtMd5 { get; set; }
+
     /// <summary>The signing time of the "files.sig" published with this file, as its time line writes it; written only when set.</summary>
     public string? FilesSigTime { get; set; }
 
@@ -49,6 +53,8 @@ public sealed class VersionInfo
             w.WriteBoolean("WxPayLimit", WxPayLimit);
             if (FilesTxtSize is { } size) w.WriteNumber("filesTxtSize", size);
             if (FilesTxtMd5 is { } md5) w.WriteString("filesTxtMd5", md5);
+            if (PatchesTxtSize is { } patchesSize) w.WriteNumber("patchesTxtSize", patchesSize);
+            if (PatchesTxtMd5 is { } patchesMd5) w.WriteString("patchesTxtMd5", patchesMd5);
             if (FilesSigTime is { } time) w.WriteString("filesSigTime", time);
             w.WriteEndObject();
         }
@@ -137,6 +143,8 @@ public sealed class VersionInfo
                         // Written by publish, never taken from a settings file.
                         "filesTxtSize" when !settingsFile => TryLong(v, x => info.FilesTxtSize = x),
                         "filesTxtMd5" when !settingsFile => TryString(v, x => info.FilesTxtMd5 = x),
+                        "patchesTxtSize" when !settingsFile => TryLong(v, x => info.PatchesTxtSize = x),
+                        "patchesTxtMd5" when !settingsFile => TryString(v, x => info.PatchesTxtMd5 = x),
                         "filesSigTime" when !settingsFile => TryString(v, x => info.FilesSigTime = x),
                         _ => Unknown(name),
                     };
@@ -190,11 +198,11 @@ public sealed class VersionInfo
     private static readonly HashSet<string> s_knownKeys =
         ["resVer", "ip", "port", "backstage", "limit", "dyLimit", "isTest", "timeDifference", "versionLimit", "isShow", "AlPayLimt", "WxPayLimit"];
 
-    private static readonly HashSet<string> s_publishedKeys = ["filesTxtSize", "filesTxtMd5", "filesSigTime"];
+    private static readonly HashSet<string> s_publishedKeys = ["filesTxtSize", "filesTxtMd5", "patchesTxtSize", "patchesTxtMd5", "filesSigTime"];
 
     private static string ExpectedKind(string key) => key switch
     {
-        "resVer" or "timeDifference" or "isShow" or "filesTxtSize" => "an integer",
+        "resVer" or "timeDifference" or "isShow" or "filesTxtSize" or "patchesTxtSize" => "an integer",
         "limit" or "dyLimit" or "isTest" or "AlPayLimt" or "WxPayLimit" => "true or false",
         _ => "a string",
     };

@@ -6,7 +6,7 @@ namespace OrvelPack;
 /// <summary>
 /// The caching rules of a publication (docs/cdn.md) as nginx configuration: one file for the origin that serves the
 /// publication folder and one for a caching edge in front of it, both included inside a <c>server</c> block. The
-/// texts that change in place ("version.json", "files.txt", "files.sig") are cached for a short time only; the
+/// texts that change in place ("version.json", "files.txt", "files.sig", "patches.txt") are cached for a short time only; the
 /// stored files under "Asset/", whose names change with their content, for a year and as immutable.
 /// </summary>
 public static class CdnRules
@@ -28,7 +28,7 @@ public static class CdnRules
     /// <summary>The default time the texts may be cached, in seconds.</summary>
     public const int DefaultTextSeconds = 60;
 
-    private static readonly string[] s_texts = [VersionInfo.FileName, Manifest.FileName, VOKRA.PublicationSignature.FileName];
+    private static readonly string[] s_texts = [VersionInfo.FileName, Manifest.FileName, VOKRA.PublicationSignature.FileName, VOKRA.PatchIndex.FileName];
 
     /// <summary>The Cache-Control value of the texts.</summary>
     public static string TextCacheControl(int textSeconds) => $"public, max-age={Seconds(textSeconds)}";

@@ -23,4 +23,16 @@ public sealed record PublishOptions(string ContentDir, string LogicDll, string O
     /// with the texts cached for this many seconds.
     /// </summary>
     public int? CdnRulesTextSeconds { get; init; }
+
+    /// <summary>Earlier publication folders whose stored files are patch bases for the new one.</summary>
+    public IReadOnlyList<string> Previous { get; init; } = [];
+
+    /// <summary>The folder of earlier publications the pipeline keeps itself (<see cref="PublicationHistory"/>); null keeps none.</summary>
+    public string? HistoryDir { get; init; }
+
+    /// <summary>How many publications the history keeps, the new one included.</summary>
+    public int HistoryKeep { get; init; } = PublicationHistory.DefaultKeep;
+
+    /// <summary>A patch is kept only when it is smaller than this share of the new file (0 to 1).</summary>
+    public double PatchShare { get; init; } = 0.5;
 }

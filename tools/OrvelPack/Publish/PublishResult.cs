@@ -19,6 +19,12 @@ public sealed class PublishResult
     /// <summary>The bundle build's own result, when the build ran.</summary>
     public BuildResult? Build { get; set; }
 
+    /// <summary>The patches written with the publication (none without earlier publications).</summary>
+    public PatchOutcome Patches { get; set; } = new();
+
+    /// <summary>How many earlier publications gave patch bases.</summary>
+    public int PatchBases { get; set; }
+
     /// <summary>The signature written beside "files.txt" and "version.json"; null for an unsigned publication.</summary>
     public VOKRA.PublicationSignature? Signature { get; set; }
 }

@@ -125,6 +125,24 @@ public static class Publisher
 
             CheckVersion(previous, version.ResVer, result);
             if (!result.Success) return result;
+            // Patches from every earlier publication given or kept, written beside the new stored files.
+            var bases = PatchBases(options, version.ResVer, cipher, result);
+            if (!result.Success) return result;
+            byte[]? patchesBytes = null;
+            if (bases.Count > 0)
+            {
+                temp ??= MakeTempDir(outDir);
+                var staged = temp;
+                result.PatchBases = bases.Count;
+                result.Patches = PatchMaker.Make(bases, result.Records, r => NewStoredFile(staged, outDir, r), Path.Combine(temp, AssetFolder),
+                    options.PatchShare, options.MaxParallelism, result.Warnings);
+                if (result.Patches.Entries.Count > 0)
+                {
+                    patchesBytes = PatchMaker.IndexBytes(result.Patches.Entries, cipher);
+                    version.PatchesTxtSize = patchesBytes.Length;
+                    version.PatchesTxtMd5 = FileDigest.Md5Hex(patchesBytes);
+                }
+            }
             // "version.json" names the "files.txt" and the signing time of the "files.sig" it is published with, so a
             // client can tell a cache that still answers with another publication's texts.
             var manifestBytes = Manifest.Bytes(result.Records, cipher);
@@ -138,6 +156,7 @@ public static class Publisher
                 // Nothing to write; the cache is written only when it did not know the publication yet.
                 if (!cache.DescribesPublication(outDir)) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Stamps = stamps, Inputs = digest, OutDir = outDir, Files = cache.Files }, result);
                 if (options.CdnRulesTextSeconds is { } unchangedSeconds) CdnRules.Write(outDir, unchangedSeconds);
+                if (options.HistoryDir is { } keptHistory) AddToHistory(keptHistory, outDir, version.ResVer, result, options.HistoryKeep, cipher);
                 return result;
             }
 
@@ -145,10 +164,12 @@ public static class Publisher
             temp ??= MakeTempDir(outDir);
             File.WriteAllBytes(Path.Combine(temp, Manifest.FileName), manifestBytes);
             File.WriteAllText(Path.Combine(temp, VersionInfo.FileName), versionJson, new UTF8Encoding(false));
+            if (patchesBytes is not null) File.WriteAllBytes(Path.Combine(temp, VOKRA.PatchIndex.FileName), patchesBytes);
             if (options.SignKey is { } signKey) result.Signature = Signing.SignFolder(temp, signKey, signedAt!.Value);
             Commit(temp, outDir);
             temp = null;
             if (options.CdnRulesTextSeconds is { } textSeconds) CdnRules.Write(outDir, textSeconds);
+            if (options.HistoryDir is { } history) AddToHistory(history, outDir, version.ResVer, result, options.HistoryKeep, cipher);
             if (build is null) SaveCache(buildDir, outDir, version.ResVer, new PublishCache { Stamps = stamps, Inputs = digest, OutDir = outDir, Files = new(files.ToDictionary(), StringComparer.Ordinal) }, result);
             return result;
         }
@@ -160,6 +181,51 @@ public static class Publisher
         finally
         {
             if (temp is not null) TryDelete(temp, result);
+        }
+    }
+
+    /// <summary>The earlier publications that give bases: each --previous folder, then the history's, newest first.</summary>
+    private static List<PatchBase> PatchBases(PublishOptions options, int resVer, PackCipher cipher, PublishResult result)
+    {
+        var bases = new List<PatchBase>();
+        foreach (var dir in options.Previous)
+        {
+            if (!Directory.Exists(dir))
+            {
+                result.Errors.Add($"previous publication not found: {dir}");
+                continue;
+            }
+            var publication = Publication.Read(dir, cipher);
+            if (!publication.HasManifest)
+                result.Errors.Add($"previous publication {dir} has no {Manifest.FileName}");
+            else if (publication.Faults.Count > 0)
+                result.Warnings.Add($"previous publication {dir} has faults ({publication.Faults[0]}); no patches from it");
+            else
+                bases.Add(new PatchBase(dir, publication.Version?.ResVer, publication.Records, Path.Combine(dir, AssetFolder)));
+        }
+        if (options.HistoryDir is { } history) bases.AddRange(PublicationHistory.Load(history, resVer, cipher, result.Warnings));
+        if (options.PatchShare is not (> 0 and <= 1)) result.Errors.Add($"the patch share must be above 0 and at most 1, not {options.PatchShare}");
+        if (options.HistoryKeep < 1) result.Errors.Add($"the history must keep at least 1 publication, not {options.HistoryKeep}");
+        return bases;
+    }
+
+    /// <summary>Where a record's stored file of the publication being made is: staged, or kept in the publication folder.</summary>
+    private static string NewStoredFile(string temp, string outDir, ManifestRecord record)
+    {
+        var staged = Path.Combine(temp, AssetFolder, record.StoredName);
+        return File.Exists(staged) ? staged : Path.Combine(outDir, AssetFolder, record.StoredName);
+    }
+
+    /// <summary>Keeps the published files in the history; the publication stands whatever happens here.</summary>
+    private static void AddToHistory(string history, string outDir, int resVer, PublishResult result, int keep, PackCipher cipher)
+    {
+        try
+        {
+            PublicationHistory.Add(history, outDir, resVer, result.Records, keep, cipher);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackException)
+        {
+            result.Warnings.Add($"could not add the publication to the history {history}: {e.Message}; the next publish makes no patches from it");
         }
     }
 
@@ -367,6 +433,10 @@ public static class Publisher
                 File.Move(file, target, overwrite: true);
             }
         }
+        // The patch index of this publication, or none: a previous one's would name patches no longer made.
+        var patches = Path.Combine(temp, VOKRA.PatchIndex.FileName);
+        if (File.Exists(patches)) File.Move(patches, Path.Combine(outDir, VOKRA.PatchIndex.FileName), overwrite: true);
+        else File.Delete(Path.Combine(outDir, VOKRA.PatchIndex.FileName));
         File.Move(Path.Combine(temp, Manifest.FileName), Path.Combine(outDir, Manifest.FileName), overwrite: true);
         // An unsigned publication removes the previous one's signature, which no longer matches.
         var signature = Path.Combine(temp, VOKRA.PublicationSignature.FileName);

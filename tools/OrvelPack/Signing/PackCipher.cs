@@ -54,6 +54,16 @@ internal sealed class PackCipher(DeploymentKeys keys)
         }
     }
 
+    /// <summary>A "patches.txt" read as the client reads it (strictly); null with the fault.</summary>
+    public List<PatchEntry>? ReadPatchIndex(byte[] bytes, out string fault)
+    {
+        lock (s_gate)
+        {
+            Apply();
+            return PatchIndex.ReadStrict(bytes, out fault);
+        }
+    }
+
     /// <summary>Whether the line deciphers with these keys; the client reads any other line in the clear.</summary>
     public bool IsEnciphered(string line)
     {

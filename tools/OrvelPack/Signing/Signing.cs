@@ -90,11 +90,18 @@ public static class Signing
         }
     }
 
-    /// <summary>Signs the "files.txt" and "version.json" of a folder, writing "files.sig" beside them.</summary>
+    /// <summary>
+    /// Signs the "files.txt" and "version.json" of a folder, writing "files.sig" beside them: format 1, or format 2
+    /// over "patches.txt" as well when the folder has one.
+    /// </summary>
     public static PublicationSignature SignFolder(string dir, ECDsa privateKey, DateTimeOffset signedAt)
     {
-        var signature = PublicationSignature.Sign(privateKey, signedAt,
-            File.ReadAllBytes(Path.Combine(dir, Manifest.FileName)), File.ReadAllBytes(Path.Combine(dir, VersionInfo.FileName)));
+        var files = File.ReadAllBytes(Path.Combine(dir, Manifest.FileName));
+        var version = File.ReadAllBytes(Path.Combine(dir, VersionInfo.FileName));
+        var patches = Path.Combine(dir, PatchIndex.FileName);
+        var signature = File.Exists(patches)
+            ? PublicationSignature.Sign(privateKey, signedAt, files, version, File.ReadAllBytes(patches))
+            : PublicationSignature.Sign(privateKey, signedAt, files, version);
         File.WriteAllText(Path.Combine(dir, PublicationSignature.FileName), signature.ToText());
         return signature;
     }
@@ -125,10 +132,26 @@ public static class Signing
             var manifest = Path.Combine(dir, Manifest.FileName);
             var version = Path.Combine(dir, VersionInfo.FileName);
             if (!File.Exists(manifest) || !File.Exists(version)) return null; // already a fault of the publication
-            if (signature.Verify(publicKey, File.ReadAllBytes(manifest), File.ReadAllBytes(version))) return signature;
+            var patches = Path.Combine(dir, PatchIndex.FileName);
+            var hasPatches = File.Exists(patches);
+            if (signature.Format == 2 && !hasPatches)
+            {
+                faults.Add($"{name}: format 2 signs a {PatchIndex.FileName}, and there is none");
+                return null;
+            }
+            if (signature.Format == 1 && hasPatches)
+            {
+                faults.Add($"{name}: format 1 does not sign {PatchIndex.FileName}: clients that check signatures ignore the patches (publish again to sign format 2)");
+                return null;
+            }
+            var holds = signature.Format == 2
+                ? signature.Verify(publicKey, File.ReadAllBytes(manifest), File.ReadAllBytes(version), File.ReadAllBytes(patches))
+                : signature.Verify(publicKey, File.ReadAllBytes(manifest), File.ReadAllBytes(version));
+            if (holds) return signature;
             var keyId = PublicationSignature.KeyId(publicKey);
+            var signed = signature.Format == 2 ? $"{Manifest.FileName}, {VersionInfo.FileName} and {PatchIndex.FileName}" : $"{Manifest.FileName} and {VersionInfo.FileName}";
             faults.Add(signature.KeyIdText == keyId
-                ? $"{name}: the signature does not match {Manifest.FileName} and {VersionInfo.FileName} (changed after signing?)"
+                ? $"{name}: the signature does not match {signed} (changed after signing?)"
                 : $"{name}: signed by key {signature.KeyIdText}, not by the given key {keyId}");
             return null;
         }

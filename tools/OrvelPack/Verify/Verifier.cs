@@ -38,6 +38,7 @@ public static class Verifier
                 result.Faults.Add($"{logical}: does not decipher to a managed assembly (wrong EncryptKey?)");
         }
         BundleCheck.Run(dir, records, sound.Keys.ToHashSet(StringComparer.Ordinal), cipher, result.Faults);
+        PatchCheck.Run(dir, realDir, publication, cipher, result);
         return result;
     }
 
@@ -61,10 +62,13 @@ public static class Verifier
     /// Whether the record's file is there as a plain file inside the folder with the listed size and checksum; adds the
     /// fault when not. Only such files are read further.
     /// </summary>
-    private static bool VerifyFile(string dir, string realDir, ManifestRecord record, VerifyResult result)
+    private static bool VerifyFile(string dir, string realDir, ManifestRecord record, VerifyResult result) =>
+        VerifyStored(dir, realDir, record.StoredName, record.Size, record.Checksum, $"{Publisher.AssetFolder}/{record.StoredName} ({record.LogicalName})", result, countBytes: true);
+
+    /// <summary>Whether the stored file is there as a plain file inside the folder with this size and checksum; adds the fault when not.</summary>
+    internal static bool VerifyStored(string dir, string realDir, string storedName, long size, string checksum, string where, VerifyResult result, bool countBytes = false)
     {
-        var path = StoredPath(dir, record);
-        var where = $"{Publisher.AssetFolder}/{record.StoredName} ({record.LogicalName})";
+        var path = Path.Combine(dir, Publisher.AssetFolder, storedName);
         try
         {
             var info = new FileInfo(path);
@@ -85,15 +89,15 @@ public static class Verifier
                 result.Faults.Add($"{where}: missing");
                 return false;
             }
-            result.Bytes += info.Length;
-            if (info.Length != record.Size)
+            if (countBytes) result.Bytes += info.Length;
+            if (info.Length != size)
             {
-                result.Faults.Add($"{where}: size {info.Length}, listed {record.Size}");
+                result.Faults.Add($"{where}: size {info.Length}, listed {size}");
                 return false;
             }
-            var checksum = FileDigest.Md5Hex(real!);
-            if (checksum == record.Checksum) return true;
-            result.Faults.Add($"{where}: checksum {checksum}, listed {record.Checksum}");
+            var actual = FileDigest.Md5Hex(real!);
+            if (actual == checksum) return true;
+            result.Faults.Add($"{where}: checksum {actual}, listed {checksum}");
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
