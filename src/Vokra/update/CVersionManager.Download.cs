@@ -441,21 +441,20 @@ public partial class CVersionManager
     private IEnumerator VerifyPresent()
     {
         var engine = Engine.Current;
-        int pending = m_plan.Count;
-        foreach (var job in m_plan)
+        var jobs = m_plan.ToArray();
+        bool done = false;
+        // One job on the work runner checks every file on all cores; the results are taken on the main thread at once.
+        engine.Work.Run(() =>
         {
-            var j = job;
-            engine.Work.Run(() =>
+            var ok = new bool[jobs.Length];
+            Parallel.For(0, jobs.Length, i => ok[i] = FileMatches(jobs[i].Staged, jobs[i].Size, jobs[i].Checksum) || FileMatches(jobs[i].Live, jobs[i].Size, jobs[i].Checksum));
+            engine.Post(() =>
             {
-                bool ok = FileMatches(j.Staged, j.Size, j.Checksum) || FileMatches(j.Live, j.Size, j.Checksum);
-                engine.Post(() =>
-                {
-                    j.Done = ok;
-                    pending--;
-                });
+                for (int i = 0; i < jobs.Length; i++) jobs[i].Done = ok[i];
+                done = true;
             });
-        }
-        yield return new WaitUntil(() => pending == 0);
+        });
+        yield return new WaitUntil(() => done);
     }
 
     /// <summary>Whether the file exists with exactly this size and MD5 (hex, any letter case).</summary>
