@@ -107,7 +107,6 @@ internal static class UpdateVsCurl
         if (idle.Out.Contains("触发热更", StringComparison.Ordinal)) throw new InvalidOperationException("the launch against the package's own publication downloaded");
         SyncDisks();
         var curl = Curl(baseUrl, paths, Path.Combine(home, "curl"));
-        File.WriteAllText("/tmp/upd.out", update.Out); File.WriteAllText("/tmp/idle.out", idle.Out);
         row.Update.Add(update.Wall);
         row.Idle.Add(idle.Wall);
         // The launches differ in the download and the commit, and in the length of the loading bar that follows

@@ -217,15 +217,28 @@ public partial class CVersionManager
         {
             var root = staging + top;
             if (!Directory.Exists(root)) continue;
-            int seen = 0;
+            var files = new List<string>(members.Count);
             bool exact = true;
-            foreach (var file in new DirectoryInfo(root).EnumerateFiles("*", SearchOption.AllDirectories))
+            foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
             {
-                var relative = top + "/" + Path.GetRelativePath(root, file.FullName).Replace('\\', '/');
-                if (!members.TryGetValue(relative, out var size) || file.Length != size) { exact = false; break; }
-                seen++;
+                var relative = top + "/" + Path.GetRelativePath(root, file).Replace('\\', '/');
+                if (!members.ContainsKey(relative)) { exact = false; break; }
+                files.Add(relative);
             }
-            if (!exact || seen != members.Count) continue;
+            if (!exact || files.Count != members.Count) continue;
+            bool sizesHold = true;
+            Parallel.ForEach(files, relative =>
+            {
+                try
+                {
+                    if (new FileInfo(staging + relative).Length != members[relative]) sizesHold = false;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    sizesHold = false;
+                }
+            });
+            if (!sizesHold) continue;
             foreach (var relative in members.Keys) result[relative] = top;
         }
         return result;
