@@ -34,7 +34,7 @@ public static partial class FaultHarness
             var lines = new List<string>();
             using var cdn = new LocalCdn(new LocalCdnOptions
             {
-                Root = bench.Content.CdnFolder, Seed = seed, FailRate = 0.10, ResetRate = 0.10, TruncateRate = 0.05, CorruptRate = 0.02,
+                Root = bench.CdnFolder, Seed = seed, FailRate = 0.10, ResetRate = 0.10, TruncateRate = 0.05, CorruptRate = 0.02,
                 StallRate = 0.02, DelayMs = 15, Log = l => { lock (lines) lines.Add(l); },
             });
             cdn.Start();
