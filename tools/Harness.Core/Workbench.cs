@@ -41,9 +41,9 @@ public sealed class Workbench
 
     /// <summary>
     /// The CDN's publication with patches: for every record whose logical name the package has with other bytes, a
-    /// patch from the package's file, kept when under half the file's size, listed in "patches.txt", which
+    /// patch from the package's file, kept when smaller than the file (every record that can take the patch road takes it), listed in "patches.txt", which
     /// "version.json" names; signed again (format 2) by the embedded CDN's key at the signing time version.json names.
-    /// Made once per home.
+    /// Made once per CDN publication.
     /// </summary>
     public string PatchedCdnFolder
     {
@@ -51,7 +51,9 @@ public sealed class Workbench
         {
             var folder = Path.Combine(Home, "cdn-patched-" + SampleContent.CdnVersion);
             var done = folder + ".made";
-            if (!File.Exists(done))
+            // Made again whenever the CDN's publication is another one (the sample content was published again).
+            var source = FileDigest.Md5Hex(Path.Combine(Content.CdnFolder, Manifest.FileName)) + " " + FileDigest.Md5Hex(Path.Combine(Content.CdnFolder, VersionInfo.FileName));
+            if (!File.Exists(done) || File.ReadAllText(done) != source)
             {
                 if (Directory.Exists(folder)) Directory.Delete(folder, true);
                 CopyTree(Content.CdnFolder, folder);
@@ -63,14 +65,14 @@ public sealed class Workbench
                     var baseBytes = File.ReadAllBytes(Path.Combine(Content.PackageFolder, Publisher.AssetFolder, old.StoredName));
                     var target = File.ReadAllBytes(Path.Combine(folder, Publisher.AssetFolder, r.StoredName));
                     var patch = VOKRA.PatchCodec.Make(baseBytes, target);
-                    if (patch.LongLength * 2 >= target.LongLength) continue;
+                    if (patch.LongLength >= target.LongLength) continue;
                     var name = VOKRA.PatchIndex.PatchStoredName(r.Checksum, old.Checksum);
                     var path = Path.Combine(folder, Publisher.AssetFolder, name);
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                     File.WriteAllBytes(path, patch);
                     entries.Add(new VOKRA.PatchEntry(r.StoredName, old.Checksum, name, patch.LongLength, FileDigest.Md5Hex(path)));
                 }
-                if (entries.Count == 0) throw new InvalidOperationException("no changed record of the sample publications makes a patch under half its size");
+                if (entries.Count == 0) throw new InvalidOperationException("no changed record of the sample publications makes a patch smaller than itself");
                 var index = Path.Combine(folder, VOKRA.PatchIndex.FileName);
                 File.WriteAllText(index, VOKRA.PatchIndex.ToText(entries));
                 var versionPath = Path.Combine(folder, VersionInfo.FileName);
@@ -83,7 +85,7 @@ public sealed class Workbench
                 using var key = Signing.LoadPrivateKey(Content.PrivateKeyFile);
                 var signature = VOKRA.PublicationSignature.Sign(key, signedAt, File.ReadAllBytes(Path.Combine(folder, Manifest.FileName)), File.ReadAllBytes(versionPath), indexBytes);
                 File.WriteAllText(Path.Combine(folder, VOKRA.PublicationSignature.FileName), signature.ToText());
-                File.WriteAllText(done, "");
+                File.WriteAllText(done, source);
             }
             var listed = VOKRA.PatchIndex.ReadStrict(File.ReadAllText(Path.Combine(folder, VOKRA.PatchIndex.FileName)), out _) ?? [];
             var sizes = Published.ToDictionary(r => r.StoredName, r => r.Size, StringComparer.Ordinal);
