@@ -329,10 +329,10 @@ public class PatchRoadTests
     public void The_disk_check_counts_the_patch_and_its_result()
     {
         using var road = PatchFixture.Road();
-        road.Serve();
         var bundle = PatchFixture.Record(road.CdnFolder, PatchFixture.Bundle);
         // Room for every download, but not for the bundle's patch beside its result.
         long downloads = road.CdnRecords().Where(r => UpdateRoad.ChangedRecords().Any(c => c[0] == r[0])).Sum(r => long.Parse(r[3])) + Index(road).Sum(e => e.PatchSize);
+        road.Serve();
         var ctrl = road.Launch(c => { c.FreeBytes = downloads + 1024 * 1024; c.FreeSpaceMarginPercent = 0; });
         road.StepUntil(() => ctrl.DownloadStopped);
 
