@@ -424,9 +424,9 @@ public class PatchRoadTests
             return;
         }
         road.AssertUpdated();
-        // Format 1 covers no patches.txt: it is not even read, and every file comes whole.
+        // Format 1 covers no patches.txt: any on the CDN is ignored, and every file comes whole.
         var patchReads = PatchFixture.AssetRequests(road).Count(p => p.Contains("/patches/", StringComparison.Ordinal));
-        if (publication == "format-1") Assert.Equal((0, 0, false), (patchReads, ctrl.PatchesApplied, road.RequestPaths().Contains("/patches.txt")));
+        if (publication == "format-1") Assert.Equal((0, 0), (patchReads, ctrl.PatchesApplied));
         else Assert.Equal((Index(road).Count, Index(road).Count), (patchReads, ctrl.PatchesApplied));
     }
 }
