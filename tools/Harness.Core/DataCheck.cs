@@ -78,12 +78,12 @@ public static class DataCheck
     {
         var folder = VersionFolder(dataRoot);
         if (folder is null) return [];
-        publication ??= bench.Content.CdnFolder;
+        publication ??= bench.CdnFolder;
         var bytes = File.ReadAllBytes(Path.Combine(folder, Manifest.FileName));
         bool isNew = bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(publication, Manifest.FileName)));
         bool isOld = bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(bench.Content.PackageFolder, Manifest.FileName)));
         if (!isNew && !isOld) return ["files.txt is neither the installed nor the published one"];
-        var published = publication == bench.Content.CdnFolder ? bench.Published : Manifest.Read(Path.Combine(publication, Manifest.FileName), bench.Keys).Records;
+        var published = publication == bench.CdnFolder ? bench.Published : Manifest.Read(Path.Combine(publication, Manifest.FileName), bench.Keys).Records;
         var faults = Resolve(bench, folder, isNew ? published : bench.Installed);
         var v = ReadVersion(folder);
         if (isOld && v == Vokra.Launcher.SampleContent.CdnVersion) faults.Add($"{VersionFile} names {v} while the installed files.txt is in force");

@@ -17,8 +17,10 @@ public static partial class FaultHarness
     /// the update on a second launch.</param>
     /// <param name="Kept">Runs that ended on the installed resources, whole, because the update was refused.</param>
     /// <param name="Refusals">Each refusal (or abandoned update) with its seed and log line.</param>
+    /// <param name="PatchReads">Requests for patch files (see <see cref="Workbench.PatchedCdnFolder"/>).</param>
+    /// <param name="PatchFallbacks">Records downloaded whole after their patch failed (the client's log lines).</param>
     public sealed record Result(int Runs, int Passed, int Kept, int Relaunched, Dictionary<FaultKind, int> Faults, int Requests, int Retries, TimeSpan Wall,
-        List<string> Failures, List<string> Refusals);
+        List<string> Failures, List<string> Refusals, int PatchReads = 0, int PatchFallbacks = 0);
 
     public static Result Run(Workbench bench, int firstSeed, int seeds, TimeSpan perRun, bool signed = false)
     {
@@ -27,25 +29,27 @@ public static partial class FaultHarness
         int kept = 0;
         var faults = Enum.GetValues<FaultKind>().Where(k => k != FaultKind.None).ToDictionary(k => k, _ => 0);
         var failures = new List<string>();
-        int passed = 0, relaunched = 0, requests = 0, retries = 0;
+        int passed = 0, relaunched = 0, requests = 0, retries = 0, patchReads = 0, patchFallbacks = 0;
         var wall = Stopwatch.StartNew();
         for (int seed = firstSeed; seed < firstSeed + seeds; seed++)
         {
             var lines = new List<string>();
             using var cdn = new LocalCdn(new LocalCdnOptions
             {
-                Root = bench.Content.CdnFolder, Seed = seed, FailRate = 0.10, ResetRate = 0.10, TruncateRate = 0.05, CorruptRate = 0.02,
+                Root = bench.CdnFolder, Seed = seed, FailRate = 0.10, ResetRate = 0.10, TruncateRate = 0.05, CorruptRate = 0.02,
                 StallRate = 0.02, DelayMs = 15, Log = l => { lock (lines) lines.Add(l); },
             });
             cdn.Start();
             var data = bench.NewData($"faults-{seed}");
             var run = bench.RunLauncher(data, cdn.BaseUrl, perRun, deployment: deployment);
             var problems = new List<string>();
+            patchFallbacks += FallBacks(run.Out + "\n" + run.Err);
             foreach (var line in Refused(run.Out + "\n" + run.Err)) refusals.Add($"seed {seed}: {line}");
             if (run.ReachedLogin && FellBack(run.Out + run.Err) && DataCheck.Consistent(bench, data).Count == 0)
             {
                 relaunched++;
                 run = bench.RunLauncher(data, cdn.BaseUrl, perRun, deployment: deployment);
+                patchFallbacks += FallBacks(run.Out + "\n" + run.Err);
                 foreach (var line in Refused(run.Out + "\n" + run.Err)) refusals.Add($"seed {seed} (second launch): {line}");
             }
             cdn.Stop();
@@ -66,6 +70,7 @@ public static partial class FaultHarness
                 if (FaultText().Match(l) is { Success: true } m && Enum.TryParse<FaultKind>(m.Groups[1].Value.Replace("-", ""), true, out var k)) { faults[k]++; runFaults++; }
             var paths = lines.Select(l => l.Split(' ')[1]).ToList();
             requests += paths.Count;
+            patchReads += paths.Count(p => p.StartsWith("/" + Publisher.AssetFolder + "/" + VOKRA.PatchIndex.Folder + "/", StringComparison.Ordinal));
             retries += paths.Count - paths.Distinct(StringComparer.Ordinal).Count();
             if (problems.Count == 0)
             {
@@ -75,7 +80,7 @@ public static partial class FaultHarness
             else failures.Add($"seed {seed}: " + string.Join("\n  ", problems) + "\n  CDN: " + string.Join("\n       ", lines));
             bench.Log($"seed {seed}: {(problems.Count == 0 ? "ok" : "FAILED")} in {run.Elapsed.TotalSeconds:0.0} s, {lines.Count} requests, {runFaults} faults");
         }
-        return new Result(seeds, passed, kept, relaunched, faults, requests, retries, wall.Elapsed, failures, refusals);
+        return new Result(seeds, passed, kept, relaunched, faults, requests, retries, wall.Elapsed, failures, refusals, patchReads, patchFallbacks);
     }
 
     /// <summary>Whether the launch started on the installed resources because the CDN's version.json or files.txt
@@ -89,6 +94,9 @@ public static partial class FaultHarness
     private static IEnumerable<string> Refused(string output) =>
         output.Split('\n').Where(l => l.Contains("Update refused: ", StringComparison.Ordinal) || l.Contains("Update abandoned: ", StringComparison.Ordinal)
                                        || l.Contains("is refused as a whole", StringComparison.Ordinal)).Select(l => l.Trim()).Distinct();
+
+    private static int FallBacks(string output) =>
+        output.Split('\n').Count(l => l.Contains("the whole file is downloaded instead", StringComparison.Ordinal));
 
     [GeneratedRegex(@"\[fault: ([a-z-]+)\]")]
     private static partial Regex FaultText();

@@ -75,7 +75,7 @@ public static class KillHarness
         for (int i = 0; i < points.Count; i++)
         {
             var point = points[i];
-            var publication = point.Failing ? bench.FailingCdnFolder : bench.Content.CdnFolder;
+            var publication = point.Failing ? bench.FailingCdnFolder : bench.CdnFolder;
             using var cdn = new LocalCdn(new LocalCdnOptions { Root = publication, DelayMs = 40 });
             cdn.Start();
             var data = bench.NewData($"kills-{i}");

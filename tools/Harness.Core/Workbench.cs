@@ -6,11 +6,13 @@ namespace Vokra.Harness;
 
 /// <summary>
 /// What every harness run shares: the sample publications (installed package 1000, CDN 1001) in a harness home, their
-/// manifests, and the launcher started as its own process on a data folder.
+/// manifests, and the launcher started as its own process on a data folder. With <c>patches</c> (the default) the CDN
+/// the harnesses serve is the publication with a patch from the installed file for each changed record
+/// (<see cref="PatchedCdnFolder"/>), so the client on the installed version takes the patch road.
 /// </summary>
 public sealed class Workbench
 {
-    public Workbench(string home, Action<string>? log = null)
+    public Workbench(string home, Action<string>? log = null, bool patches = true)
     {
         Home = Path.GetFullPath(home);
         Log = log ?? Console.WriteLine;
@@ -24,7 +26,72 @@ public sealed class Workbench
         Installed = ReadManifest(Content.PackageFolder);
         Published = ReadManifest(Content.CdnFolder);
         var installed = Installed.Select(r => r.StoredName).ToHashSet(StringComparer.Ordinal);
-        UpdateBytes = Published.Where(r => !installed.Contains(r.StoredName)).Sum(r => r.Size);
+        WholeUpdateBytes = Published.Where(r => !installed.Contains(r.StoredName)).Sum(r => r.Size);
+        CdnFolder = patches ? PatchedCdnFolder : Content.CdnFolder;
+        UpdateBytes = patches ? WholeUpdateBytes - m_patchSavings : WholeUpdateBytes;
+    }
+
+    /// <summary>The publication the fault and kill harnesses serve: <see cref="PatchedCdnFolder"/> with patches, else the CDN's.</summary>
+    public string CdnFolder { get; }
+
+    /// <summary>Bytes of the stored files the CDN's publication has and the package has not.</summary>
+    public long WholeUpdateBytes { get; }
+
+    private long m_patchSavings;
+
+    /// <summary>
+    /// The CDN's publication with patches: for every record whose logical name the package has with other bytes, a
+    /// patch from the package's file, kept when smaller than the file (every record that can take the patch road takes it), listed in "patches.txt", which
+    /// "version.json" names; signed again (format 2) by the embedded CDN's key at the signing time version.json names.
+    /// Made once per CDN publication.
+    /// </summary>
+    public string PatchedCdnFolder
+    {
+        get
+        {
+            var folder = Path.Combine(Home, "cdn-patched-" + SampleContent.CdnVersion);
+            var done = folder + ".made";
+            // Made again whenever the CDN's publication is another one (the sample content was published again).
+            var source = FileDigest.Md5Hex(Path.Combine(Content.CdnFolder, Manifest.FileName)) + " " + FileDigest.Md5Hex(Path.Combine(Content.CdnFolder, VersionInfo.FileName));
+            if (!File.Exists(done) || File.ReadAllText(done) != source)
+            {
+                if (Directory.Exists(folder)) Directory.Delete(folder, true);
+                CopyTree(Content.CdnFolder, folder);
+                var entries = new List<VOKRA.PatchEntry>();
+                var installed = Installed.ToDictionary(r => r.LogicalName, StringComparer.Ordinal);
+                foreach (var r in Published)
+                {
+                    if (!installed.TryGetValue(r.LogicalName, out var old) || old.Checksum == r.Checksum) continue;
+                    var baseBytes = File.ReadAllBytes(Path.Combine(Content.PackageFolder, Publisher.AssetFolder, old.StoredName));
+                    var target = File.ReadAllBytes(Path.Combine(folder, Publisher.AssetFolder, r.StoredName));
+                    var patch = VOKRA.PatchCodec.Make(baseBytes, target);
+                    if (patch.LongLength >= target.LongLength) continue;
+                    var name = VOKRA.PatchIndex.PatchStoredName(r.Checksum, old.Checksum);
+                    var path = Path.Combine(folder, Publisher.AssetFolder, name);
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    File.WriteAllBytes(path, patch);
+                    entries.Add(new VOKRA.PatchEntry(r.StoredName, old.Checksum, name, patch.LongLength, FileDigest.Md5Hex(path)));
+                }
+                if (entries.Count == 0) throw new InvalidOperationException("no changed record of the sample publications makes a patch smaller than itself");
+                var index = Path.Combine(folder, VOKRA.PatchIndex.FileName);
+                File.WriteAllText(index, VOKRA.PatchIndex.ToText(entries));
+                var versionPath = Path.Combine(folder, VersionInfo.FileName);
+                var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(versionPath))!.AsObject();
+                var indexBytes = File.ReadAllBytes(index);
+                json["patchesTxtSize"] = indexBytes.Length;
+                json["patchesTxtMd5"] = FileDigest.Md5Hex(index);
+                var signedAt = DateTimeOffset.Parse((string)json["filesSigTime"]!, System.Globalization.CultureInfo.InvariantCulture);
+                File.WriteAllText(versionPath, json.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+                using var key = Signing.LoadPrivateKey(Content.PrivateKeyFile);
+                var signature = VOKRA.PublicationSignature.Sign(key, signedAt, File.ReadAllBytes(Path.Combine(folder, Manifest.FileName)), File.ReadAllBytes(versionPath), indexBytes);
+                File.WriteAllText(Path.Combine(folder, VOKRA.PublicationSignature.FileName), signature.ToText());
+                File.WriteAllText(done, source);
+            }
+            var listed = VOKRA.PatchIndex.ReadStrict(File.ReadAllText(Path.Combine(folder, VOKRA.PatchIndex.FileName)), out _) ?? [];
+            var sizes = Published.ToDictionary(r => r.StoredName, r => r.Size, StringComparer.Ordinal);
+            m_patchSavings = listed.Sum(e => sizes[e.TargetStoredName] - e.PatchSize);
+            return folder;
+        }
     }
 
     public string Home { get; }
@@ -38,7 +105,7 @@ public sealed class Workbench
     /// <summary>The launcher program: the program that runs a harness copies the launcher's build output to launcher/ beside it.</summary>
     public static string LauncherDll => Path.Combine(AppContext.BaseDirectory, "launcher", "Vokra.Launcher.dll");
 
-    /// <summary>Bytes of the stored files the CDN's publication has and the package has not.</summary>
+    /// <summary>Bytes a client on the installed version downloads from <see cref="CdnFolder"/> (a patched record counts its patch).</summary>
     public long UpdateBytes { get; }
 
     /// <summary>
@@ -82,6 +149,16 @@ public sealed class Workbench
             var brace = text.IndexOf('{');
             File.WriteAllText(path, text[..(brace + 1)] + $"\n  \"UpdatePublicKey\": {System.Text.Json.JsonSerializer.Serialize(Content.UpdatePublicKey)}," + text[(brace + 1)..]);
             return path;
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
         }
     }
 

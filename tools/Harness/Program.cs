@@ -15,6 +15,7 @@ if (args.Length == 0 || args[0] is "--help" or "-h")
           corpus   the launcher against a CDN serving each files.txt and version.json case of tests/corpus/cases.tsv
           --home   the folder of the publications and data folders (default: a temporary folder, removed afterwards)
           --signed faults: the client takes only publications signed by the embedded CDN's key
+          --no-patches  faults, kills: serve the CDN's publication without patches (every changed file downloads whole)
         """);
     return args.Length == 0 ? 2 : 0;
 }
@@ -22,7 +23,7 @@ string mode = args[0];
 int? count = null;
 int seed = 1;
 string? home = null;
-bool signed = false;
+bool signed = false, patches = true;
 int minutes = 120, warmup = 10;
 string? csv = null;
 for (int i = 1; i < args.Length; i++)
@@ -34,6 +35,7 @@ for (int i = 1; i < args.Length; i++)
         case "--seed" when int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; break;
         case "--home" when Next() is { } h: home = h; break;
         case "--signed": signed = true; break;
+        case "--no-patches": patches = false; break;
         case "--minutes" when int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m >= 2: minutes = m; break;
         case "--warmup" when int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var w): warmup = w; break;
         case "--csv" when Next() is { } c: csv = Path.GetFullPath(c); break;
@@ -46,14 +48,14 @@ bool temporary = home is null;
 home ??= Path.Combine(Path.GetTempPath(), "vokra-harness-" + Guid.NewGuid().ToString("N"));
 try
 {
-    var bench = new Workbench(home);
+    var bench = new Workbench(home, patches: patches);
     var perRun = TimeSpan.FromSeconds(120);
     switch (mode)
     {
         case "faults":
         {
             var r = FaultHarness.Run(bench, seed, count ?? 100, perRun, signed);
-            Console.WriteLine($"faults{(signed ? " (signed)" : "")}: {r.Passed} of {r.Runs} runs updated ({r.Relaunched} of them on a second launch, after an unreadable version.json or files.txt or a refusal), {r.Kept} kept the installed resources; {r.Requests} requests, {r.Retries} retries; faults "
+            Console.WriteLine($"faults{(signed ? " (signed)" : "")}: {r.Passed} of {r.Runs} runs updated ({r.Relaunched} of them on a second launch, after an unreadable version.json or files.txt or a refusal), {r.Kept} kept the installed resources; {r.Requests} requests ({r.PatchReads} of patches, {r.PatchFallbacks} patches fell back to the whole file), {r.Retries} retries; faults "
                 + string.Join(", ", r.Faults.Select(f => $"{f.Key.ToString().ToLowerInvariant()} {f.Value}")) + $"; wall {r.Wall.TotalSeconds:0.0} s");
             Console.WriteLine($"refusals: {r.Refusals.Count}");
             foreach (var line in r.Refusals) Console.WriteLine("  " + line);

@@ -45,6 +45,10 @@ public partial class CVersionManager
         public bool IsManifestBundle => PublicationRules.IsManifestBundle(Record[ResManifest.LogicalNameField]);
         /// <summary>The validator the partial file was resumed with, kept when a read ends before the server answers.</summary>
         public string? Validator;
+        /// <summary>The patch that makes this file from the installed one; null for a whole download (also once the patch failed).</summary>
+        public PatchJob? Patch;
+        /// <summary>The bytes this file costs to download: its patch's size, or its own.</summary>
+        public long Cost => Patch?.Size ?? Size;
     }
 
     private readonly List<FileJob> m_plan = new();
@@ -133,6 +137,9 @@ public partial class CVersionManager
         }
         var oldMap = new Dictionary<string, string[]>(StringComparer.Ordinal);
         if (File.Exists(local)) ResManifest.ReadFile(local, oldMap, ResManifest.StoredNameField);
+        var installedByName = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var old in oldMap.Values)
+            if (old.Length > ResManifest.SizeField) installedByName[old[ResManifest.LogicalNameField]] = old;
         updateFileArr.Clear();
         m_plan.Clear();
         var staging = data + STR_VERSION_DIR + "/";
@@ -181,7 +188,9 @@ public partial class CVersionManager
             if (oldMap.TryGetValue(record[ResManifest.StoredNameField], out var old)
                 && old.Length > ResManifest.ChecksumField && old[ResManifest.ChecksumField] == record[ResManifest.ChecksumField]) continue;
             updateFileArr.Add(record);
-            m_plan.Add(new FileJob(record, relative, stagedPath, livePath) { ReplacesInstalled = old is not null });
+            var job = new FileJob(record, relative, stagedPath, livePath) { ReplacesInstalled = old is not null };
+            job.Patch = PlanPatch(job, installedByName.GetValueOrDefault(record[ResManifest.LogicalNameField]), staging);
+            m_plan.Add(job);
         }
         if (!TryWrite(staging + ResManifest.FileName, cdnText!))
         {
@@ -191,7 +200,7 @@ public partial class CVersionManager
         m_stagedManifest = (cdnText!, records);
 
         m_total = 0;
-        foreach (var job in m_plan) m_total = SaturatingAdd(m_total, job.Size);
+        foreach (var job in m_plan) m_total = SaturatingAdd(m_total, job.Cost);
         m_doneBytes = 0;
         loadCount = 0;
         if (m_plan.Count == 0)
@@ -207,7 +216,7 @@ public partial class CVersionManager
         yield return VerifyPresent();
         long toFetch = 0;
         foreach (var job in m_plan)
-            if (!job.Done) toFetch = SaturatingAdd(toFetch, job.Size - PartialLength(job));
+            if (!job.Done) toFetch = SaturatingAdd(toFetch, ToFetch(job));
         if (FreeSpace(staging) is { } free && !RoomFor(free, toFetch, m_total, FreeSpaceMargin, FreeSpaceMarginPercent))
         {
             Util.LogError($"Not enough free space for the update: {toFetch} bytes to download, {free} bytes free in {staging}.");
@@ -413,7 +422,7 @@ public partial class CVersionManager
     {
         long progress = m_doneBytes;
         foreach (var job in m_running)
-            if (job.Op is { IsDone: false } op) progress += Math.Min(Math.Max(0, job.Size - 1), op.ResumedFrom + op.BytesReceived);
+            if (job.Op is { IsDone: false } op) progress += Math.Min(Math.Max(0, job.Cost - 1), op.ResumedFrom + op.BytesReceived);
         progress = Math.Min(m_total, Math.Max(progress, m_shownProgress));
         if (loadCount == m_plan.Count) progress = m_total;
         if (onlyWhenMoved && progress == m_shownProgress) return;
@@ -474,12 +483,23 @@ public partial class CVersionManager
         }
     }
 
-    private static long PartialLength(FileJob job)
+    /// <summary>
+    /// The disk space a file still needs: what is left of its download, and for a patch also the whole result (the
+    /// patch and the result are on the disk together).
+    /// </summary>
+    private static long ToFetch(FileJob job)
+    {
+        if (job.Patch is not { } patch) return job.Size - PartialLength(job.Staged + PartialSuffix, job.Size);
+        long left = File.Exists(patch.File) ? 0 : patch.Size - PartialLength(patch.File + PartialSuffix, patch.Size);
+        return SaturatingAdd(left, job.Size);
+    }
+
+    private static long PartialLength(string partial, long size)
     {
         try
         {
-            var info = new FileInfo(job.Staged + PartialSuffix);
-            return info.Exists ? Math.Min(info.Length, job.Size) : 0;
+            var info = new FileInfo(partial);
+            return info.Exists ? Math.Min(info.Length, size) : 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -515,8 +535,14 @@ public partial class CVersionManager
             StopForDiskFull();
             return;
         }
+        if (outcome.PatchFailure is { } why)
+        {
+            FallBackToWhole(pool, job, why);
+            return;
+        }
         if (problem is null)
         {
+            if (job.Patch is not null) PatchesApplied++;
             FinishFile(job, countOnly: false);
             return;
         }
@@ -537,12 +563,12 @@ public partial class CVersionManager
         if (outcome.Op is { } op) NoteFailure(op);
     }
 
-    private static void KeepForResume(string partial, string tag, FileJob job, string? validator)
+    private static void KeepForResume(string partial, string tag, string checksum, string? validator)
     {
         try
         {
             if (validator is { Length: > 0 } && File.Exists(partial) && new FileInfo(partial).Length > 0 && !validator.Contains('\n'))
-                File.WriteAllLines(tag, [job.Checksum, validator]);
+                File.WriteAllLines(tag, [checksum, validator]);
             else DeleteQuietly(partial, tag);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -556,7 +582,7 @@ public partial class CVersionManager
         job.Done = true;
         if (job.Phase == m_phase && job.Phase != 0) m_phaseLeft--;
         loadCount++;
-        m_doneBytes += job.Size;
+        m_doneBytes += job.Cost;
         NoteSuccess();
         // Files found in place are reported together by the start of the download; each still logs its count.
         if (!countOnly || loadCount == m_plan.Count) NotifyProgress(onlyWhenMoved: false);

@@ -5,8 +5,11 @@ namespace VOKRA;
 
 public partial class CVersionManager
 {
-    /// <summary>What a worker found for one file: null problem when it is verified and staged.</summary>
-    private readonly record struct FileOutcome(WebReadOperation? Op, string? Problem, string? Verified, bool DiskFull);
+    /// <summary>
+    /// What a worker found for one file: null problem when it is verified and staged. <paramref name="PatchFailure"/>
+    /// is why its patch could not be used (the file is then downloaded whole).
+    /// </summary>
+    private readonly record struct FileOutcome(WebReadOperation? Op, string? Problem, string? Verified, bool DiskFull, string? PatchFailure = null);
 
     /// <summary>
     /// The workers of one plan's download. Each takes the next queued file as soon as it is done with one, reads it
@@ -15,7 +18,7 @@ public partial class CVersionManager
     /// <see cref="Engine.Post"/>, in order: when it starts (<see cref="OnFileStarted"/>) and when it ends
     /// (<see cref="OnFileEnded"/>); it keeps all the counting, the retries and the decisions.
     /// </summary>
-    private sealed class DownloadPool
+    private sealed partial class DownloadPool
     {
         private readonly CVersionManager m_owner;
         private readonly Engine m_engine;
@@ -84,9 +87,10 @@ public partial class CVersionManager
 
         private async Task<FileOutcome> FetchAsync(FileJob job)
         {
+            if (job.Patch is { } patch) return await FetchPatchAsync(job, patch).ConfigureAwait(false);
             var partial = job.Staged + PartialSuffix;
             var tag = partial + TagSuffix;
-            var validator = ResumeValidator(job, partial, tag);
+            var validator = ResumeValidator(partial, tag, job.Checksum, job.Size);
             var url = FileUrl(m_base, job.Record);
             m_engine.Post(() => m_owner.OnFileStarted(this, job, url));
             job.Validator = validator;
@@ -100,14 +104,14 @@ public partial class CVersionManager
             return Check(job, op, partial, tag);
         }
 
-        /// <summary>The validator a partial file resumes with: only when its note names this record and one; otherwise it restarts.</summary>
-        private static string? ResumeValidator(FileJob job, string partial, string tag)
+        /// <summary>The validator a partial file resumes with: only when its note names this checksum and one; otherwise it restarts.</summary>
+        private static string? ResumeValidator(string partial, string tag, string checksum, long size)
         {
             try
             {
                 if (!File.Exists(partial)) return null;
                 var note = File.Exists(tag) ? File.ReadAllLines(tag) : [];
-                if (note.Length >= 2 && note[0] == job.Checksum && note[1].Length > 0 && new FileInfo(partial).Length < job.Size) return note[1];
+                if (note.Length >= 2 && note[0] == checksum && note[1].Length > 0 && new FileInfo(partial).Length < size) return note[1];
                 File.Delete(partial);
                 File.Delete(tag);
             }
@@ -118,13 +122,16 @@ public partial class CVersionManager
             return null;
         }
 
+        /// <summary>Whether the read found no such file (a verified answer, never retried into passing).</summary>
+        private static bool NotFound(WebReadOperation op) =>
+            op.ResponseCode is 404 or 410 || op.Error?.StartsWith("File not found", StringComparison.Ordinal) == true;
+
         /// <summary>A read that ended: verified and moved into the staging folder, or the problem and what it found.</summary>
         private static FileOutcome Check(FileJob job, WebReadOperation op, string partial, string tag)
         {
             string? problem = op.Error;
             // A failure that names what came (a whole body with the wrong size or MD5, or no such file) may never pass.
-            string? verified = op.ResponseCode is 404 or 410 || op.Error?.StartsWith("File not found", StringComparison.Ordinal) == true
-                ? "not found" : null;
+            string? verified = NotFound(op) ? "not found" : null;
             if (problem is null)
             {
                 long length = SafeLength(partial);
@@ -152,7 +159,7 @@ public partial class CVersionManager
                 return new FileOutcome(op, problem, verified, true);
             }
             // No answer at all (a dead network) leaves the partial file and its note as they were.
-            KeepForResume(partial, tag, job, op.ResponseCode == 0 ? job.Validator ?? op.Validator : op.Validator);
+            KeepForResume(partial, tag, job.Checksum, op.ResponseCode == 0 ? job.Validator ?? op.Validator : op.Validator);
             return new FileOutcome(op, problem, verified, false);
         }
     }

@@ -48,6 +48,7 @@ public partial class CVersionManager
         CdnBehind = false;
         m_trustedManifest = null;
         m_trustedSignature = null;
+        m_patches = new();
         try
         {
             m_trust ??= PublicationTrust.FromDeployment(AppConst.Deployment);
@@ -65,13 +66,25 @@ public partial class CVersionManager
         if (!m_trust.IsConfigured)
         {
             TrustVerdict = m_trust.Check([], [], null, m_localResVersion, null);
-            if (info is not { TiesManifest: true } || info.resVer <= m_localResVersion) yield break;
-            yield return ReadTied(ResManifest.FileName, info.ManifestMatches, (bytes, match) => manifest = match ? Encoding.UTF8.GetString(bytes!) : null);
-            if (manifest is null) Behind(ResManifest.FileName, info.resVer);
-            else m_trustedManifest = manifest;
+            if (info is null || info.resVer <= m_localResVersion) yield break;
+            if (info.TiesManifest)
+            {
+                yield return ReadTied(ResManifest.FileName, info.ManifestMatches, (bytes, match) => manifest = match ? Encoding.UTF8.GetString(bytes!) : null);
+                if (manifest is null)
+                {
+                    Behind(ResManifest.FileName, info.resVer);
+                    yield break;
+                }
+                m_trustedManifest = manifest;
+            }
+            // Unsigned, only the patches.txt that version.json names is used; any other is no patches, never a refusal.
+            if (info.TiesPatches)
+                yield return ReadTied(PatchIndex.FileName, info.PatchesMatch,
+                    (bytes, match) => UsePatches(match ? bytes : null, match ? null : "it is not the one version.json names"));
             yield break;
         }
         byte[]? signature = null;
+        byte[]? patches = null;
         for (int attempt = 1; ; attempt++)
         {
             if (info is { TiesManifest: true })
@@ -85,6 +98,18 @@ public partial class CVersionManager
                 }
             }
             else yield return SaveAssetFiles(TextUrl(ResManifest.FileName, attempt), text => manifest = text ?? "", cdn: true);
+            // A patches.txt is read when version.json names one, or else when the signature covers one (format 2).
+            bool patchesRead = false;
+            patches = null;
+            if (info is { TiesPatches: true })
+            {
+                yield return ReadTied(PatchIndex.FileName, info.PatchesMatch, (bytes, match) => (patches, patchesRead) = (bytes, match));
+                if (!patchesRead)
+                {
+                    Behind(PatchIndex.FileName, info.resVer);
+                    yield break;
+                }
+            }
             var manifestBytes = Encoding.UTF8.GetBytes(manifest!);
             var versionBytes = Encoding.UTF8.GetBytes(m_versionText ?? "");
             if (info is { TiesManifest: true, filesSigTime.Length: > 0 })
@@ -92,17 +117,20 @@ public partial class CVersionManager
                 // The signature of this version.json carries its signing time: one by the configured key signed before it is
                 // an earlier publication's. Anything else that does not hold (missing, malformed, wrong) is checked below.
                 bool earlier = false;
-                yield return ReadTied(PublicationSignature.FileName, b => m_trust.SignatureHolds(manifestBytes, versionBytes, b),
+                yield return ReadTied(PublicationSignature.FileName,
+                    b => m_trust.SignatureHolds(manifestBytes, versionBytes, b, patches) || (!patchesRead && CoversPatches(b)),
                     (bytes, _) => (signature, earlier) = (bytes, EarlierOwnSignature(bytes, info.filesSigTime)));
                 if (earlier)
                 {
                     Behind(PublicationSignature.FileName, info.resVer);
                     yield break;
                 }
+                if (!patchesRead && CoversPatches(signature)) yield return ReadOptional(PatchIndex.FileName, bytes => patches = bytes, attempt);
                 break; // read again already; version.json and files.txt are the ones that belong together
             }
             else yield return ReadOptional(PublicationSignature.FileName, bytes => signature = bytes, attempt);
-            if (attempt >= BadTextAttempts || m_trust.SignatureHolds(manifestBytes, versionBytes, signature)) break;
+            if (!patchesRead && CoversPatches(signature)) yield return ReadOptional(PatchIndex.FileName, bytes => patches = bytes, attempt);
+            if (attempt >= BadTextAttempts || m_trust.SignatureHolds(manifestBytes, versionBytes, signature, patches)) break;
             Util.LogError($"The CDN's {PublicationSignature.FileName} does not hold over the {ResManifest.FileName} and {VersionJsonInfo.FileName} that arrived; reading the three again ({attempt}/{BadTextAttempts}).");
             yield return Pause(RetryDelay(attempt));
             yield return SaveAssetFiles(TextUrl(VersionJsonInfo.FileName, attempt + 1), text => m_versionText = text, cdn: true);
@@ -113,7 +141,7 @@ public partial class CVersionManager
         // publication it came from is still accepted if the pending one fails.
         var pending = PendingSet;
         var verdict = m_trust.Check(Encoding.UTF8.GetBytes(manifest!), Encoding.UTF8.GetBytes(m_versionText ?? ""), signature,
-            pending?.LastGoodVersion ?? m_localResVersion, PublicationTrust.InstalledSignedAt(pending is null ? DataPath : LastGoodSet.Folder(DataPath)));
+            pending?.LastGoodVersion ?? m_localResVersion, PublicationTrust.InstalledSignedAt(pending is null ? DataPath : LastGoodSet.Folder(DataPath)), patches);
         if (!verdict.Accepted)
         {
             Refuse(verdict);
@@ -122,6 +150,27 @@ public partial class CVersionManager
         TrustVerdict = verdict;
         m_trustedManifest = manifest;
         m_trustedSignature = verdict.Signature;
+        // Signed, patches are used only under a signature that covers them; a format-1 one leaves any patches.txt unread.
+        if (verdict.Signature is { Format: >= 2 }) UsePatches(patches, patches is null ? "the CDN does not have it" : null);
+    }
+
+    /// <summary>Whether the bytes are a signature file of a format that covers a patches.txt.</summary>
+    private static bool CoversPatches(byte[]? bytes) => bytes is not null && PublicationSignature.Parse(bytes, out _) is { Format: >= 2 };
+
+    /// <summary>
+    /// Takes the publication's patch index from the bytes that passed the checks. An index that is missing or does not
+    /// read means only that every file is downloaded whole: one line says why.
+    /// </summary>
+    private void UsePatches(byte[]? bytes, string? whyNot)
+    {
+        m_patches = new();
+        var entries = bytes is null ? null : PatchIndex.ReadStrict(Encoding.UTF8.GetString(bytes), out whyNot);
+        if (entries is null)
+        {
+            Util.LogWarning($"The CDN's {PatchIndex.FileName} is not used ({whyNot}); changed files are downloaded whole.");
+            return;
+        }
+        foreach (var entry in entries) m_patches[(entry.TargetStoredName, entry.BaseMd5.ToLowerInvariant())] = entry;
     }
 
     /// <summary>Whether the bytes are a signature file by the configured key, signed before the time <paramref name="named"/>.</summary>

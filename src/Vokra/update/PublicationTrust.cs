@@ -53,9 +53,11 @@ public sealed class PublicationTrust
     /// <summary>
     /// Checks one publication. <paramref name="signatureFile"/> is null when the CDN has no "files.sig";
     /// <paramref name="installedSignedAt"/> is null when the installed publication carries no signature (a package copy).
+    /// <paramref name="patchesTxt"/> is the CDN's "patches.txt" (null when it has none): a signature of format 2 covers
+    /// it and holds only with it; one of format 1 covers none.
     /// </summary>
     public TrustVerdict Check(ReadOnlySpan<byte> filesTxt, ReadOnlySpan<byte> versionJson, byte[]? signatureFile,
-                              int installedResVersion, DateTimeOffset? installedSignedAt)
+                              int installedResVersion, DateTimeOffset? installedSignedAt, byte[]? patchesTxt = null)
     {
         if (m_key is null)
         {
@@ -69,11 +71,13 @@ public sealed class PublicationTrust
         var signature = PublicationSignature.Parse(signatureFile, out var fault);
         if (signature is null)
             return Refuse(TrustOutcome.Malformed, null, $"the CDN's {PublicationSignature.FileName} is malformed: {fault}");
-        if (!signature.Verify(m_key, filesTxt, versionJson))
+        if (!Verify(signature, filesTxt, versionJson, patchesTxt))
         {
             var who = signature.KeyIdText == m_keyId ? "by the configured key" : $"it names key {signature.KeyIdText}, the configured key is {m_keyId}";
-            return Refuse(TrustOutcome.Wrong, signature,
-                $"the CDN's {PublicationSignature.FileName} is not a valid signature of its {ResManifest.FileName} and {VersionJsonInfo.FileName} {who}");
+            var what = signature.Format >= 2
+                ? $"{ResManifest.FileName}, {VersionJsonInfo.FileName} and {PatchIndex.FileName}{(patchesTxt is null ? $" (the CDN has no {PatchIndex.FileName})" : "")}"
+                : $"{ResManifest.FileName} and {VersionJsonInfo.FileName}";
+            return Refuse(TrustOutcome.Wrong, signature, $"the CDN's {PublicationSignature.FileName} is not a valid signature of its {what} {who}");
         }
         var resVer = ReadResVer(versionJson);
         if (resVer is { } v && v < installedResVersion)
@@ -90,11 +94,18 @@ public sealed class PublicationTrust
     /// Whether the signature file reads and is the configured key's over these two files, without logging anything:
     /// false without a key or without a signature. A client reads the three again before it refuses on this.
     /// </summary>
-    public bool SignatureHolds(ReadOnlySpan<byte> filesTxt, ReadOnlySpan<byte> versionJson, byte[]? signatureFile)
+    public bool SignatureHolds(ReadOnlySpan<byte> filesTxt, ReadOnlySpan<byte> versionJson, byte[]? signatureFile, byte[]? patchesTxt = null)
     {
         if (m_key is null || signatureFile is null) return false;
         var signature = PublicationSignature.Parse(signatureFile, out _);
-        return signature is not null && signature.Verify(m_key, filesTxt, versionJson);
+        return signature is not null && Verify(signature, filesTxt, versionJson, patchesTxt);
+    }
+
+    /// <summary>The signature over the files its format covers: format 2 needs the patches.txt, format 1 ignores any.</summary>
+    private bool Verify(PublicationSignature signature, ReadOnlySpan<byte> filesTxt, ReadOnlySpan<byte> versionJson, byte[]? patchesTxt)
+    {
+        if (signature.Format < 2) return signature.Verify(m_key!, filesTxt, versionJson);
+        return patchesTxt is not null && signature.Verify(m_key!, filesTxt, versionJson, patchesTxt);
     }
 
     private static TrustVerdict Refuse(TrustOutcome outcome, PublicationSignature? signature, string why)
