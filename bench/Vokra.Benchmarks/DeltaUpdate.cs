@@ -19,7 +19,8 @@ namespace Vokra.Benchmarks;
 /// Every process it starts is stopped, also when it fails.
 /// Cases: texture (one 256x256 texture of a ~20 MB bundle drawn anew), logic (the game-logic assembly built again
 /// with one method body changed), files (1,000 files of 256 MB in all, 10 % of them edited by a few KB).
-/// Run: dotnet run -c Release -- delta-update [rounds] [--cases texture,logic,files] [--files 1000] [--megabytes 256]
+/// With --limit-rate (nginx's limit_rate per connection, e.g. 2m) the CDN sends no faster than a player's line would.
+/// Run: dotnet run -c Release -- delta-update [rounds] [--cases texture,logic,files] [--files 1000] [--megabytes 256] [--limit-rate R]
 /// </summary>
 internal static class DeltaUpdate
 {
@@ -27,7 +28,7 @@ internal static class DeltaUpdate
 
     private sealed record Publications(string Name, string How, string Package, string Whole, string Patched, List<PatchEntry> Patches, long PatchedTargetBytes);
 
-    private sealed record Launch(double Ready, double Wall, double MaxRssMb, double Cpu, long Served, long PatchServed, int Requests);
+    private sealed record Launch(double Ready, double Wall, double MaxRssMb, double Cpu, long Served, long AssetServed, int Requests);
 
     private sealed class Row
     {
@@ -43,6 +44,7 @@ internal static class DeltaUpdate
         int rounds = 3;
         string[] cases = ["texture", "logic", "files"];
         int files = 1000, megabytes = 256;
+        string? limitRate = null;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -50,6 +52,7 @@ internal static class DeltaUpdate
                 case "--cases": cases = args[++i].Split(','); break;
                 case "--files": files = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--megabytes": megabytes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--limit-rate": limitRate = args[++i]; break;
                 default: rounds = int.Parse(args[i], CultureInfo.InvariantCulture); break;
             }
         }
@@ -75,9 +78,9 @@ internal static class DeltaUpdate
                 var servers = new List<NginxProcess>();
                 try
                 {
-                    var whole = Serve(home, pubs.Whole, name + "-whole", servers);
-                    var patched = Serve(home, pubs.Patched, name + "-patched", servers);
-                    var idle = Serve(home, pubs.Package, name + "-idle", servers);
+                    var whole = Serve(home, pubs.Whole, name + "-whole", servers, limitRate);
+                    var patched = Serve(home, pubs.Patched, name + "-patched", servers, limitRate);
+                    var idle = Serve(home, pubs.Package, name + "-idle", servers, limitRate);
                     for (int round = 0; round < rounds; round++)
                     {
                         row.Whole.Add(Launcher(bench, pubs.Package, whole, expectPatches: false));
@@ -95,7 +98,7 @@ internal static class DeltaUpdate
                 rows.Add(row);
                 foreach (var dir in new[] { pubs.Package, pubs.Whole, pubs.Patched }) Directory.Delete(dir, true);
             }
-            Report(rows, rounds);
+            Report(rows, rounds, limitRate);
             return 0;
         }
         finally
@@ -178,7 +181,8 @@ internal static class DeltaUpdate
 
     /// <summary>
     /// The previous version (the package), and the new one published once with the package as a patch base and once
-    /// without; both new ones signed (format 2 with patches, format 1 without) by the embedded CDN's key.
+    /// without; all signed (format 2 with patches, format 1 without) by the embedded CDN's key, so the package is also a
+    /// publication the client takes as "nothing newer".
     /// </summary>
     private static Publications Publish(Workbench bench, string name, string how, string oldContent, string newContent, string oldLogic, string newLogic)
     {
@@ -188,7 +192,7 @@ internal static class DeltaUpdate
         var patched = Path.Combine(bench.Home, slug + "-patched");
         using var key = Signing.LoadPrivateKey(bench.Content.PrivateKeyFile);
         var watch = Stopwatch.StartNew();
-        PublishOne(bench, oldContent, oldLogic, package, Vokra.Launcher.SampleContent.InstalledVersion, null, []);
+        PublishOne(bench, oldContent, oldLogic, package, Vokra.Launcher.SampleContent.InstalledVersion, key, []);
         PublishOne(bench, newContent, newLogic, whole, Vokra.Launcher.SampleContent.CdnVersion, key, []);
         var result = PublishOne(bench, newContent, newLogic, patched, Vokra.Launcher.SampleContent.CdnVersion, key, [package]);
         Console.Error.WriteLine($"  {name}: published three versions in {watch.Elapsed.TotalSeconds:0.0} s");
@@ -359,22 +363,22 @@ internal static class DeltaUpdate
         return (median, pubs.PatchedTargetBytes / median / 1e6, pubs.Patches.Max(e => bases.First(r => r.Checksum == e.BaseMd5).Size));
     }
 
-    private static void Report(List<Row> rows, int rounds)
+    private static void Report(List<Row> rows, int rounds, string? limitRate)
     {
         string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
         string M(double v) => v.ToString("0", CultureInfo.InvariantCulture);
         string B(double v) => v >= 1 << 20 ? (v / (1 << 20)).ToString("0.00", CultureInfo.InvariantCulture) + " MiB" : (v / 1024).ToString("0.0", CultureInfo.InvariantCulture) + " KiB";
         string P(double v) => (100 * v).ToString(v < 0.1 ? "0.00" : "0.0", CultureInfo.InvariantCulture) + " %";
-        Console.WriteLine($"delta-update: a client on the previous version updating, with patches against without; medians of {rounds} rounds (nginx, loopback)");
+        Console.WriteLine($"delta-update: a client on the previous version updating, with patches against without; medians of {rounds} rounds (nginx, loopback{(limitRate is null ? "" : ", limit_rate " + limitRate + " per connection")})");
         Console.WriteLine();
         Console.WriteLine("served: bytes nginx sent during the launch ($body_bytes_sent summed over its access log: version.json, files.txt, files.sig,");
-        Console.WriteLine("patches.txt and every file or patch); patch share: the patches' bytes against their new files' bytes; update time: the launch's time");
+        Console.WriteLine("patches.txt and every file or patch); files or patches: those of them under Asset/; patch share: the patches' bytes against their new files' bytes; update time: the launch's time");
         Console.WriteLine("to its resources ready minus the same launch's against a CDN with nothing newer; RSS: max RSS of the launcher process.");
         Console.WriteLine();
         foreach (var r in rows) Console.WriteLine($"{r.Case.Name}: {r.Case.How}.");
         Console.WriteLine();
-        Console.WriteLine("| case | road | requests | served | served vs whole | patch share | update time | ready | launch wall | RSS | CPU |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| case | road | requests | served | files or patches | served vs whole | patch share | update time | ready | launch wall | RSS | CPU |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
         {
             double idle = Median(r.Idle.Select(l => l.Ready).ToList());
@@ -383,11 +387,11 @@ internal static class DeltaUpdate
             {
                 double served = Median(launches.Select(l => (double)l.Served).ToList());
                 string share = road == "patches" ? P((double)r.Case.Patches.Sum(e => e.PatchSize) / r.Case.PatchedTargetBytes) : "";
-                Console.WriteLine($"| {r.Case.Name} | {road} | {Median(launches.Select(l => (double)l.Requests).ToList())} | {B(served)} | {P(served / wholeServed)} | {share} "
+                Console.WriteLine($"| {r.Case.Name} | {road} | {Median(launches.Select(l => (double)l.Requests).ToList())} | {B(served)} | {B(Median(launches.Select(l => (double)l.AssetServed).ToList()))} | {P(served / wholeServed)} | {share} "
                                   + $"| {F(Median(launches.Select(l => l.Ready - idle).ToList()))} | {F(Median(launches.Select(l => l.Ready).ToList()))} | {F(Median(launches.Select(l => l.Wall).ToList()))} "
                                   + $"| {M(Median(launches.Select(l => l.MaxRssMb).ToList()))} | {F(Median(launches.Select(l => l.Cpu).ToList()))} |");
             }
-            Console.WriteLine($"| {r.Case.Name} | nothing newer | {Median(r.Idle.Select(l => (double)l.Requests).ToList())} | {B(Median(r.Idle.Select(l => (double)l.Served).ToList()))} | | | | {F(idle)} "
+            Console.WriteLine($"| {r.Case.Name} | nothing newer | {Median(r.Idle.Select(l => (double)l.Requests).ToList())} | {B(Median(r.Idle.Select(l => (double)l.Served).ToList()))} | | | | | {F(idle)} "
                               + $"| {F(Median(r.Idle.Select(l => l.Wall).ToList()))} | {M(Median(r.Idle.Select(l => l.MaxRssMb).ToList()))} | {F(Median(r.Idle.Select(l => l.Cpu).ToList()))} |");
         }
         Console.WriteLine();
@@ -409,11 +413,14 @@ internal static class DeltaUpdate
 
     // ---- the processes ---------------------------------------------------------------------------------------------
 
-    /// <summary>nginx serving <paramref name="root"/>, logging each request's path, status and body bytes sent.</summary>
-    private static NginxProcess Serve(string home, string root, string name, List<NginxProcess> servers)
+    /// <summary>
+    /// nginx serving <paramref name="root"/>, logging each request's status, body bytes sent and path; with
+    /// <paramref name="limitRate"/> each connection sent at most that fast (nginx's limit_rate, e.g. "2m" bytes a second).
+    /// </summary>
+    private static NginxProcess Serve(string home, string root, string name, List<NginxProcess> servers, string? limitRate)
     {
-        var nginx = NginxProcess.Serving(root, Path.Combine(home, "nginx-" + name),
-            http: "log_format sent '$status $body_bytes_sent $uri';", accessLog: "{folder}/access.log sent");
+        var http = "log_format sent '$status $body_bytes_sent $uri';" + (limitRate is null ? "" : $"\n  limit_rate {limitRate};");
+        var nginx = NginxProcess.Serving(root, Path.Combine(home, "nginx-" + name), http: http, accessLog: "{folder}/access.log sent");
         Processes.Track(nginx.Process);
         servers.Add(nginx);
         return nginx;
@@ -432,19 +439,21 @@ internal static class DeltaUpdate
         var ready = Regex.Match(run.Out, @"Resources ready after \d+ frames \(([0-9.]+) s\)");
         if (!ready.Success) throw new InvalidOperationException("the launcher did not report its resources ready:\n" + Processes.Tail(run.Out));
         // nginx writes a request's line when it is done with it; the launcher has read every response by now.
-        long served = 0, patchServed = 0;
+        long served = 0, assetServed = 0, patchServed = 0;
         var lines = cdn.AccessLines().Skip(before).ToList();
         foreach (var line in lines)
         {
             var f = line.Split(' ', 3);
-            if (f[0] is not ("200" or "206" or "304")) throw new InvalidOperationException($"nginx answered {line}");
+            // A 404 is a file the client may look for without needing it (patches.txt of a publication without patches).
+            if (f[0] is not ("200" or "206" or "304" or "404")) throw new InvalidOperationException($"nginx answered {line}");
             long bytes = long.Parse(f[1], CultureInfo.InvariantCulture);
             served += bytes;
+            if (f[2].StartsWith("/" + Publisher.AssetFolder + "/", StringComparison.Ordinal)) assetServed += bytes;
             if (f[2].Contains("/patches/", StringComparison.Ordinal)) patchServed += bytes;
         }
         if (expectPatches && patchServed == 0) throw new InvalidOperationException("the launcher took no patch:\n" + Processes.Tail(run.Out));
         if (!expectPatches && patchServed != 0) throw new InvalidOperationException("the launcher took a patch from a publication without patches");
         Directory.Delete(data, true);
-        return new Launch(double.Parse(ready.Groups[1].Value, CultureInfo.InvariantCulture), run.Wall, run.MaxRssMb, run.Cpu, served, patchServed, lines.Count);
+        return new Launch(double.Parse(ready.Groups[1].Value, CultureInfo.InvariantCulture), run.Wall, run.MaxRssMb, run.Cpu, served, assetServed, lines.Count);
     }
 }
