@@ -14,7 +14,8 @@ namespace Vokra.Harness;
 /// </summary>
 public static class KillHarness
 {
-    public sealed record Result(int Points, int Converged, int Kills, int Relaunches, TimeSpan Wall, List<string> Failures);
+    /// <param name="PatchReads">Requests for patch files over all launches (see <see cref="Workbench.PatchedCdnFolder"/>).</param>
+    public sealed record Result(int Points, int Converged, int Kills, int Relaunches, TimeSpan Wall, List<string> Failures, int PatchReads = 0);
 
     /// <summary>A point, and whether the CDN serves the publication that fails when it runs (for the rollback's steps).</summary>
     public sealed record Point(string StopAt, bool Failing)
@@ -69,14 +70,19 @@ public static class KillHarness
     public static Result Run(Workbench bench, int count, int seed, TimeSpan perRun)
     {
         var failures = new List<string>();
-        int converged = 0, kills = 0, relaunches = 0;
+        int converged = 0, kills = 0, relaunches = 0, patchReads = 0;
+        var patchPath = "/" + Publisher.AssetFolder + "/" + PatchIndex.Folder + "/";
         var wall = Stopwatch.StartNew();
         var points = Points(bench, count, seed);
         for (int i = 0; i < points.Count; i++)
         {
             var point = points[i];
             var publication = point.Failing ? bench.FailingCdnFolder : bench.CdnFolder;
-            using var cdn = new LocalCdn(new LocalCdnOptions { Root = publication, DelayMs = 40 });
+            using var cdn = new LocalCdn(new LocalCdnOptions
+            {
+                Root = publication, DelayMs = 40,
+                Log = l => { if (l.Split(' ')[1].StartsWith(patchPath, StringComparison.Ordinal)) Interlocked.Increment(ref patchReads); },
+            });
             cdn.Start();
             var data = bench.NewData($"kills-{i}");
             var problems = new List<string>();
@@ -115,6 +121,6 @@ public static class KillHarness
             else failures.Add($"point {i} ({point}): " + string.Join("\n  ", problems));
             bench.Log($"point {i} ({point}): {(problems.Count == 0 ? "converged" : "FAILED")}");
         }
-        return new Result(points.Count, converged, kills, relaunches, wall.Elapsed, failures);
+        return new Result(points.Count, converged, kills, relaunches, wall.Elapsed, failures, patchReads);
     }
 }

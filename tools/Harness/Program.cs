@@ -65,7 +65,7 @@ try
         case "kills":
         {
             var r = KillHarness.Run(bench, count ?? 30, seed, perRun);
-            Console.WriteLine($"kills: {r.Converged} of {r.Points} points converged; {r.Kills} kills, {r.Relaunches} relaunches; wall {r.Wall.TotalSeconds:0.0} s");
+            Console.WriteLine($"kills: {r.Converged} of {r.Points} points converged; {r.Kills} kills, {r.Relaunches} relaunches, {r.PatchReads} patch reads; wall {r.Wall.TotalSeconds:0.0} s");
             foreach (var f in r.Failures) Console.WriteLine(f);
             return r.Converged == r.Points ? 0 : 1;
         }

@@ -79,7 +79,8 @@ public partial class CVersionManager
     private void FallBackToWhole(DownloadPool pool, FileJob job, string why)
     {
         if (job.Patch is not { } patch) return;
-        Util.LogWarning($"{job.StoredName}: the patch {patch.Entry.PatchStoredName} could not be used ({why}); the whole file is downloaded instead.");
+        // Ungated: which files came whole after all is always on record.
+        EngineLog.Warning($"{job.StoredName}: the patch {patch.Entry.PatchStoredName} could not be used ({why}); the whole file is downloaded instead.");
         PatchFallbacks++;
         m_total = SaturatingAdd(m_total - patch.Size, job.Size);
         job.Patch = null;

@@ -167,7 +167,7 @@ public partial class CVersionManager
         var entries = bytes is null ? null : PatchIndex.ReadStrict(Encoding.UTF8.GetString(bytes), out whyNot);
         if (entries is null)
         {
-            Util.LogWarning($"The CDN's {PatchIndex.FileName} is not used ({whyNot}); changed files are downloaded whole.");
+            EngineLog.Warning($"The CDN's {PatchIndex.FileName} is not used ({whyNot}); changed files are downloaded whole.");
             return;
         }
         foreach (var entry in entries) m_patches[(entry.TargetStoredName, entry.BaseMd5.ToLowerInvariant())] = entry;
