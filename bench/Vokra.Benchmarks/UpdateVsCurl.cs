@@ -22,8 +22,6 @@ namespace Vokra.Benchmarks;
 /// </summary>
 internal static class UpdateVsCurl
 {
-    private sealed record Figures(double Wall, double MaxRssMb, double Cpu, string Out);
-
     private sealed class Row
     {
         public required string Server;
@@ -32,8 +30,6 @@ internal static class UpdateVsCurl
         public List<double> UpdateCpu = new(), IdleCpu = new(), CurlCpu = new(), Fetch = new(), Commit = new(), FetchFrames = new();
         public List<int> Frames = new(), IdleFrames = new();
     }
-
-    private static readonly List<Process> s_started = new();
 
     public static int Run(string[] args)
     {
@@ -54,7 +50,7 @@ internal static class UpdateVsCurl
         if (!File.Exists("/usr/bin/time")) throw new InvalidOperationException("/usr/bin/time is needed for peak memory and CPU (apt-get install time)");
         var home = Directory.CreateTempSubdirectory("vokra-update-bench-").FullName;
         // Stopped whatever ends the run: a failure, an exception or Ctrl+C.
-        Console.CancelKeyPress += (_, _) => StopAll();
+        Console.CancelKeyPress += (_, _) => Processes.StopAll();
         try
         {
             var bench = new Workbench(home, line => Console.Error.WriteLine("  " + line));
@@ -75,8 +71,8 @@ internal static class UpdateVsCurl
                     }
                     finally
                     {
-                        Stop(process);
-                        Stop(sameProcess);
+                        Processes.Stop(process);
+                        Processes.Stop(sameProcess);
                     }
                     rows.Add(row);
                     Console.Error.WriteLine($"  {server} {files}: curl {Median(row.Curl):0.000} s, download phase {Median(row.Phase):0.000} s");
@@ -88,7 +84,7 @@ internal static class UpdateVsCurl
         }
         finally
         {
-            StopAll();
+            Processes.StopAll();
             try { Directory.Delete(home, true); }
             catch (IOException) { }
         }
@@ -96,16 +92,16 @@ internal static class UpdateVsCurl
 
     private static void Round(Workbench bench, Row row, string baseUrl, string sameUrl, List<string> paths, string home)
     {
-        SyncDisks();
+        Processes.SyncDisks();
         var data = bench.NewData("client");
         var update = Launcher(bench, data, baseUrl);
-        SyncDisks();
+        Processes.SyncDisks();
         var again = Launcher(bench, data, baseUrl);
         if (again.Out.Contains("触发热更", StringComparison.Ordinal)) throw new InvalidOperationException("the second launch downloaded again");
-        SyncDisks();
+        Processes.SyncDisks();
         var idle = Launcher(bench, bench.NewData("client"), sameUrl);
         if (idle.Out.Contains("触发热更", StringComparison.Ordinal)) throw new InvalidOperationException("the launch against the package's own publication downloaded");
-        SyncDisks();
+        Processes.SyncDisks();
         var curl = Curl(baseUrl, paths, Path.Combine(home, "curl"));
         row.Update.Add(update.Wall);
         row.Idle.Add(idle.Wall);
@@ -123,7 +119,7 @@ internal static class UpdateVsCurl
         row.Frames.Add(FramesToLogin(update.Out));
         row.IdleFrames.Add(FramesToLogin(idle.Out));
         var fetch = System.Text.RegularExpressions.Regex.Match(update.Out, @"Update downloaded in ([0-9.]+) s \((\d+) frames\), committed in ([0-9.]+) s");
-        if (!fetch.Success) throw new InvalidOperationException("the launcher did not report its download:\n" + Tail(update.Out));
+        if (!fetch.Success) throw new InvalidOperationException("the launcher did not report its download:\n" + Processes.Tail(update.Out));
         row.Fetch.Add(double.Parse(fetch.Groups[1].Value, CultureInfo.InvariantCulture));
         row.FetchFrames.Add(double.Parse(fetch.Groups[2].Value, CultureInfo.InvariantCulture));
         row.Commit.Add(double.Parse(fetch.Groups[3].Value, CultureInfo.InvariantCulture));
@@ -133,7 +129,7 @@ internal static class UpdateVsCurl
     private static double ReadyTime(string output)
     {
         var ready = System.Text.RegularExpressions.Regex.Match(output, @"Resources ready after \d+ frames \(([0-9.]+) s\)");
-        if (!ready.Success) throw new InvalidOperationException("the launcher did not report its resources ready:\n" + Tail(output));
+        if (!ready.Success) throw new InvalidOperationException("the launcher did not report its resources ready:\n" + Processes.Tail(output));
         return double.Parse(ready.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
@@ -231,8 +227,8 @@ internal static class UpdateVsCurl
     {
         string[] args = [Workbench.LauncherDll, "--headless", "--data", data, "--package", bench.Content.PackageFolder, "--cdn", baseUrl,
             "--deployment", bench.Deployment, "--timeout", "600"];
-        var run = Timed("dotnet", args, new Dictionary<string, string> { ["VOKRA_LAUNCHER_HOME"] = bench.Home });
-        if (!run.Out.Contains("Login scene entered", StringComparison.Ordinal)) throw new InvalidOperationException("the launcher did not reach the login scene:\n" + Tail(run.Out));
+        var run = Processes.Timed("dotnet", args, new Dictionary<string, string> { ["VOKRA_LAUNCHER_HOME"] = bench.Home });
+        if (!run.Out.Contains("Login scene entered", StringComparison.Ordinal)) throw new InvalidOperationException("the launcher did not reach the login scene:\n" + Processes.Tail(run.Out));
         return run;
     }
 
@@ -242,41 +238,15 @@ internal static class UpdateVsCurl
         Directory.CreateDirectory(outDir);
         var config = outDir + ".cfg";
         File.WriteAllLines(config, paths.SelectMany(p => new[] { $"url = \"{baseUrl}{p}\"", $"output = \"{outDir}/{Uri.UnescapeDataString(p)}\"" }));
-        var run = Timed("curl", ["--parallel", "--parallel-max", "8", "--create-dirs", "-s", "--no-progress-meter", "-f", "-K", config], null);
-        if (run.Out.Contains("curl exit ", StringComparison.Ordinal)) throw new InvalidOperationException("curl failed:\n" + Tail(run.Out));
+        var run = Processes.Timed("curl", ["--parallel", "--parallel-max", "8", "--create-dirs", "-s", "--no-progress-meter", "-f", "-K", config], null);
+        if (run.Out.Contains("curl exit ", StringComparison.Ordinal)) throw new InvalidOperationException("curl failed:\n" + Processes.Tail(run.Out));
         return run;
-    }
-
-    /// <summary>Runs a program under /usr/bin/time: wall time by the stopwatch, max RSS and user+system CPU by time.</summary>
-    private static Figures Timed(string program, string[] args, Dictionary<string, string>? environment)
-    {
-        var psi = new ProcessStartInfo("/usr/bin/time") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-f", "TIME %M %U %S", program }.Concat(args)) psi.ArgumentList.Add(a);
-        psi.Environment.Remove(Vokra.Launcher.StopPoint.Variable);
-        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
-        var watch = Stopwatch.StartNew();
-        var p = Track(Process.Start(psi)!);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        try
-        {
-            if (!p.WaitForExit(TimeSpan.FromMinutes(10))) throw new TimeoutException($"{program} did not end within 10 minutes");
-            var wall = watch.Elapsed.TotalSeconds;
-            var err = stderr.Result;
-            var line = err.Split('\n').LastOrDefault(l => l.StartsWith("TIME ", StringComparison.Ordinal)) ?? throw new InvalidOperationException("no figures from /usr/bin/time:\n" + Tail(err));
-            var f = line.Split(' ');
-            double rss = double.Parse(f[1], CultureInfo.InvariantCulture) / 1024;
-            double cpu = double.Parse(f[2], CultureInfo.InvariantCulture) + double.Parse(f[3], CultureInfo.InvariantCulture);
-            var output = stdout.Result + "\n" + err + (p.ExitCode != 0 ? $"\n{program} exit {p.ExitCode}" : "");
-            return new Figures(wall, rss, cpu, output);
-        }
-        finally { Stop(p); }
     }
 
     private static (Process, string) StartNginx(string home, string root, string workName)
     {
         var nginx = NginxProcess.Serving(root, Path.Combine(home, workName), http: "tcp_nopush on;", accessLog: "off", workerConnections: 1024);
-        return (Track(nginx.Process), nginx.BaseUrl);
+        return (Processes.Track(nginx.Process), nginx.BaseUrl);
     }
 
     private static (Process, string) StartLocalCdn(string root)
@@ -285,7 +255,7 @@ internal static class UpdateVsCurl
         int port = FreePort();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { pack, "serve", root, "--port", port.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
-        var process = Track(Process.Start(psi)!);
+        var process = Processes.Track(Process.Start(psi)!);
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -303,45 +273,6 @@ internal static class UpdateVsCurl
             Thread.Sleep(20);
         }
     }
-
-    private static Process Track(Process p)
-    {
-        lock (s_started) s_started.Add(p);
-        return p;
-    }
-
-    /// <summary>Stops a process this run started, with everything it started, and lets go of it.</summary>
-    private static void Stop(Process p)
-    {
-        try
-        {
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        catch (System.ComponentModel.Win32Exception) { }
-        lock (s_started) s_started.Remove(p);
-        p.Dispose();
-    }
-
-    private static void StopAll()
-    {
-        Process[] left;
-        lock (s_started) left = s_started.ToArray();
-        foreach (var p in left) Stop(p);
-    }
-
-    private static void SyncDisks()
-    {
-        if (OperatingSystem.IsWindows()) return;
-        using var sync = Process.Start(new ProcessStartInfo("sync") { UseShellExecute = false });
-        sync?.WaitForExit();
-    }
-
-    private static string Tail(string text) => string.Join('\n', text.Split('\n').TakeLast(15));
 
     private static int FreePort()
     {
