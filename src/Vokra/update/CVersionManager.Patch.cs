@@ -193,6 +193,7 @@ public partial class CVersionManager
                 }
                 if (length != job.Size) return Drop(patch, op, $"the patched file has {length} bytes, the manifest says {job.Size}");
                 if (!string.Equals(md5, job.Checksum, StringComparison.OrdinalIgnoreCase)) return Drop(patch, op, $"the patched file's MD5 {md5} differs from the manifest's {job.Checksum}");
+                DiskFlush.StartWriteBack(result);
                 Directory.CreateDirectory(Path.GetDirectoryName(job.Staged)!);
                 File.Move(result, job.Staged, overwrite: true);
                 DeleteQuietly(patch.File);
