@@ -15,6 +15,21 @@ public class LauncherSignalTests(LauncherHome home)
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern IntPtr signal(int sig, IntPtr handler);
+
+    /// <summary>
+    /// A shell starts background jobs with SIGINT and SIGQUIT ignored, and a child inherits that (as it should: the
+    /// launcher then ignores them too). So that the test sees the launcher's own handling, a signal this process was
+    /// started ignoring is set back to its default before the launcher is started.
+    /// </summary>
+    private static void UnignoreForChildren(int sig)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line is null || !ulong.TryParse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, null, out var ignored)) return;
+        if ((ignored & (1UL << (sig - 1))) != 0) signal(sig, IntPtr.Zero);
+    }
+
     /// <summary>A headless launcher on its own temporary folder whose CDN never answers, so its frame loop keeps running.</summary>
     private sealed class Running : IDisposable
     {
@@ -78,6 +93,7 @@ public class LauncherSignalTests(LauncherHome home)
     public void AQuitSignalEndsTheFrameLoopRunsTheQuitCallbacksAndRemovesTheDataFolder(int signal, int exitCode, string name)
     {
         using var tmp = new TempFolder("signal-tmp");
+        UnignoreForChildren(signal);
         using var run = new Running(home.Folder, tmp);
         var folder = run.WaitForDataFolder(tmp);
         Assert.Equal(0, kill(run.Process.Id, signal));
