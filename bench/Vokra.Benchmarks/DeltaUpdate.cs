@@ -160,23 +160,10 @@ internal static class DeltaUpdate
         for (int i = 0; i < count; i += 10)
         {
             var path = Path.Combine(fresh, "Data", "Bench", $"d{i:0000}", $"f{i:0000}.bytes");
-            File.WriteAllBytes(path, Edit(File.ReadAllBytes(path), 2048, 1024, rng));
+            File.WriteAllBytes(path, PatchCodecRun.Edit(File.ReadAllBytes(path), 2048, 1024, rng));
         }
         return Publish(bench, "(c) files", $"{count} files of {total >> 20} MiB in all, every tenth with 2 KiB replaced and 1 KiB inserted", old, fresh,
             bench.Content.LogicDll, bench.Content.LogicDll);
-    }
-
-    private static byte[] Edit(byte[] old, int replaced, int inserted, Random rng)
-    {
-        var fresh = new byte[replaced + inserted];
-        rng.NextBytes(fresh);
-        int at = old.Length / 3, insertAt = old.Length * 2 / 3;
-        var target = new byte[old.Length + inserted];
-        old.AsSpan(0, insertAt).CopyTo(target);
-        fresh.AsSpan(0, replaced).CopyTo(target.AsSpan(at));
-        fresh.AsSpan(replaced).CopyTo(target.AsSpan(insertAt));
-        old.AsSpan(insertAt).CopyTo(target.AsSpan(insertAt + inserted));
-        return target;
     }
 
     /// <summary>

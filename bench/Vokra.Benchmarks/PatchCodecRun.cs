@@ -21,7 +21,7 @@ public static class PatchCodecRun
             {
                 var old = new byte[mb << 20];
                 new Random(1).NextBytes(old);
-                var target = Edit(old, 256 << 10, 1 << 10);
+                var target = Edit(old, 256 << 10, 1 << 10, new Random(2));
                 var basePath = Path.Combine(folder.FullName, "base");
                 File.WriteAllBytes(basePath, old);
                 PatchCodec.Make(old.AsSpan(0, 1 << 20), target.AsSpan(0, 1 << 20)); // warm up
@@ -56,9 +56,9 @@ public static class PatchCodecRun
         }
     }
 
-    private static byte[] Edit(byte[] old, int replaced, int inserted)
+    /// <summary>A copy of <paramref name="old"/> with <paramref name="replaced"/> bytes overwritten a third in and <paramref name="inserted"/> new bytes two thirds in.</summary>
+    internal static byte[] Edit(byte[] old, int replaced, int inserted, Random rng)
     {
-        var rng = new Random(2);
         var fresh = new byte[replaced + inserted];
         rng.NextBytes(fresh);
         int at = old.Length / 3, insertAt = old.Length * 2 / 3;

@@ -68,13 +68,7 @@ public static class Cli
         var outDir = Folder("--out", "Publication folder (the CDN folder); a previous publication there is updated in place");
         var resVersion = new Option<int>("--res-version") { Description = "Resource version written to version.json (above 0)", Required = true };
         // Clients (and verify) refuse a version of 0 or below: such a publication would never be taken.
-        resVersion.Validators.Add(result =>
-        {
-            // A token that is no integer at all is already reported by the parser.
-            if (result.Tokens is [var token] && int.TryParse(token.Value, System.Globalization.NumberStyles.Integer,
-                    System.Globalization.CultureInfo.InvariantCulture, out var v) && v <= 0)
-                result.AddError($"--res-version must be above 0, not {v}");
-        });
+        IntRange(resVersion, 1, int.MaxValue, "above 0");
         var settings = new Option<string?>("--settings") { Description = "Server switches for version.json (a JSON object with its keys, without resVer)" };
         var deployment = Deployment();
         var buildDir = new Option<string?>("--build-dir") { Description = "Folder the bundle build keeps between runs (default: under the temp folder)" };
@@ -84,12 +78,7 @@ public static class Cli
         {
             Description = "Seconds a CDN may cache version.json, files.txt and files.sig, in the rules of --cdn-rules", DefaultValueFactory = _ => CdnRules.DefaultTextSeconds,
         };
-        textMaxAge.Validators.Add(result =>
-        {
-            if (result.Tokens is [var token] && int.TryParse(token.Value, System.Globalization.NumberStyles.Integer,
-                    System.Globalization.CultureInfo.InvariantCulture, out var v) && v < 0)
-                result.AddError($"--text-max-age must be 0 or more, not {v}");
-        });
+        IntRange(textMaxAge, 0, int.MaxValue, "0 or more");
         var previous = new Option<string[]>("--previous")
         {
             Description = "An earlier publication folder: its stored files become patch bases (may be repeated)",
@@ -99,22 +88,12 @@ public static class Cli
         {
             Description = "How many publications --history keeps, the new one included", DefaultValueFactory = _ => PublicationHistory.DefaultKeep,
         };
-        historyKeep.Validators.Add(result =>
-        {
-            if (result.Tokens is [var token] && int.TryParse(token.Value, System.Globalization.NumberStyles.Integer,
-                    System.Globalization.CultureInfo.InvariantCulture, out var v) && v < 1)
-                result.AddError($"--history-keep must be 1 or more, not {v}");
-        });
+        IntRange(historyKeep, 1, int.MaxValue, "1 or more");
         var patchShare = new Option<int>("--patch-share")
         {
             Description = "A patch is kept only when it is smaller than this percentage of the new file (1-100)", DefaultValueFactory = _ => 50,
         };
-        patchShare.Validators.Add(result =>
-        {
-            if (result.Tokens is [var token] && int.TryParse(token.Value, System.Globalization.NumberStyles.Integer,
-                    System.Globalization.CultureInfo.InvariantCulture, out var v) && v is < 1 or > 100)
-                result.AddError($"--patch-share must be from 1 to 100, not {v}");
-        });
+        IntRange(patchShare, 1, 100, "from 1 to 100");
         var command = new Command("publish", "Build and publish a whole resource publication: Asset/, files.txt, version.json (and files.sig with --sign-key, patches.txt with --previous or --history).")
             { content, logic, outDir, resVersion, settings, deployment, buildDir, signKey, cdnRules, textMaxAge, previous, history, historyKeep, patchShare };
         command.SetAction(r => Commands.Publish(r.GetValue(content)!, r.GetValue(logic)!, r.GetValue(outDir)!, r.GetValue(resVersion),
@@ -213,4 +192,13 @@ public static class Cli
         });
         return command;
     }
+
+    /// <summary>Adds the check that an integer option lies within [min, max]; a token that is no integer at all is reported by the parser.</summary>
+    private static void IntRange(Option<int> option, int min, int max, string what) =>
+        option.Validators.Add(result =>
+        {
+            if (result.Tokens is [var token] && int.TryParse(token.Value, System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out var v) && (v < min || v > max))
+                result.AddError($"{option.Name} must be {what}, not {v}");
+        });
 }
