@@ -135,11 +135,19 @@ public sealed class PatchPublishTests : IDisposable
     }
 
     [Fact]
-    public void A_previous_folder_that_is_missing_is_an_error_and_one_whose_file_was_changed_gives_no_base()
+    public void A_previous_folder_that_is_missing_or_a_history_inside_the_publication_is_an_error_and_a_changed_file_gives_no_base()
     {
         var missing = Publisher.Publish(_f.Options(Dir(1002), 1002) with { Previous = [Path.Combine(_f.Root, "nowhere")] }, _f.CopyBuild);
         Assert.Contains(missing.Errors, e => e.Contains("previous publication not found"));
         Assert.False(Directory.Exists(Dir(1002)));
+
+        // A history in (or around) the publication folder would prune published files: refused, nothing written.
+        foreach (var overlapping in new[] { Dir(1002), Path.Combine(Dir(1002), "history"), _f.Root })
+        {
+            var refused = Publisher.Publish(_f.Options(Dir(1002), 1002) with { HistoryDir = overlapping }, _f.CopyBuild);
+            Assert.Contains(refused.Errors, e => e.Contains("overlaps the publication folder"));
+            Assert.False(File.Exists(Path.Combine(Dir(1002), Manifest.FileName)));
+        }
 
         var v1 = Publish(1001);
         File.AppendAllText(Path.Combine(Dir(1001), "Asset", Record(v1, Texture).StoredName), "x");

@@ -126,7 +126,7 @@ public static class Publisher
             CheckVersion(previous, version.ResVer, result);
             if (!result.Success) return result;
             // Patches from every earlier publication given or kept, written beside the new stored files.
-            var bases = PatchBases(options, version.ResVer, cipher, result);
+            var bases = PatchBases(options, outDir, version.ResVer, cipher, result);
             if (!result.Success) return result;
             byte[]? patchesBytes = null;
             if (bases.Count > 0)
@@ -185,7 +185,7 @@ public static class Publisher
     }
 
     /// <summary>The earlier publications that give bases: each --previous folder, then the history's, newest first.</summary>
-    private static List<PatchBase> PatchBases(PublishOptions options, int resVer, PackCipher cipher, PublishResult result)
+    private static List<PatchBase> PatchBases(PublishOptions options, string outDir, int resVer, PackCipher cipher, PublishResult result)
     {
         var bases = new List<PatchBase>();
         foreach (var dir in options.Previous)
@@ -203,7 +203,14 @@ public static class Publisher
             else
                 bases.Add(new PatchBase(dir, publication.Version?.ResVer, publication.Records, Path.Combine(dir, AssetFolder)));
         }
-        if (options.HistoryDir is { } history) bases.AddRange(PublicationHistory.Load(history, resVer, cipher, result.Warnings));
+        if (options.HistoryDir is { } history)
+        {
+            // The history deletes the stored files it no longer needs: inside a publication it would delete published ones.
+            var (realHistory, realOut) = (RealPath.Resolve(history), RealPath.Resolve(outDir));
+            if (realHistory is null || realOut is null || realHistory == realOut || RealPath.IsInside(realHistory, realOut) || RealPath.IsInside(realOut, realHistory))
+                result.Errors.Add($"the history {history} overlaps the publication folder {outDir}; it must be a folder of its own");
+            else bases.AddRange(PublicationHistory.Load(history, resVer, cipher, result.Warnings));
+        }
         if (options.PatchShare is not (> 0 and <= 1)) result.Errors.Add($"the patch share must be above 0 and at most 1, not {options.PatchShare}");
         if (options.HistoryKeep < 1) result.Errors.Add($"the history must keep at least 1 publication, not {options.HistoryKeep}");
         return bases;
