@@ -201,11 +201,11 @@ public partial class CVersionManager
         var groups = new Dictionary<string, Dictionary<string, long>>(StringComparer.Ordinal);
         foreach (var job in m_plan)
         {
-            var parts = job.Relative.Split('/');
+            var relative = job.Relative;
             string? top = null;
-            for (int depth = 1; depth < parts.Length && top is null; depth++)
+            for (int slash = relative.IndexOf('/'); slash > 0 && top is null; slash = relative.IndexOf('/', slash + 1))
             {
-                var folder = string.Join('/', parts, 0, depth);
+                var folder = relative[..slash];
                 if (!exists.TryGetValue(folder, out var there)) exists[folder] = there = Directory.Exists(data + folder);
                 if (!there) top = folder;
             }
@@ -221,7 +221,7 @@ public partial class CVersionManager
             bool exact = true;
             foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
             {
-                var relative = top + "/" + Path.GetRelativePath(root, file).Replace('\\', '/');
+                var relative = top + "/" + file[(root.Length + 1)..].Replace('\\', '/');
                 if (!members.ContainsKey(relative)) { exact = false; break; }
                 files.Add(relative);
             }

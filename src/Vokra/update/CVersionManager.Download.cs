@@ -213,7 +213,7 @@ public partial class CVersionManager
         }
 
         // Files already staged (or already moved into place by an interrupted commit) count once they verify.
-        yield return VerifyPresent();
+        if (MaybePresent() is { Length: > 0 } present) yield return VerifyPresent(present);
         long toFetch = 0;
         foreach (var job in m_plan)
             if (!job.Done) toFetch = SaturatingAdd(toFetch, ToFetch(job));
@@ -447,10 +447,17 @@ public partial class CVersionManager
         OnResourceInited();
     }
 
-    private IEnumerator VerifyPresent()
+    /// <summary>
+    /// The planned files that may be there already: staged or in place with their record's size. Most often (a first
+    /// download) there is none, and the download starts in the same frame.
+    /// </summary>
+    private FileJob[] MaybePresent() =>
+        m_plan.AsParallel().AsOrdered().Where(j => SafeLength(j.Staged) == j.Size || SafeLength(j.Live) == j.Size).ToArray();
+
+    /// <summary>Hashes <paramref name="jobs"/> off the main thread; those that are their record's count as done.</summary>
+    private IEnumerator VerifyPresent(FileJob[] jobs)
     {
         var engine = Engine.Current;
-        var jobs = m_plan.ToArray();
         bool done = false;
         // One job on the work runner checks every file on all cores; the results are taken on the main thread at once.
         engine.Work.Run(() =>
@@ -621,7 +628,7 @@ public partial class CVersionManager
 
     private static long SafeLength(string path)
     {
-        try { return new FileInfo(path).Exists ? new FileInfo(path).Length : -1; }
+        try { return new FileInfo(path) is { Exists: true } info ? info.Length : -1; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
     }
 

@@ -100,13 +100,18 @@ public static class ResManifest
         }
         var stored = new HashSet<string>(StringComparer.Ordinal);
         var logical = new HashSet<string>(StringComparer.Ordinal);
+        var lines = text.Split('\n');
+        // Deciphering is the cost of a large manifest: it runs on all cores, the checks then go in line order.
+        var deciphered = new string[]?[lines.Length];
+        if (lines.Length >= ParallelLines)
+            Parallel.For(0, lines.Length, i => deciphered[i] = Decipher(lines[i]));
+        else
+            for (int i = 0; i < lines.Length; i++) deciphered[i] = Decipher(lines[i]);
         int lineNo = 0;
-        foreach (var raw in text.Split('\n'))
+        foreach (var fields in deciphered)
         {
             lineNo++;
-            var line = raw.TrimEnd('\r');
-            if (line.Length == 0) continue;
-            var fields = CommonTools.DecryptFields(line);
+            if (fields is null) continue;
             if (fields.Length < MinFields) fault = $"line {lineNo} has {fields.Length} fields, not {MinFields}";
             else if (!StoredNameRule.IsSafe(fields[StoredNameField])) fault = $"line {lineNo}: stored name \"{fields[StoredNameField]}\" is not a safe relative path";
             else if (fields[LogicalNameField].Length == 0) fault = $"line {lineNo}: empty logical name";
@@ -125,6 +130,16 @@ public static class ResManifest
             return null;
         }
         return records;
+    }
+
+    /// <summary>Manifests with at least this many lines are deciphered on all cores.</summary>
+    private const int ParallelLines = 256;
+
+    /// <summary>The fields of one line of a manifest text (its carriage return dropped); null for an empty line.</summary>
+    private static string[]? Decipher(string raw)
+    {
+        var line = raw.TrimEnd('\r');
+        return line.Length == 0 ? null : CommonTools.DecryptFields(line);
     }
 
     /// <summary>Whether a checksum field is an MD5 in hex (either letter case), the form a download is verified against.</summary>
