@@ -214,9 +214,11 @@ public partial class CVersionManager
 
         // Files already staged (or already moved into place by an interrupted commit) count once they verify.
         if (MaybePresent() is { Length: > 0 } present) yield return VerifyPresent(present);
+        // What is left to fetch, looked up for all files at once (each is a look at its partial file).
+        var left = new long[m_plan.Count];
+        Parallel.For(0, m_plan.Count, i => left[i] = m_plan[i].Done ? 0 : ToFetch(m_plan[i]));
         long toFetch = 0;
-        foreach (var job in m_plan)
-            if (!job.Done) toFetch = SaturatingAdd(toFetch, ToFetch(job));
+        foreach (var n in left) toFetch = SaturatingAdd(toFetch, n);
         if (FreeSpace(staging) is { } free && !RoomFor(free, toFetch, m_total, FreeSpaceMargin, FreeSpaceMarginPercent))
         {
             Util.LogError($"Not enough free space for the update: {toFetch} bytes to download, {free} bytes free in {staging}.");
