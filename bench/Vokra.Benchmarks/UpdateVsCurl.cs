@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using OrvelPack;
@@ -252,7 +250,7 @@ internal static class UpdateVsCurl
     private static (Process, string) StartLocalCdn(string root)
     {
         var pack = Path.Combine(AppContext.BaseDirectory, "cli", "OrvelPack.Cli.dll");
-        int port = FreePort();
+        int port = LoopbackPort.Free();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { pack, "serve", root, "--port", port.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         var process = Processes.Track(Process.Start(psi)!);
@@ -267,33 +265,10 @@ internal static class UpdateVsCurl
     private static void WaitForPort(Process process, int port, Func<string> why)
     {
         var watch = Stopwatch.StartNew();
-        while (!Accepts(port))
+        while (!LoopbackPort.Accepts(port))
         {
             if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(20)) throw new InvalidOperationException("the server did not start: " + why());
             Thread.Sleep(20);
-        }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private static bool Accepts(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
         }
     }
 }

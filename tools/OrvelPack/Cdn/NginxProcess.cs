@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace OrvelPack;
 
@@ -32,7 +30,7 @@ public sealed class NginxProcess : IDisposable
         var exe = Executable ?? throw new InvalidOperationException("nginx is not installed (apt-get install nginx-light)");
         Folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(Path.Combine(Folder, "temp"));
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         var conf = Path.Combine(Folder, "nginx.conf");
         string F(string text) => text.Replace("{folder}", Folder, StringComparison.Ordinal);
         File.WriteAllText(conf, $$"""
@@ -64,7 +62,7 @@ public sealed class NginxProcess : IDisposable
         foreach (var a in new[] { "-p", Folder, "-c", conf, "-e", ErrorLog }) start.ArgumentList.Add(a);
         m_process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
         var watch = Stopwatch.StartNew();
-        while (!Accepts(Port))
+        while (!LoopbackPort.Accepts(Port))
         {
             if (m_process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(10))
             {
@@ -86,29 +84,6 @@ public sealed class NginxProcess : IDisposable
     {
         try { return File.ReadAllText(path); }
         catch (IOException) { return ""; }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private static bool Accepts(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
     }
 
     public void Dispose()
