@@ -28,6 +28,9 @@ public class LauncherProcessTests(LauncherHome home)
         Assert.True(code == 0, stdout + stderr);
         Assert.Contains("Login screen: 资源版本 ", stdout);
         Assert.Contains("Login scene entered after", stdout);
+        // The figures the update benchmarks read off a launch.
+        Assert.Matches(@"Resources ready after \d+ frames \([0-9.]+ s\)\.", stdout);
+        Assert.Matches(@"Update downloaded in [0-9.]+ s \(\d+ frames\), committed in [0-9.]+ s\.", stdout);
         Assert.Contains(" is trusted.", stdout);
         Assert.DoesNotContain("Updates are unsigned", stdout + stderr);
     }
