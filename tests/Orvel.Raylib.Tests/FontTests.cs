@@ -164,9 +164,16 @@ public sealed class FontTests
         const string line = "资源更新中 Loading 42%";
         float before = text.MeasureWidth(null, line, 24);
         for (int i = 0; i < 1000; i++) text.MeasureWidth(null, line, 24); // past the JIT's tiering
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) text.MeasureWidth(null, line, 24);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        // On a loaded machine the JIT's tier-up can still land inside a batch; an allocation of the measuring itself
+        // would show in every batch.
+        long allocated = -1;
+        for (int batch = 0; batch < 20 && allocated != 0; batch++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) text.MeasureWidth(null, line, 24);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        Assert.Equal(0, allocated);
 
         // Two thousand ideographs overflow the first atlas page several times over.
         var many = new string(Enumerable.Range(0x4E00, 2000).Select(c => (char)c).ToArray());
